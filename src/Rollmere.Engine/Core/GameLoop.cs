@@ -1,0 +1,62 @@
+namespace Rollmere.Engine;
+
+/// <summary>
+/// Runs one frame: input snapshot; physics steps while the accumulator holds a step (at most five),
+/// each with FixedUpdate, the step and its contact messages; pending Starts; Update, coroutines,
+/// scheduled calls; LateUpdate; the host draws; end-of-frame coroutines; destroyed objects go.
+/// </summary>
+public static class GameLoop
+{
+    /// <summary>Drawing, between LateUpdate and the end of the frame (set by the host).</summary>
+    public static Action? drawHook;
+
+    /// <summary>Called after the physics step for systems outside the engine (unused by the game).</summary>
+    internal static Action<float>? physicsStep;
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds of real time.</summary>
+    public static void Frame(float dt)
+    {
+        if (dt < 0) dt = 0;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = dt;
+        float scaled = dt * Time.timeScale;
+        Input.BeginFrame();
+
+        Time.accumulator += scaled;
+        int steps = 0;
+        float frameStart = Time.time;
+        while (Time.accumulator >= Time.FixedStep - 1e-6f && steps < Time.MaxStepsPerFrame)
+        {
+            Time.accumulator -= Time.FixedStep;
+            steps++;
+            Time.fixedTime += Time.FixedStep;
+            Time.time = Time.fixedTime;
+            Time.deltaTime = Time.FixedStep;
+            Time.inFixedStep = true;
+            World.RunPendingStarts();
+            World.FixedUpdateAll();
+            PhysicsWorld.Step(Time.FixedStep);
+            Time.inFixedStep = false;
+            World.AdvanceCoroutines(afterFixedStep: true);
+        }
+        if (steps == Time.MaxStepsPerFrame && Time.accumulator > Time.FixedStep) Time.accumulator = 0;
+
+        Time.deltaTime = scaled;
+        Time.time = frameStart + scaled;
+        World.RunPendingStarts();
+        World.UpdateAll();
+        World.AdvanceCoroutines(afterFixedStep: false);
+        World.RunDueCalls();
+        World.LateUpdateAll();
+        drawHook?.Invoke();
+        World.AdvanceEndOfFrameCoroutines();
+        World.ProcessDestroys();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each (tests and headless runs).</summary>
+    public static void Frames(int count, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++) Frame(dt);
+    }
+}

@@ -1,0 +1,46 @@
+namespace Rollmere.Engine;
+
+/// <summary>
+/// Scenes are C# builders registered by name. Loading destroys every object not kept with
+/// DontDestroyOnLoad, then runs the builder; Awake/OnEnable run when the build is done, Start at the next frame.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> Builders = new();
+
+    public static string activeSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public static event Action<string>? sceneLoaded;
+
+    public static void Register(string sceneName, Action builder) => Builders[sceneName] = builder;
+
+    public static bool IsRegistered(string sceneName) => Builders.ContainsKey(sceneName);
+
+    public static void LoadScene(string sceneName)
+    {
+        if (!Builders.TryGetValue(sceneName, out var build))
+            throw new ArgumentException($"No scene named '{sceneName}' is registered.", nameof(sceneName));
+        World.DestroySceneObjects();
+        PhysicsWorld.SceneUnloaded();
+        activeSceneName = sceneName;
+        Time.levelLoadTime = Time.time;
+        World.BeginBuild();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            World.EndBuild();
+        }
+        sceneLoaded?.Invoke(sceneName);
+    }
+
+    internal static void Reset()
+    {
+        Builders.Clear();
+        activeSceneName = "";
+        sceneLoaded = null;
+    }
+}

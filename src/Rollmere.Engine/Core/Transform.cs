@@ -1,0 +1,332 @@
+using System.Numerics;
+
+namespace Rollmere.Engine;
+
+/// <summary>
+/// Position, rotation about z (degrees, counter-clockwise) and scale, relative to the parent.
+/// World values are cached and recomputed when this transform or an ancestor changes.
+/// </summary>
+public sealed class Transform : Component
+{
+    internal readonly List<Transform> children = new();
+    private Transform? _parent;
+
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+
+    private bool _dirty = true;
+    private Matrix3x2 _world = Matrix3x2.Identity;
+    private float _worldZ;
+    private float _worldRotation;
+    private Vector2 _lossy2 = Vector2.One;
+
+    /// <summary>Bumped whenever the world pose of this transform changes; physics compares it to what it wrote last.</summary>
+    internal int poseVersion;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>A direct child by name (or a path of names separated by '/'), active or not.</summary>
+    public Transform? Find(string childName)
+    {
+        if (childName.Contains('/'))
+        {
+            Transform? t = this;
+            foreach (var part in childName.Split('/'))
+            {
+                t = t?.Find(part);
+                if (t is null) return null;
+            }
+            return t;
+        }
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.name == childName && !children[i].IsDestroyed) return children[i];
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent is null ? World.RootIndex(gameObject) : _parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?.children;
+        if (list is null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+
+        Vector3 wp = position;
+        float wr = rotation;
+        Vector3 ws = lossyScale;
+
+        if (_parent is not null) _parent.children.Remove(this);
+        else World.UnregisterRoot(gameObject);
+
+        _parent = newParent;
+        if (newParent is not null) newParent.children.Add(this);
+        else World.RegisterRoot(gameObject);
+
+        if (worldPositionStays)
+        {
+            _localPosition = newParent is null ? wp : newParent.InverseTransformPoint(wp);
+            _localRotation = newParent is null ? wr : wr - newParent.rotation;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        MarkDirty();
+        World.RefreshActive(gameObject);
+        NotifyParentChanged();
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
+
+    public void DetachChildren()
+    {
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    /// <summary>Rotation about z relative to the parent, in degrees counter-clockwise.</summary>
+    public float localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => new(0, 0, Mathf.Repeat(_localRotation, 360f));
+        set => localRotation = value.Z;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => new(0, 0, Mathf.Repeat(rotation, 360f));
+        set => rotation = value.Z;
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            Refresh();
+            return new Vector3(_world.M31, _world.M32, _worldZ);
+        }
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>World rotation about z in degrees counter-clockwise.</summary>
+    public float rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            _localRotation = _parent is null ? value : (_parent.Flipped ? _parent.rotation - value : value - _parent.rotation);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Refresh();
+            return new Vector3(_lossy2.X, _lossy2.Y, _localScale.Z * (_parent?.lossyScale.Z ?? 1f));
+        }
+    }
+
+    /// <summary>The world matrix (row vectors: p' = p * M).</summary>
+    public Matrix3x2 localToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return _world;
+        }
+    }
+
+    public Vector3 right
+    {
+        get
+        {
+            float r = rotation * Mathf.Deg2Rad;
+            return new Vector3(MathF.Cos(r), MathF.Sin(r), 0);
+        }
+    }
+
+    public Vector3 up
+    {
+        get
+        {
+            float r = rotation * Mathf.Deg2Rad;
+            return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        var p = Vector2.Transform(new Vector2(local.X, local.Y), _world);
+        return new Vector3(p.X, p.Y, _worldZ + local.Z);
+    }
+
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        Refresh();
+        return Vector2.Transform(local, _world);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        Matrix3x2.Invert(_world, out var inv);
+        var p = Vector2.Transform(new Vector2(world.X, world.Y), inv);
+        return new Vector3(p.X, p.Y, world.Z - _worldZ);
+    }
+
+    /// <summary>Rotates a direction by the world rotation, ignoring scale.</summary>
+    public Vector3 TransformDirection(Vector3 dir)
+    {
+        float r = rotation * Mathf.Deg2Rad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 dir)
+    {
+        float r = -rotation * Mathf.Deg2Rad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
+    }
+
+    /// <summary>Rotates and scales a vector (no translation).</summary>
+    public Vector3 TransformVector(Vector3 v)
+    {
+        Refresh();
+        var p = Vector2.TransformNormal(new Vector2(v.X, v.Y), _world);
+        return new Vector3(p.X, p.Y, v.Z);
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public void Rotate(float degrees) => localRotation += degrees;
+
+    private bool Flipped
+    {
+        get
+        {
+            var s = lossyScale;
+            return s.X * s.Y < 0;
+        }
+    }
+
+    /// <summary>Sets the world pose without notifying the physics body that owns it (physics writes back through this).</summary>
+    internal void SetWorldPoseFromPhysics(Vector2 p, float rotationDegrees)
+    {
+        var z = _localPosition.Z;
+        if (_parent is null)
+        {
+            _localPosition = new Vector3(p.X, p.Y, z);
+            _localRotation = rotationDegrees;
+        }
+        else
+        {
+            var lp = _parent.InverseTransformPoint(new Vector3(p.X, p.Y, 0));
+            _localPosition = new Vector3(lp.X, lp.Y, z);
+            _localRotation = _parent.Flipped ? _parent.rotation - rotationDegrees : rotationDegrees - _parent.rotation;
+        }
+        MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        poseVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void NotifyParentChanged()
+    {
+        var comps = gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] != this) comps[i].InternalParentChanged();
+        for (int i = 0; i < children.Count; i++) children[i].NotifyParentChanged();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        float r = _localRotation * Mathf.Deg2Rad;
+        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                    * Matrix3x2.CreateRotation(r)
+                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        if (_parent is null)
+        {
+            _world = local;
+            _worldZ = _localPosition.Z;
+            _worldRotation = _localRotation;
+            _lossy2 = new Vector2(_localScale.X, _localScale.Y);
+        }
+        else
+        {
+            _world = local * _parent.localToWorldMatrix;
+            _worldZ = _parent._worldZ + _localPosition.Z;
+            _worldRotation = _parent.Flipped ? _parent._worldRotation - _localRotation : _parent._worldRotation + _localRotation;
+            _lossy2 = new Vector2(_parent._lossy2.X * _localScale.X, _parent._lossy2.Y * _localScale.Y);
+        }
+        _dirty = false;
+    }
+}

@@ -1,0 +1,458 @@
+namespace Rollmere.Engine;
+
+/// <summary>
+/// The live scene: every object, the behaviours in creation order, coroutines, scheduled calls and
+/// pending destructions. Adds and removes of behaviours are compacted at one point, the end of the frame.
+/// </summary>
+internal static class World
+{
+    private static long _serial;
+    internal static readonly List<GameObject> roots = new();
+    private static readonly List<Behaviour> _behaviours = new();
+    private static readonly List<Behaviour> _updaters = new();
+    private static readonly List<Behaviour> _fixedUpdaters = new();
+    private static readonly List<Behaviour> _lateUpdaters = new();
+    private static readonly List<Behaviour> _pendingStart = new();
+    private static readonly List<Component> _pendingAwake = new();
+    internal static readonly List<Coroutine> coroutines = new();
+    private static readonly List<ScheduledCall> _calls = new();
+    private static readonly List<PendingDestroy> _destroys = new();
+    private static readonly List<GameObject> _scratchObjects = new();
+    private static bool _behavioursDirty;
+    private static int _buildDepth;
+    internal static bool inEndOfFrame;
+
+    private sealed class ScheduledCall
+    {
+        public Behaviour target = null!;
+        public string method = "";
+        public float due;
+        public float repeat;
+        public bool cancelled;
+    }
+
+    private struct PendingDestroy
+    {
+        public EngineObject obj;
+        public float due;
+    }
+
+    internal static long NextSerial() => ++_serial;
+
+    internal static void Reset()
+    {
+        roots.Clear();
+        _behaviours.Clear();
+        _updaters.Clear();
+        _fixedUpdaters.Clear();
+        _lateUpdaters.Clear();
+        _pendingStart.Clear();
+        _pendingAwake.Clear();
+        coroutines.Clear();
+        _calls.Clear();
+        _destroys.Clear();
+        _buildDepth = 0;
+        inEndOfFrame = false;
+    }
+
+    // ---- roots and search ----
+
+    internal static void RegisterRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal static void UnregisterRoot(GameObject go) => roots.Remove(go);
+
+    internal static int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal static GameObject? Find(string name)
+    {
+        if (name.Length > 0 && name[0] == '/') name = name[1..];
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            string first = name[..slash];
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var r = roots[i];
+                if (r.name != first || !r.activeInHierarchy || r.IsDestroyed) continue;
+                var t = r.transform.Find(name[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindIn(roots[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy || go.IsDestroyed) return null;
+        if (go.name == name) return go;
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = FindIn(ch[i].gameObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    internal static T? FindObjectOfType<T>() where T : Component
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i].GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal static T[] FindObjectsOfType<T>() where T : Component
+    {
+        var all = new List<T>();
+        var tmp = new List<T>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(tmp);
+            all.AddRange(tmp);
+        }
+        return all.ToArray();
+    }
+
+    // ---- creation ----
+
+    /// <summary>While a build runs, Awake waits until the whole hierarchy exists (and its fields are set).</summary>
+    internal static void BeginBuild() => _buildDepth++;
+
+    internal static void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // Awake may create more objects; those run at once because the build is over.
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (!c.IsDestroyed && !c.awoken && c.gameObject.activeInHierarchy) Awaken(c);
+        }
+        _pendingAwake.Clear();
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        if (_buildDepth > 0) _pendingAwake.Add(c);
+        else if (c.gameObject.activeInHierarchy) Awaken(c);
+    }
+
+    private static void Awaken(Component c)
+    {
+        c.awoken = true;
+        c.InternalAwake();
+        c.RefreshLive();
+    }
+
+    internal static void RegisterBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (b.kind.hasUpdate) _updaters.Add(b);
+        if (b.kind.hasFixedUpdate) _fixedUpdaters.Add(b);
+        if (b.kind.hasLateUpdate) _lateUpdaters.Add(b);
+    }
+
+    internal static void QueueStart(Behaviour b)
+    {
+        if (b.startQueued || b.started) return;
+        b.startQueued = true;
+        _pendingStart.Add(b);
+    }
+
+    /// <summary>Runs Start of every live behaviour that has not started, in creation order.</summary>
+    internal static void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.startQueued = false;
+            if (b.started || !b.live) continue;
+            b.started = true;
+            Guard(b, static x => x.CallStart());
+        }
+        _pendingStart.Clear();
+    }
+
+    // ---- activation ----
+
+    internal static void RefreshActive(GameObject go)
+    {
+        var parent = go.transform.parent;
+        bool now = go.activeSelf && (parent is null || parent.gameObject.activeInHierarchy);
+        if (now == go.activeInHierarchy) return;
+        go.activeInHierarchy = now;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (now && !c.awoken)
+            {
+                if (_buildDepth > 0) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); }
+                else Awaken(c);
+            }
+            else c.RefreshLive();
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) RefreshActive(ch[i].gameObject);
+    }
+
+    // ---- the frame's phases ----
+
+    internal static void FixedUpdateAll()
+    {
+        int n = _fixedUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _fixedUpdaters[i];
+            if (b.live && b.started) Guard(b, static x => x.CallFixedUpdate());
+        }
+    }
+
+    internal static void UpdateAll()
+    {
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _updaters[i];
+            if (b.live && b.started) Guard(b, static x => x.CallUpdate());
+        }
+    }
+
+    internal static void LateUpdateAll()
+    {
+        int n = _lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (b.live && b.started) Guard(b, static x => x.CallLateUpdate());
+        }
+    }
+
+    internal static void AdvanceCoroutines(bool afterFixedStep)
+    {
+        int n = coroutines.Count;
+        int frame = Time.frameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var co = coroutines[i];
+            if (co.done) continue;
+            bool resume = afterFixedStep
+                ? co.wait == Coroutine.Wait.Fixed
+                : co.wait switch
+                {
+                    Coroutine.Wait.Frame => frame > co.waitFrame,
+                    Coroutine.Wait.Seconds => frame > co.waitFrame && Time.time >= co.waitUntil,
+                    Coroutine.Wait.Other => co.waitFor is null || co.waitFor.done,
+                    Coroutine.Wait.Until => frame > co.waitFrame && SafePredicate(co),
+                    _ => false,
+                };
+            if (resume) co.Advance();
+        }
+    }
+
+    private static bool SafePredicate(Coroutine co)
+    {
+        try
+        {
+            return co.until?.Invoke() ?? true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, co.owner);
+            co.done = true;
+            return false;
+        }
+    }
+
+    internal static void AdvanceEndOfFrameCoroutines()
+    {
+        inEndOfFrame = true;
+        int n = coroutines.Count;
+        int frame = Time.frameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var co = coroutines[i];
+            if (!co.done && co.wait == Coroutine.Wait.EndOfFrame && frame > co.waitFrame) co.Advance();
+        }
+        inEndOfFrame = false;
+    }
+
+    // ---- scheduled calls ----
+
+    internal static void Schedule(Behaviour target, string method, float delay, float repeat)
+    {
+        _calls.Add(new ScheduledCall { target = target, method = method, due = Time.time + Math.Max(0f, delay), repeat = repeat });
+    }
+
+    internal static void CancelInvoke(Behaviour target, string? method)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.target == target && (method is null || c.method == method)) c.cancelled = true;
+        }
+    }
+
+    internal static bool IsInvoking(Behaviour target, string? method)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.cancelled && c.target == target && (method is null || c.method == method)) return true;
+        }
+        return false;
+    }
+
+    internal static void RunDueCalls()
+    {
+        int n = _calls.Count;
+        float now = Time.time;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _calls[i];
+            if (c.cancelled || c.due > now) continue;
+            if (c.target.IsDestroyed)
+            {
+                c.cancelled = true;
+                continue;
+            }
+            if (c.repeat > 0) c.due += c.repeat;
+            else c.cancelled = true;
+            MessageDispatch.InvokeNamed(c.target, c.method);
+        }
+        _calls.RemoveAll(static c => c.cancelled);
+    }
+
+    // ---- destruction ----
+
+    internal static void QueueDestroy(EngineObject o, float delay)
+    {
+        if (delay <= 0)
+        {
+            if (o.destroyQueued) return;
+            o.destroyQueued = true;
+        }
+        _destroys.Add(new PendingDestroy { obj = o, due = Time.time + Math.Max(0f, delay) });
+    }
+
+    internal static void ProcessDestroys()
+    {
+        if (_destroys.Count > 0)
+        {
+            float now = Time.time;
+            for (int i = 0; i < _destroys.Count; i++)
+            {
+                var d = _destroys[i];
+                if (d.due > now) continue;
+                if (!d.obj.IsDestroyed)
+                {
+                    if (d.obj is GameObject go) DestroyGameObjectNow(go);
+                    else if (d.obj is Component c) DestroyComponentNow(c);
+                }
+                _destroys.RemoveAt(i);
+                i--;
+            }
+        }
+        if (_behavioursDirty) CompactBehaviours();
+        coroutines.RemoveAll(static c => c.done);
+    }
+
+    internal static void DestroyGameObjectNow(GameObject go)
+    {
+        var all = _scratchObjects;
+        all.Clear();
+        go.CollectHierarchy(all);
+        var list = all.ToArray();
+        // Disable and destroy the components while the hierarchy is still intact, then cut it loose.
+        foreach (var g in list)
+            for (int i = 0; i < g.components.Count; i++)
+                MarkComponentGone(g.components[i]);
+        foreach (var g in list)
+        {
+            g.IsDestroyed = true;
+            g.activeInHierarchy = false;
+        }
+        var p = go.transform.parent;
+        if (p is not null) p.children.Remove(go.transform);
+        else roots.Remove(go);
+    }
+
+    internal static void DestroyComponentNow(Component c)
+    {
+        if (c is Transform) return;
+        MarkComponentGone(c);
+        c.gameObject.components.Remove(c);
+    }
+
+    private static void MarkComponentGone(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.destroyQueuedComponent = true;
+        c.RefreshLive();
+        if (c is Behaviour b)
+        {
+            b.StopAllCoroutines();
+            if (b.awoken) Guard(b, static x => x.CallOnDestroy());
+            CancelInvoke(b, null);
+            _behavioursDirty = true;
+        }
+        c.IsDestroyed = true;
+        c.InternalDestroyed();
+    }
+
+    private static void CompactBehaviours()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _behavioursDirty = false;
+    }
+
+    /// <summary>Destroys every object not kept across scene loads, at once.</summary>
+    internal static void DestroySceneObjects()
+    {
+        var snapshot = roots.ToArray();
+        foreach (var r in snapshot)
+            if (!r.dontDestroyOnLoad && !r.IsDestroyed) DestroyGameObjectNow(r);
+        _destroys.RemoveAll(static d => d.obj.IsDestroyed);
+        CompactBehaviours();
+        coroutines.RemoveAll(static c => c.done);
+        _calls.RemoveAll(static c => c.cancelled || c.target.IsDestroyed);
+    }
+
+    internal static void ForEachBehaviour(Action<Behaviour> action)
+    {
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot)
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy) Guard(b, action);
+    }
+
+    internal static int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Calls game code; an exception is logged against the behaviour and the frame goes on.</summary>
+    internal static void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, b);
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Rollmere.Engine;
+
+public enum KeyCode
+{
+    None,
+    Space,
+    Escape,
+    Return,
+    Backspace,
+    Tab,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    F1,
+    F2,
+    F3,
+    F11,
+    F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftShift,
+    LeftControl,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>
+/// What the player does this frame. The host (or a test) writes the raw state; <see cref="GameLoop.Frame"/>
+/// takes a snapshot at its start so every reader in the frame sees the same thing.
+/// Screen positions are in pixels from the window's top-left corner, y pointing down.
+/// A touch counts as pointer button 0.
+/// </summary>
+public static class Input
+{
+    private const int Buttons = 3;
+    private static readonly bool[] RawButtons = new bool[Buttons];
+    private static readonly bool[] RawPressedLatch = new bool[Buttons];
+    private static readonly bool[] Held = new bool[Buttons];
+    private static readonly bool[] WasHeld = new bool[Buttons];
+    private static readonly bool[] Down = new bool[Buttons];
+    private static readonly bool[] Up = new bool[Buttons];
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly bool[] RawKeys = new bool[KeyCount];
+    private static readonly bool[] KeyHeld = new bool[KeyCount];
+    private static readonly bool[] KeyWasHeld = new bool[KeyCount];
+    private static readonly List<Touch> RawTouches = new();
+    private static readonly List<Touch> FrameTouches = new();
+    private static Vector2 _rawPointer;
+    private static Vector2 _rawScroll;
+
+    public static Vector3 mousePosition { get; private set; }
+
+    public static Vector2 pointerPosition => new(mousePosition.X, mousePosition.Y);
+
+    /// <summary>Wheel movement this frame (y positive away from the user).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+
+    public static int touchCount => FrameTouches.Count;
+
+    public static Touch GetTouch(int index) => FrameTouches[index];
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < Buttons && Held[button];
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < Buttons && Down[button];
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < Buttons && Up[button];
+
+    public static bool GetKey(KeyCode key) => KeyHeld[(int)key];
+
+    public static bool GetKeyDown(KeyCode key) => KeyHeld[(int)key] && !KeyWasHeld[(int)key];
+
+    public static bool GetKeyUp(KeyCode key) => !KeyHeld[(int)key] && KeyWasHeld[(int)key];
+
+    public static bool anyKey
+    {
+        get
+        {
+            for (int i = 0; i < Buttons; i++) if (Held[i]) return true;
+            for (int i = 1; i < KeyCount; i++) if (KeyHeld[i]) return true;
+            return false;
+        }
+    }
+
+    // ---- written by the host or a test ----
+
+    public static void SetPointerPosition(Vector2 screenPixels) => _rawPointer = screenPixels;
+
+    /// <summary>A press and release between two frames still counts as one press.</summary>
+    public static void SetButton(int button, bool held)
+    {
+        if (button is < 0 or >= Buttons) return;
+        if (held && !RawButtons[button]) RawPressedLatch[button] = true;
+        RawButtons[button] = held;
+    }
+
+    public static void SetKey(KeyCode key, bool held) => RawKeys[(int)key] = held;
+
+    public static void AddScroll(Vector2 delta) => _rawScroll += delta;
+
+    /// <summary>Replaces the touches seen next frame; any touch holds button 0 at the first touch's place.</summary>
+    public static void SetTouches(IReadOnlyList<Touch> touches)
+    {
+        RawTouches.Clear();
+        for (int i = 0; i < touches.Count; i++) RawTouches.Add(touches[i]);
+    }
+
+    internal static void BeginFrame()
+    {
+        mousePosition = new Vector3(_rawPointer.X, _rawPointer.Y, 0);
+        FrameTouches.Clear();
+        for (int i = 0; i < RawTouches.Count; i++) FrameTouches.Add(RawTouches[i]);
+        bool touching = FrameTouches.Count > 0;
+        if (touching) mousePosition = new Vector3(FrameTouches[0].position.X, FrameTouches[0].position.Y, 0);
+        for (int i = 0; i < Buttons; i++)
+        {
+            WasHeld[i] = Held[i];
+            bool held = RawButtons[i] || (i == 0 && touching);
+            bool pressed = RawPressedLatch[i];
+            RawPressedLatch[i] = false;
+            Held[i] = held;
+            Down[i] = (held && !WasHeld[i]) || (pressed && !WasHeld[i]);
+            // A press released before the frame began is held for this one frame, then released.
+            if (pressed && !held) Held[i] = true;
+            Up[i] = !Held[i] && WasHeld[i];
+        }
+        for (int k = 0; k < KeyCount; k++)
+        {
+            KeyWasHeld[k] = KeyHeld[k];
+            KeyHeld[k] = RawKeys[k];
+        }
+        mouseScrollDelta = _rawScroll;
+        _rawScroll = Vector2.Zero;
+    }
+
+    internal static void EndFrame() { }
+
+    internal static void Reset()
+    {
+        Array.Clear(RawButtons);
+        Array.Clear(RawPressedLatch);
+        Array.Clear(Held);
+        Array.Clear(WasHeld);
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Array.Clear(RawKeys);
+        Array.Clear(KeyHeld);
+        Array.Clear(KeyWasHeld);
+        RawTouches.Clear();
+        FrameTouches.Clear();
+        _rawPointer = Vector2.Zero;
+        _rawScroll = Vector2.Zero;
+        mousePosition = Vector3.Zero;
+        mouseScrollDelta = Vector2.Zero;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Rollmere.Engine;
+
+/// <summary>
+/// An orthographic camera. <see cref="orthographicSize"/> is half the view height in world units;
+/// <see cref="rect"/> is the viewport in 0..1 of the window (x, y from the bottom-left, width, height).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> All = new();
+
+    public float orthographicSize = 5f;
+    public Vector4 rect = new(0, 0, 1, 1);
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    public bool clearBackground = true;
+    public float depth;
+    public int cullingMask = LayerMask.Everything;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < All.Count; i++)
+            {
+                var c = All[i];
+                if (!c.isActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Window size in pixels, set by the host (tests set it too).</summary>
+    public static int screenWidth = 640;
+    public static int screenHeight = 960;
+
+    protected override void Awake() => All.Add(this);
+
+    protected override void OnDestroy() => All.Remove(this);
+
+    /// <summary>Viewport in window pixels, top-left origin.</summary>
+    public (float x, float y, float w, float h) pixelRect
+    {
+        get
+        {
+            float w = rect.Z * screenWidth, h = rect.W * screenHeight;
+            float x = rect.X * screenWidth;
+            float y = (1f - rect.Y - rect.W) * screenHeight;
+            return (x, y, w, h);
+        }
+    }
+
+    public float aspect
+    {
+        get
+        {
+            var (_, _, w, h) = pixelRect;
+            return h <= 0 ? 1f : w / h;
+        }
+    }
+
+    /// <summary>A screen point (pixels, y down) to the world plane z = 0.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (x, y, w, h) = pixelRect;
+        float u = (screen.X - x) / w - 0.5f;   // -0.5..0.5 across
+        float v = 0.5f - (screen.Y - y) / h;   // -0.5..0.5 up
+        var local = new Vector2(u * 2f * orthographicSize * aspect, v * 2f * orthographicSize);
+        var world = local.Rotate(transform.rotation) + transform.position.ToVector2();
+        return new Vector3(world, 0);
+    }
+
+    /// <summary>A world point to screen pixels (y down); z keeps the world z.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var (x, y, w, h) = pixelRect;
+        var local = (world.ToVector2() - transform.position.ToVector2()).Rotate(-transform.rotation);
+        float u = local.X / (2f * orthographicSize * aspect) + 0.5f;
+        float v = 0.5f - local.Y / (2f * orthographicSize);
+        return new Vector3(x + u * w, y + v * h, world.Z);
+    }
+
+    /// <summary>A ray from the screen point straight into the scene (along +z), for world-space tap targets.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var p = ScreenToWorldPoint(screen);
+        return new Ray(new Vector3(p.X, p.Y, transform.position.Z), Vector3.UnitZ);
+    }
+
+    /// <summary>Builds the frame's draw list: one pass per enabled camera (by depth), then the screen pass.</summary>
+    public static void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        Sorted.Clear();
+        for (int i = 0; i < All.Count; i++)
+            if (All[i].isActiveAndEnabled) Sorted.Add(All[i]);
+        Sorted.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var cam in Sorted)
+        {
+            var (x, y, w, h) = cam.pixelRect;
+            list.BeginPass(new DrawPass
+            {
+                world = true,
+                vx = x, vy = y, vw = w, vh = h,
+                center = cam.transform.position.ToVector2(),
+                halfHeight = cam.orthographicSize,
+                rotation = cam.transform.rotation,
+                clear = cam.clearBackground,
+                clearColor = cam.backgroundColor,
+            });
+            Renderer.SubmitAll(list, cam.cullingMask);
+            list.EndPass();
+        }
+        list.BeginPass(new DrawPass { world = false, vx = 0, vy = 0, vw = screenWidth, vh = screenHeight });
+        screenPassHook?.Invoke(list);
+        list.EndPass();
+    }
+
+    /// <summary>The UI adds its screen-space items here.</summary>
+    public static Action<DrawList>? screenPassHook;
+
+    private static readonly List<Camera> Sorted = new();
+
+    internal static void ResetAll()
+    {
+        All.Clear();
+        Sorted.Clear();
+        screenPassHook = null;
+        screenWidth = 640;
+        screenHeight = 960;
+    }
+}
+
+/// <summary>A 3D ray (for the world-space tap targets).</summary>
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + Vector3.Normalize(direction) * distance;
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Rollmere.Engine;
+
+public enum DrawKind
+{
+    /// <summary>Indexed triangles with per-vertex colours (meshes, sprites, polygons).</summary>
+    Triangles,
+    /// <summary>A closed or open outline of line segments.</summary>
+    Outline,
+    Line,
+    Circle,
+    Text,
+    /// <summary>Starts a stencil mask from the triangles given; items marked masked draw only inside it.</summary>
+    BeginMask,
+    EndMask,
+    /// <summary>Clips later items of the pass to a screen rectangle (scroll views); nested clips intersect.</summary>
+    BeginClip,
+    EndClip,
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// One thing to draw. Geometry lives in the list's shared buffers (<see cref="DrawList.points"/>,
+/// <see cref="DrawList.colors"/>, <see cref="DrawList.indices"/>) and items refer to ranges, so a
+/// steady frame allocates nothing. Coordinates are world units in a camera pass and pixels (y down)
+/// in a screen pass.
+/// </summary>
+public struct DrawItem
+{
+    public DrawKind kind;
+    /// <summary>Sort key: sorting layer, then order, then submission order.</summary>
+    public int layer;
+    public int order;
+    internal int seq;
+    public int vertexStart;
+    public int vertexCount;
+    public int indexStart;
+    public int indexCount;
+    public Color color;
+    public Vector2 a;
+    public Vector2 b;
+    public float radius;
+    public float width;
+    public string? text;
+    public float fontSize;
+    public TextAlign align;
+    /// <summary>Draw only inside the current mask.</summary>
+    public bool masked;
+    /// <summary>For an outline: join the last point back to the first.</summary>
+    public bool closed;
+}
+
+/// <summary>A camera's view: world rectangle mapped onto a viewport in pixels.</summary>
+public struct DrawPass
+{
+    /// <summary>False for the screen-space (UI) pass.</summary>
+    public bool world;
+    /// <summary>Viewport in window pixels (x, y from top-left, width, height).</summary>
+    public float vx, vy, vw, vh;
+    /// <summary>World point at the viewport centre.</summary>
+    public Vector2 center;
+    /// <summary>Half the view height in world units.</summary>
+    public float halfHeight;
+    /// <summary>Camera roll in degrees counter-clockwise.</summary>
+    public float rotation;
+    public bool clear;
+    public Color clearColor;
+    public int itemStart;
+    public int itemCount;
+}
+
+/// <summary>
+/// Everything the host draws this frame, built by the engine from the scene's renderers and UI.
+/// Items are sorted within each pass; passes draw in order.
+/// </summary>
+public sealed class DrawList
+{
+    public readonly List<DrawPass> passes = new();
+    public readonly List<DrawItem> items = new();
+    public readonly List<Vector2> points = new();
+    public readonly List<Color> colors = new();
+    public readonly List<int> indices = new();
+
+    private int _passItemStart;
+    private bool _inPass;
+    private DrawPass _pass;
+
+    public void Clear()
+    {
+        passes.Clear();
+        items.Clear();
+        points.Clear();
+        colors.Clear();
+        indices.Clear();
+        _inPass = false;
+    }
+
+    public void BeginPass(in DrawPass pass)
+    {
+        if (_inPass) EndPass();
+        _pass = pass;
+        _passItemStart = items.Count;
+        _inPass = true;
+    }
+
+    public void EndPass()
+    {
+        if (!_inPass) return;
+        _pass.itemStart = _passItemStart;
+        _pass.itemCount = items.Count - _passItemStart;
+        SortRange(_passItemStart, _pass.itemCount);
+        passes.Add(_pass);
+        _inPass = false;
+    }
+
+    private static readonly Comparison<DrawItem> Order = static (x, y) =>
+    {
+        int c = x.layer.CompareTo(y.layer);
+        if (c != 0) return c;
+        c = x.order.CompareTo(y.order);
+        return c != 0 ? c : x.seq.CompareTo(y.seq);
+    };
+
+    private readonly Comparer<DrawItem> _comparer = Comparer<DrawItem>.Create(Order);
+
+    private void SortRange(int start, int count)
+    {
+        if (count > 1) items.Sort(start, count, _comparer);
+    }
+
+    public void Add(DrawItem item)
+    {
+        item.seq = items.Count;
+        items.Add(item);
+    }
+
+    /// <summary>Adds a vertex and returns its index relative to <paramref name="start"/>.</summary>
+    public int AddVertex(Vector2 p, Color c)
+    {
+        points.Add(p);
+        colors.Add(c);
+        return points.Count - 1;
+    }
+
+    /// <summary>A filled convex polygon (fan) in one colour.</summary>
+    public void FillConvex(ReadOnlySpan<Vector2> outline, Color color, int layer, int order, bool masked = false)
+    {
+        if (outline.Length < 3) return;
+        int vs = points.Count, istart = indices.Count;
+        for (int i = 0; i < outline.Length; i++) AddVertex(outline[i], color);
+        for (int i = 1; i < outline.Length - 1; i++)
+        {
+            indices.Add(0);
+            indices.Add(i);
+            indices.Add(i + 1);
+        }
+        Add(new DrawItem { kind = DrawKind.Triangles, layer = layer, order = order, vertexStart = vs, vertexCount = outline.Length, indexStart = istart, indexCount = indices.Count - istart, color = Color.white, masked = masked });
+    }
+
+    /// <summary>Triangles over vertices already added from <paramref name="vertexStart"/>; indices are relative to it.</summary>
+    public void Triangles(int vertexStart, int vertexCount, ReadOnlySpan<int> tris, Color tint, int layer, int order, bool masked = false)
+    {
+        int istart = indices.Count;
+        for (int i = 0; i < tris.Length; i++) indices.Add(tris[i]);
+        Add(new DrawItem { kind = DrawKind.Triangles, layer = layer, order = order, vertexStart = vertexStart, vertexCount = vertexCount, indexStart = istart, indexCount = tris.Length, color = tint, masked = masked });
+    }
+
+    public void Outline(ReadOnlySpan<Vector2> pts, bool closed, float width, Color color, int layer, int order, bool masked = false)
+    {
+        int vs = points.Count;
+        for (int i = 0; i < pts.Length; i++) AddVertex(pts[i], color);
+        Add(new DrawItem { kind = DrawKind.Outline, layer = layer, order = order, vertexStart = vs, vertexCount = pts.Length, width = width, color = color, closed = closed, masked = masked });
+    }
+
+    public void Line(Vector2 a, Vector2 b, float width, Color color, int layer, int order)
+        => Add(new DrawItem { kind = DrawKind.Line, layer = layer, order = order, a = a, b = b, width = width, color = color });
+
+    public void Circle(Vector2 center, float radius, Color color, int layer, int order, bool masked = false)
+        => Add(new DrawItem { kind = DrawKind.Circle, layer = layer, order = order, a = center, radius = radius, color = color, masked = masked });
+
+    /// <summary>Text with its baseline box's top at <paramref name="topLeftOrAnchor"/> (y down in screen passes; world passes flip it).</summary>
+    public void Text(string text, Vector2 anchor, float fontSize, Color color, TextAlign align, int layer, int order, float maxWidth = 0)
+        => Add(new DrawItem { kind = DrawKind.Text, layer = layer, order = order, a = anchor, text = text, fontSize = fontSize, color = color, align = align, width = maxWidth });
+
+    public void BeginClip(float x, float y, float w, float h, int layer, int order)
+        => Add(new DrawItem { kind = DrawKind.BeginClip, layer = layer, order = order, a = new Vector2(x, y), b = new Vector2(w, h) });
+
+    public void EndClip(int layer, int order) => Add(new DrawItem { kind = DrawKind.EndClip, layer = layer, order = order });
+}

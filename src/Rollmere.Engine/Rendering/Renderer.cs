@@ -1,0 +1,35 @@
+namespace Rollmere.Engine;
+
+/// <summary>
+/// Base of everything drawn in the world. Enabled renderers on active objects submit their shapes
+/// to the frame's draw list, sorted by <see cref="sortingLayer"/>, then <see cref="sortingOrder"/>.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> All = new();
+
+    public bool enabled = true;
+    public int sortingLayer;
+    public int sortingOrder;
+
+    /// <summary>Only cameras whose culling mask has this object's layer draw it.</summary>
+    public bool isVisible => enabled && live;
+
+    internal override void InternalAwake() => All.Add(this);
+
+    internal override void InternalDestroyed() => All.Remove(this);
+
+    /// <summary>Adds this renderer's shapes, in world units, to the list.</summary>
+    protected internal abstract void Submit(DrawList list);
+
+    internal static void SubmitAll(DrawList list, int cullingMask)
+    {
+        for (int i = 0; i < All.Count; i++)
+        {
+            var r = All[i];
+            if (r.isVisible && (cullingMask & (1 << r.gameObject.layer)) != 0) r.Submit(list);
+        }
+    }
+
+    internal static void ResetAll() => All.Clear();
+}
