@@ -2,5 +2,20 @@ namespace Rollmere.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = HostOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Rollmere: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        return new Host(options).Run();
+    }
 }

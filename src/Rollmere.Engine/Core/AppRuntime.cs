@@ -33,6 +33,7 @@ public static class AppRuntime
         GameLoop.drawHook = null;
         Renderer.ResetAll();
         Camera.ResetAll();
+        TextMeasure.Reset();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

@@ -20,7 +20,7 @@ public abstract class Renderer : Component
     internal override void InternalDestroyed() => All.Remove(this);
 
     /// <summary>Adds this renderer's shapes, in world units, to the list.</summary>
-    protected internal abstract void Submit(DrawList list);
+    public abstract void Submit(DrawList list);
 
     internal static void SubmitAll(DrawList list, int cullingMask)
     {

@@ -1,0 +1,36 @@
+namespace Rollmere.Desktop;
+
+/// <summary>Pages that show one engine facility each, opened with --gallery NAME.</summary>
+internal static class Gallery
+{
+    private static readonly SortedDictionary<string, Action> Pages = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Action build) => Pages[name] = build;
+
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            RegisterAll();
+            return Pages.Keys;
+        }
+    }
+
+    public static bool TryBuild(string name)
+    {
+        RegisterAll();
+        if (!Pages.TryGetValue(name, out var build)) return false;
+        SceneManager.Register("Gallery", build);
+        SceneManager.LoadScene("Gallery");
+        return true;
+    }
+
+    private static bool _registered;
+
+    private static void RegisterAll()
+    {
+        if (_registered) return;
+        _registered = true;
+        Register("hexagon", Pellmark.PlaceholderScene.Build);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Rollmere.Desktop;
+
+/// <summary>Starts the game proper: registers the scene and loads it.</summary>
+internal static class GameBoot
+{
+    public static void Start(int? level)
+    {
+        _ = level;
+        SceneManager.Register("Rollmere", Pellmark.PlaceholderScene.Build);
+        SceneManager.LoadScene("Rollmere");
+    }
+}

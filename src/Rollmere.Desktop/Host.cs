@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Rollmere.Desktop;
+
+/// <summary>
+/// The desktop host: opens the window (or runs headless), feeds input, runs the engine's frames,
+/// draws the draw list, reports focus changes and quits cleanly.
+/// </summary>
+internal sealed class Host
+{
+    private readonly HostOptions _options;
+    private readonly DrawList _drawList = new();
+    private StreamWriter? _logFile;
+
+    public Host(HostOptions options) => _options = options;
+
+    public int Run()
+    {
+        if (_options.gallery == "list")
+        {
+            foreach (var n in Gallery.Names) Console.WriteLine(n);
+            return 0;
+        }
+        if (!_options.headless && !DisplayCheck.CanOpenDisplay())
+        {
+            Console.Error.WriteLine("Rollmere needs a display; run with --headless to play without a window");
+            return 2;
+        }
+
+        AppRuntime.Reset(_options.seed ?? Environment.TickCount);
+        if (_options.dataDir is not null) AppPaths.dataDir = _options.dataDir;
+        if (!OpenDataFolder()) return 1;
+        Log.Info($"Rollmere {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
+
+        try
+        {
+            return _options.headless ? RunHeadless() : RunWindow();
+        }
+        finally
+        {
+            _logFile?.Dispose();
+        }
+    }
+
+    private bool OpenDataFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(AppPaths.dataDir);
+            string log = Path.Combine(AppPaths.dataDir, "log.txt");
+            if (File.Exists(log)) File.Move(log, Path.Combine(AppPaths.dataDir, "log.prev.txt"), overwrite: true);
+            _logFile = new StreamWriter(log, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Rollmere cannot use the data folder {AppPaths.dataDir}: {e.Message}");
+            return false;
+        }
+        var file = _logFile;
+        Log.AddSink((level, text) =>
+        {
+            string line = level switch
+            {
+                LogLevel.Warning => "warning: " + text,
+                LogLevel.Error => "error: " + text,
+                _ => text,
+            };
+            Console.Error.WriteLine(line);
+            lock (file) file.WriteLine(line);
+        });
+        SettingsStore.Open(AppPaths.dataDir);
+        return true;
+    }
+
+    private bool BuildFirstScene()
+    {
+        if (_options.gallery is not null)
+        {
+            if (Gallery.TryBuild(_options.gallery)) return true;
+            Console.Error.WriteLine($"Rollmere: no gallery page '{_options.gallery}'; pages: {string.Join(", ", Gallery.Names)}");
+            return false;
+        }
+        GameBoot.Start(_options.level);
+        return true;
+    }
+
+    private int RunHeadless()
+    {
+        Camera.screenWidth = DeviceInfo.screenWidth = _options.width ?? 640;
+        Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
+        if (!BuildFirstScene()) return 2;
+        int frames = 0;
+        while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
+        {
+            GameLoop.Frame(1f / 60f);
+            frames++;
+        }
+        Application.NotifyQuit();
+        Log.Info($"Rollmere ran {frames} headless frames");
+        return 0;
+    }
+
+    private int RunWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.width ?? 640, _options.height ?? 960, Application.productName);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(240, 360);
+        if (_options.width is null) FitPortrait();
+        Raylib.SetTargetFPS(Application.targetFrameRate);
+
+        using var renderer = new DrawListRenderer();
+        renderer.Load();
+        AudioHost.Start();
+        UpdateScreenSize();
+        if (!BuildFirstScene())
+        {
+            Raylib.CloseWindow();
+            return 2;
+        }
+        GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
+
+        int frames = 0;
+        bool paused = false;
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        {
+            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                Application.SetPaused(paused);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            UpdateScreenSize();
+            FeedInput();
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            if (frames == 0) dt = 1f / Application.targetFrameRate;
+            GameLoop.Frame(dt);
+            AudioHost.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(_drawList);
+            frames++;
+            bool last = _options.frames is not null && frames >= _options.frames;
+            if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
+        Application.NotifyQuit();
+        AudioHost.Stop();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void FitPortrait()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(m), mw = Raylib.GetMonitorWidth(m);
+        if (mh <= 0 || mw <= 0) return;
+        int h = (int)(mh * 0.85f);
+        int w = h * 2 / 3;
+        if (w > mw * 0.95f)
+        {
+            w = (int)(mw * 0.95f);
+            h = w * 3 / 2;
+        }
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Camera.screenWidth = DeviceInfo.screenWidth = Raylib.GetScreenWidth();
+        Camera.screenHeight = DeviceInfo.screenHeight = Raylib.GetScreenHeight();
+        var scale = Raylib.GetWindowScaleDPI();
+        DeviceInfo.dpi = 96f * MathF.Max(1f, scale.X);
+    }
+
+    private static void FeedInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        Input.SetPointerPosition(new Vector2(mouse.X, mouse.Y));
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
+        // The right button and Space drive the machine like a finger on the screen.
+        Input.SetButton(0, left || right || space);
+        Input.SetButton(1, right);
+        Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 0)
+        {
+            var list = new List<Touch>(touches);
+            for (int i = 0; i < touches; i++)
+            {
+                var tp = Raylib.GetTouchPosition(i);
+                list.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
+            }
+            Input.SetTouches(list);
+        }
+        else Input.SetTouches(Array.Empty<Touch>());
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
+    }
+
+    private static readonly (KeyCode, KeyboardKey)[] KeyMap =
+    {
+        (KeyCode.Space, KeyboardKey.Space), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter),
+        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
+        (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2),
+        (KeyCode.F3, KeyboardKey.F3), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+        (KeyCode.M, KeyboardKey.M), (KeyCode.R, KeyboardKey.R), (KeyCode.P, KeyboardKey.P),
+    };
+
+    private static void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) Log.Error($"Could not write the screenshot {path}");
+            else Log.Info($"Screenshot written to {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

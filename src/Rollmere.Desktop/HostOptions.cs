@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Rollmere.Desktop;
+
+/// <summary>The command line of the game.</summary>
+public sealed record HostOptions
+{
+    public bool headless { get; init; }
+    public int? frames { get; init; }
+    public int? seed { get; init; }
+    public string? dataDir { get; init; }
+    public string? screenshot { get; init; }
+    public bool autoplay { get; init; }
+    public int? level { get; init; }
+    public string? gallery { get; init; }
+    public int? width { get; init; }
+    public int? height { get; init; }
+    public bool help { get; init; }
+
+    public const string Usage = """
+        Usage: Rollmere [options]
+          --headless          run without a window (fixed 1/60 s frames)
+          --frames N          stop after N frames
+          --seed N            seed the game's random draws
+          --data-dir DIR      keep saves, logs and analytics in DIR
+          --screenshot FILE   write a PNG of the window after the last frame
+          --autoplay          hold the pointer during runs (a simple driver)
+          --level N           start at level N
+          --gallery NAME      show one engine facility ("--gallery list" names them)
+          --size WxH          window size in pixels
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; an error text for anything unknown or malformed.</summary>
+    public static (HostOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { headless = true }; break;
+                case "--autoplay": o = o with { autoplay = true }; break;
+                case "--help" or "-h": o = o with { help = true }; break;
+                case "--frames":
+                    if (!TryInt(Next(), 0, out var f)) return (null, "--frames needs a whole number of frames (0 or more)");
+                    o = o with { frames = f };
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), int.MinValue, out var s)) return (null, "--seed needs a whole number");
+                    o = o with { seed = s };
+                    break;
+                case "--level":
+                    if (!TryInt(Next(), 1, out var l)) return (null, "--level needs a level number (1 or more)");
+                    o = o with { level = l };
+                    break;
+                case "--data-dir":
+                    var d = Next();
+                    if (string.IsNullOrWhiteSpace(d)) return (null, "--data-dir needs a folder");
+                    o = o with { dataDir = Path.GetFullPath(d) };
+                    break;
+                case "--screenshot":
+                    var p = Next();
+                    if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file name");
+                    o = o with { screenshot = Path.GetFullPath(p) };
+                    break;
+                case "--gallery":
+                    var g = Next();
+                    if (string.IsNullOrWhiteSpace(g)) return (null, "--gallery needs a page name (or list)");
+                    o = o with { gallery = g };
+                    break;
+                case "--size":
+                    var sz = Next()?.Split('x', 'X');
+                    if (sz is not { Length: 2 } || !TryInt(sz[0], 200, out var w) || !TryInt(sz[1], 200, out var h))
+                        return (null, "--size needs WIDTHxHEIGHT, each at least 200");
+                    o = o with { width = w, height = h };
+                    break;
+                default:
+                    return (null, $"unknown option '{a}'");
+            }
+        }
+        return (o, null);
+    }
+
+    private static bool TryInt(string? s, int min, out int value)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}

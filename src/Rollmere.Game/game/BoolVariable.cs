@@ -1,0 +1,7 @@
+namespace Pellmark;
+
+/// <summary>A shared asset holding one bool.</summary>
+public sealed class BoolVariable
+{
+    public bool Value;
+}
