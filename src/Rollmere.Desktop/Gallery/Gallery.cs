@@ -32,5 +32,6 @@ internal static class Gallery
         if (_registered) return;
         _registered = true;
         Register("hexagon", Pellmark.PlaceholderScene.Build);
+        Register("ui", UiPage.Build);
     }
 }
