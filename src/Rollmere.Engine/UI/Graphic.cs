@@ -105,7 +105,7 @@ public class Image : Graphic
             // Inset by half the width so the stroke stays inside the element, like a border.
             var inner = new UIRect(r.x + w * 0.5f, r.y + w * 0.5f, MathF.Max(0, r.width - w), MathF.Max(0, r.height - w));
             int m = Outline(inner, ctx.scale, Points, w * 0.5f);
-            list.Outline(new ReadOnlySpan<Vector2>(Points, 0, m), true, w, oc, ctx.layer, ctx.order);
+            Ring(list, new ReadOnlySpan<Vector2>(Points, 0, m), inner.center, w, oc, ctx.layer, ctx.order);
         }
     }
 
@@ -147,6 +147,58 @@ public class Image : Graphic
                     return 4;
                 }
         }
+    }
+
+    private static readonly int[] RingIndices = new int[Points.Length * 6];
+
+    /// <summary>
+    /// A closed band of the given width centred on a convex outline, as one set of triangles, so a
+    /// translucent border has no darker joints.
+    /// </summary>
+    private static void Ring(DrawList list, ReadOnlySpan<Vector2> pts, Vector2 center, float width, Color color, int layer, int order)
+    {
+        int n = pts.Length;
+        int start = list.points.Count;
+        float h = width * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var prev = pts[(i + n - 1) % n];
+            var next = pts[(i + 1) % n];
+            var p = pts[i];
+            // The mitre direction at a vertex of a convex outline points away from the centre.
+            var e1 = SafeDir(p - prev, next - p);
+            var e2 = SafeDir(next - p, e1);
+            var n1 = new Vector2(e1.Y, -e1.X);
+            var n2 = new Vector2(e2.Y, -e2.X);
+            var miter = n1 + n2;
+            float len = miter.Length();
+            miter = len > 1e-4f ? miter / len : n1;
+            if (Vector2.Dot(miter, p - center) < 0) miter = -miter;
+            float cos = MathF.Max(0.35f, Vector2.Dot(miter, n1) * (Vector2.Dot(n1, p - center) < 0 ? -1 : 1));
+            var off = miter * (h / cos);
+            list.AddVertex(p + off, color);
+            list.AddVertex(p - off, color);
+        }
+        var idx = RingIndices;
+        for (int i = 0; i < n; i++)
+        {
+            int a = 2 * i, b = a + 1, c = 2 * ((i + 1) % n), d = c + 1;
+            idx[6 * i] = a;
+            idx[6 * i + 1] = b;
+            idx[6 * i + 2] = c;
+            idx[6 * i + 3] = c;
+            idx[6 * i + 4] = b;
+            idx[6 * i + 5] = d;
+        }
+        list.Triangles(start, 2 * n, new ReadOnlySpan<int>(idx, 0, 6 * n), Color.white, layer, order);
+    }
+
+    private static Vector2 SafeDir(Vector2 v, Vector2 fallback)
+    {
+        float l = v.Length();
+        if (l > 1e-4f) return v / l;
+        float fl = fallback.Length();
+        return fl > 1e-4f ? fallback / fl : Vector2.UnitX;
     }
 
     private static void AddArc(Vector2[] pts, ref int k, float cx, float cy, float rad, float startDeg)

@@ -280,13 +280,22 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Re-parents the element; with <paramref name="keepScreenPosition"/> it stays where it is on screen.</summary>
-    public void SetParent(Transform? parent, bool keepScreenPosition)
+    /// <summary>
+    /// Re-parents the element. With <paramref name="keepScreenPlace"/> it keeps its place and size on
+    /// screen (its anchors stay, the offsets change); otherwise it keeps its anchors and offsets.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepScreenPlace)
     {
         var screen = position;
+        var size = screenRect.size;
         transform.SetParent(parent, false);
         Invalidate();
-        if (keepScreenPosition) position = screen;
+        if (!keepScreenPlace) return;
+        var pr = ParentCanvasRect();
+        float k = scaleFactor;
+        _sizeDelta = new Vector2(size.X / k - (_anchorMax.X - _anchorMin.X) * pr.width, size.Y / k - (_anchorMax.Y - _anchorMin.Y) * pr.height);
+        Invalidate();
+        position = screen;
     }
 
     /// <summary>Whether a window-pixel point lies inside the element.</summary>
