@@ -125,7 +125,7 @@ public sealed class Text : Graphic
     private const float BaselineFactor = 0.78f;
 
     /// <summary>A piece of one line, placed in window pixels relative to the rectangle's top-left corner.</summary>
-    internal readonly record struct Placed(string text, float x, float y, float size, Color color, bool hasColor);
+    internal readonly record struct Placed(string text, float x, float y, float size, Color color, bool hasColor, int line);
 
     private readonly List<Placed> _placed = new();
     private readonly List<TextRun> _runs = new();
@@ -213,7 +213,7 @@ public sealed class Text : Graphic
             {
                 var p = line.pieces[k];
                 var run = _runs[p.run];
-                _placed.Add(new Placed(p.text, x + p.x, y + p.y, p.size, run.color, run.hasColor));
+                _placed.Add(new Placed(p.text, x + p.x, y + p.y, p.size, run.color, run.hasColor, i));
             }
             y += line.height;
         }
@@ -270,11 +270,19 @@ internal static class TextLayout
                     x = 0;
                     continue;
                 }
-                if (!t.space && x > 0 && x + t.width > maxWidth + 0.5f && HasWord(lineStart, i))
+                if (!t.space && x > 0 && x + t.width > maxWidth + 0.5f)
                 {
-                    EmitLine(lineStart, i, baseSizePx, lineFactor, baselineFactor);
-                    lineStart = i;
-                    x = 0;
+                    // Break before the word this token belongs to (a word may span styles); a word
+                    // wider than the whole line stays on it.
+                    int wordStart = i;
+                    while (wordStart > lineStart && !Tokens[wordStart - 1].space) wordStart--;
+                    if (wordStart > lineStart && HasWord(lineStart, wordStart))
+                    {
+                        EmitLine(lineStart, wordStart, baseSizePx, lineFactor, baselineFactor);
+                        lineStart = wordStart;
+                        x = 0;
+                        for (int k = wordStart; k < i; k++) x += Tokens[k].width;
+                    }
                 }
                 x += t.width;
             }
