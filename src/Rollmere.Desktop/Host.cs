@@ -112,12 +112,13 @@ internal sealed class Host
         if (_options.width is null) FitPortrait();
         Raylib.SetTargetFPS(Application.targetFrameRate);
 
-        using var renderer = new DrawListRenderer();
+        var renderer = new DrawListRenderer();
         renderer.Load();
         AudioHost.Start();
         UpdateScreenSize();
         if (!BuildFirstScene())
         {
+            renderer.Dispose();
             Raylib.CloseWindow();
             return 2;
         }
@@ -154,6 +155,8 @@ internal sealed class Host
         Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
         Application.NotifyQuit();
         AudioHost.Stop();
+        // GPU resources go before the window: the GL context dies with it.
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
