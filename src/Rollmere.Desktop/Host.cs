@@ -136,6 +136,7 @@ internal sealed class Host
                 Application.SetPaused(paused);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
             UpdateScreenSize();
             FeedInput();
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
