@@ -121,3 +121,42 @@ public sealed class SettingsStoreTests : EngineTest
         Assert.Equal(1, SettingsStore.GetInt("A"));
     }
 }
+
+public sealed class SettingsStoreKillTests : EngineTest
+{
+    [Fact]
+    public void Killing_a_process_while_it_saves_never_leaves_an_unreadable_or_mixed_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollmere-kill-").FullName;
+        try
+        {
+            var rng = new System.Random(7);
+            int lastRound = 0;
+            for (int attempt = 0; attempt < 12; attempt++)
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rollmere.StoreStress.dll"));
+                psi.ArgumentList.Add(dir);
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                Assert.Equal("saving", p.StandardOutput.ReadLine());
+                Thread.Sleep(rng.Next(5, 60));
+                p.Kill();
+                p.WaitForExit();
+
+                using var rec = new Log.Recorder();
+                SettingsStore.Reset();
+                SettingsStore.Open(dir);
+                Assert.Empty(rec.Lines(LogLevel.Error));
+                int round = SettingsStore.GetInt("ROUND");
+                Assert.True(round >= lastRound, $"round went back from {lastRound} to {round}");
+                for (int k = 0; k < 200; k++) Assert.Equal(round, SettingsStore.GetInt("KEY_" + k));
+                lastRound = round;
+            }
+            Assert.True(lastRound > 0, "the stress process never completed a save");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
