@@ -44,14 +44,10 @@ public sealed class SharedVariableTests
     }
 }
 
-public sealed class GameEventTests : IDisposable
+public sealed class GameEventTests : FreshApp
 {
     private readonly List<string> _calls = new();
     private readonly GameEvent _event = new() { name = "test" };
-
-    public GameEventTests() => AppRuntime.Reset();
-
-    public void Dispose() => AppRuntime.Reset();
 
     private GameEventListener Listen(string label, Action<GameEventListener>? extra = null)
     {
