@@ -21,21 +21,24 @@ public abstract class AnalyticsFixture : IDisposable
     }
 
     /// <summary>Starts a new app process on the same data folder (a restart).</summary>
-    protected void StartProcess(AnalyticsAPISettings? settings = null)
+    /// <param name="shipped">Leave "Analytics/Settings" to the module's own loader, which reads the shipped data file.</param>
+    protected void StartProcess(AnalyticsAPISettings? settings = null, bool shipped = false)
     {
         AppRuntime.Reset();
         Clock.Freeze(T0);
         SettingsStore.Open(dataDir);
         AppPaths.dataDir = dataDir;
+        if (shipped) return;
+        // By default the attribution answer never comes by itself; tests hand it over when they need it.
         var s = settings ?? new AnalyticsAPISettings { attributionDelaySeconds = 1000f };
         Templates.RegisterAsset(AnalyticsAPISettings.SettingsResourcePath, () => s);
     }
 
     /// <summary>A restart: the store as it is on disk, a clean scene, the log kept.</summary>
-    protected void Restart(AnalyticsAPISettings? settings = null)
+    protected void Restart(AnalyticsAPISettings? settings = null, bool shipped = false)
     {
         var clock = Clock.UtcNow;
-        StartProcess(settings);
+        StartProcess(settings, shipped);
         Clock.Freeze(clock);
     }
 
