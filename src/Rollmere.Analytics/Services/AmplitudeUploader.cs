@@ -46,6 +46,13 @@ internal sealed class AmplitudeUploader
     private bool _stopping;
     private bool _discarded;
 
+    // The outbox file: the latest copy to write, and what is on disk.
+    private readonly object _fileGate = new();
+    private (string json, int attempts)[]? _snapshot;
+    private long _snapshotSeq;
+    private long _writtenSeq;
+    private bool _fileDeleted;
+
     // Worker-thread state.
     private int _batchLimit = MaxBatch;
     private TimeSpan _nextAttempt = TimeSpan.Zero;
@@ -115,6 +122,7 @@ internal sealed class AmplitudeUploader
                 TakeInbox();
                 Persist();
             }
+            WriteOutbox();
         }
         else if (_thread is null)
         {
@@ -123,6 +131,7 @@ internal sealed class AmplitudeUploader
                 TakeInbox();
                 Persist();
             }
+            WriteOutbox();
         }
     }
 
@@ -135,8 +144,13 @@ internal sealed class AmplitudeUploader
             _stopping = true;
             _inbox.Clear();
             _outbox.Clear();
-            if (_outboxPath is not null)
+            _snapshot = null;
+        }
+        if (_outboxPath is not null)
+        {
+            lock (_fileGate)
             {
+                _fileDeleted = true;
                 try
                 {
                     File.Delete(_outboxPath);
@@ -181,6 +195,11 @@ internal sealed class AmplitudeUploader
             // The game goes on without analytics rather than with a dead process.
             Log.Error("Amplitude uploader stopped: " + e.GetType().Name + ": " + e.Message);
         }
+        finally
+        {
+            WriteOutbox();
+            _http.Dispose();
+        }
     }
 
     private void Loop()
@@ -210,9 +229,11 @@ internal sealed class AmplitudeUploader
                     return;
                 }
             }
+            WriteOutbox();
             if (batch is not null)
             {
                 lastSendFailed = !Send(batch);
+                WriteOutbox();
                 continue;
             }
             _time.WaitUntil(wakeAt, _wake);
@@ -412,34 +433,58 @@ internal sealed class AmplitudeUploader
         }
     }
 
-    /// <summary>Writes the outbox (without the key) through a temporary file. Under the gate.</summary>
+    /// <summary>Takes a copy of the outbox to write; cheap, under the gate. The file is written by <see cref="WriteOutbox"/> outside it.</summary>
     private void Persist()
     {
         if (_outboxPath is null || _discarded) return;
-        try
+        var copy = new (string json, int attempts)[_outbox.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = (_outbox[i].json, _outbox[i].attempts);
+        _snapshot = copy;
+        _snapshotSeq++;
+    }
+
+    /// <summary>Writes the latest copy (without the key) through a temporary file; never under the gate, so the main thread never waits on the disk.</summary>
+    private void WriteOutbox()
+    {
+        (string json, int attempts)[]? copy;
+        long seq;
+        lock (_gate)
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer, AmplitudeEventWriter.Options))
+            copy = _snapshot;
+            seq = _snapshotSeq;
+            _snapshot = null;
+        }
+        if (copy is null || _outboxPath is null) return;
+        lock (_fileGate)
+        {
+            // A newer copy may already be on disk (the quit writes from the main thread).
+            if (_fileDeleted || seq <= _writtenSeq) return;
+            try
             {
-                w.WriteStartObject();
-                w.WriteNumber("version", 1);
-                w.WriteStartArray("events");
-                foreach (var e in _outbox)
+                using var buffer = new MemoryStream();
+                using (var w = new Utf8JsonWriter(buffer, AmplitudeEventWriter.Options))
                 {
                     w.WriteStartObject();
-                    w.WriteNumber("attempts", e.attempts);
-                    w.WritePropertyName("event");
-                    w.WriteRawValue(e.json, skipInputValidation: true);
+                    w.WriteNumber("version", 1);
+                    w.WriteStartArray("events");
+                    foreach (var (json, attempts) in copy)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("attempts", attempts);
+                        w.WritePropertyName("event");
+                        w.WriteRawValue(json, skipInputValidation: true);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                     w.WriteEndObject();
                 }
-                w.WriteEndArray();
-                w.WriteEndObject();
+                AnalyticsFiles.WriteAtomic(_outboxPath, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+                _writtenSeq = seq;
             }
-            AnalyticsFiles.WriteAtomic(_outboxPath, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Amplitude outbox {_outboxPath} could not be written: {e.Message}");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Amplitude outbox {_outboxPath} could not be written: {e.Message}");
+            }
         }
     }
 }
