@@ -262,9 +262,32 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
     }
 
     [Fact]
-    public void Quitting_sends_what_waits_or_keeps_it_for_the_next_start()
+    public void Quitting_sends_what_waits_at_once_and_retries_while_the_quit_allows()
     {
         server.Reply(500);
+        LogEvents("A");
+        Settle();
+        // Plays the clock during the quit: the retry a second after the failure fits in the quit's two seconds.
+        var clock = new Thread(() =>
+        {
+            var watch = Stopwatch.StartNew();
+            while ((server.Requests.Count < 1 || !time.IsIdle) && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(2);
+            time.Advance(TimeSpan.FromSeconds(1));
+        });
+        clock.Start();
+        Application.NotifyQuit();
+        Assert.True(clock.Join(TimeSpan.FromSeconds(20)));
+
+        var requests = server.Requests;
+        Assert.Equal(2, requests.Count);
+        Assert.Equal(requests[0].InsertIds, requests[1].InsertIds);
+        Assert.Empty(OutboxEventTypes());
+    }
+
+    [Fact]
+    public void What_the_quit_cannot_send_waits_in_the_outbox_for_the_next_start()
+    {
+        server.Reply(429);
         LogEvents("A");
         Settle();
         Application.NotifyQuit();

@@ -44,6 +44,7 @@ internal sealed class AmplitudeUploader
     private readonly AutoResetEvent _wake = new(false);
     private Thread? _thread;
     private bool _stopping;
+    private TimeSpan _stopDeadline;
     private bool _discarded;
 
     // The outbox file: the latest copy to write, and what is on disk.
@@ -107,12 +108,16 @@ internal sealed class AmplitudeUploader
     }
 
     /// <summary>
-    /// At quit: sends what waits (unless a retry delay is running), then stops. Waits at most <paramref name="wait"/>;
-    /// whatever is not sent by then stays in the outbox file for the next start.
+    /// At quit: sends what waits at once, retrying while the retry falls within <paramref name="wait"/>, then stops.
+    /// Waits at most that long; whatever is not sent by then stays in the outbox file for the next start.
     /// </summary>
     public void Stop(TimeSpan wait)
     {
-        lock (_gate) _stopping = true;
+        lock (_gate)
+        {
+            _stopping = true;
+            _stopDeadline = _time.Now + wait;
+        }
         _wake.Set();
         if (_thread is not null && !_thread.Join(wait))
         {
@@ -204,41 +209,45 @@ internal sealed class AmplitudeUploader
 
     private void Loop()
     {
-        bool lastSendFailed = false;
         while (true)
         {
-            bool stopping;
             List<Entry>? batch = null;
-            TimeSpan wakeAt;
+            TimeSpan wakeAt = TimeSpan.MaxValue;
             lock (_gate)
             {
                 if (_discarded) return;
                 if (TakeInbox()) Persist();
-                stopping = _stopping;
                 var now = _time.Now;
-                wakeAt = TimeSpan.MaxValue;
-                if (_outbox.Count > 0)
+                if (_outbox.Count == 0)
                 {
-                    var due = _outbox.Count >= _batchLimit || stopping ? _nextAttempt : Max(_nextAttempt, _outbox[0].queuedAt + FlushInterval);
-                    if (stopping && (lastSendFailed || _nextAttempt > now)) return;
-                    if (now >= due) batch = _outbox.GetRange(0, Math.Min(_batchLimit, _outbox.Count));
-                    else wakeAt = due;
+                    if (_stopping) return;
                 }
-                else if (stopping)
+                else if (_stopping)
                 {
-                    return;
+                    // At quit everything goes at once; a retry is waited for only while it fits in the quit's time.
+                    if (now >= _nextAttempt) batch = Batch();
+                    else if (_nextAttempt <= _stopDeadline) wakeAt = _nextAttempt;
+                    else return;
+                }
+                else
+                {
+                    var due = _outbox.Count >= _batchLimit ? _nextAttempt : Max(_nextAttempt, _outbox[0].queuedAt + FlushInterval);
+                    if (now >= due) batch = Batch();
+                    else wakeAt = due;
                 }
             }
             WriteOutbox();
             if (batch is not null)
             {
-                lastSendFailed = !Send(batch);
+                Send(batch);
                 WriteOutbox();
                 continue;
             }
             _time.WaitUntil(wakeAt, _wake);
         }
     }
+
+    private List<Entry> Batch() => _outbox.GetRange(0, Math.Min(_batchLimit, _outbox.Count));
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
