@@ -162,6 +162,8 @@ public sealed class AnalyticsModule : Behaviour
         m_userData.mutableUserData.appVersion = Application.version;
         m_userData.mutableUserData.deviceType = GetDeviceType();
 
+        // Before the Amplitude client's own quit handler, so what is raised at quit is handed over before it flushes.
+        Application.quitting += OnQuitting;
         m_amplitude = Amplitude.getInstance();
         m_amplitude.logging = m_settings.enableAmplitudeLogs;
         m_amplitude.setServerUrl(m_settings.AmplitudeEndpoint);
@@ -277,6 +279,16 @@ public sealed class AnalyticsModule : Behaviour
         if (m_hasOpenSession) EndSession();
     }
 
+    /// <summary>
+    /// After every behaviour heard the quit: no frame follows, so the events raised at quit (the session end, the
+    /// game's own quit report) are processed now instead of being lost with the process.
+    /// </summary>
+    private void OnQuitting()
+    {
+        if (IsDestroyed || eventQueue.Count == 0) return;
+        ProcessEventQueue();
+    }
+
     private void EnqueueEventTrack(string eventName, int eventType, Dictionary<string, object?>? eventData, DateTime time, AUserData? customUserData)
     {
         var record = new TrackEventData
@@ -314,18 +326,20 @@ public sealed class AnalyticsModule : Behaviour
             DoTrackEvent(pending.eventName, pending.GetUserDataDict(m_userData.rawConversionData), pending.GetEventData());
         }
 
-        if (eventQueue.Count > 0)
-        {
-            SortBySessionOrder(eventQueue);
-            for (int i = 0; i < eventQueue.Count; i++) InternalTrackEvent(eventQueue[i]);
-            eventQueue.Clear();
-        }
+        if (eventQueue.Count > 0) ProcessEventQueue();
 
         if (m_eventsToTrack.Count == 0)
         {
             m_isTrackingPendingEvents = false;
             if (eventQueue.Count == 0) SetLateUpdate(false);
         }
+    }
+
+    private void ProcessEventQueue()
+    {
+        SortBySessionOrder(eventQueue);
+        for (int i = 0; i < eventQueue.Count; i++) InternalTrackEvent(eventQueue[i]);
+        eventQueue.Clear();
     }
 
     /// <summary>Session starts first, session ends last, the rest in raising order (a stable insertion sort, no allocation).</summary>

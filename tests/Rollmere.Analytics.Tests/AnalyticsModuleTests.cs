@@ -101,17 +101,17 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         AnalyticsModule.TrackEvent("level_start", new Dictionary<string, object?> { ["level"] = 5, ["won"] = true, ["none"] = null, ["kind"] = DayOfWeek.Friday }, null);
         GameLoop.Frame(1f / 60f);
         Application.NotifyQuit();
-        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START" }, StoredQueueNames());
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_COMPLETED" }, StoredQueueNames());
 
         Restart();
         log.Clear();
         AnalyticsModule.Initialize("");
         Assert.Contains("[0][Analytics] Is new user? False", Lines(LogLevel.Info));
-        Assert.Contains("[0][Analytics] Pending events? 3", Lines(LogLevel.Info));
+        Assert.Contains("[0][Analytics] Pending events? 4", Lines(LogLevel.Info));
         AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
 
         var expected = new List<string>();
-        foreach (var name in new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_STARTED" })
+        foreach (var name in new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_COMPLETED", "LAUNCH_SESSION_STARTED" })
         {
             GameLoop.Frame(1f / 60f);
             expected.Add(name);
@@ -129,7 +129,7 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(1, level.GetProperty("user_properties").GetProperty("session").GetInt32());
         Assert.Equal(90, level.GetProperty("user_properties").GetProperty("time_spent_in_game").GetInt32());
         Assert.Equal("none", level.GetProperty("user_properties").GetProperty("media_source").GetString());
-        Assert.Equal(2, events[3].GetProperty("user_properties").GetProperty("session").GetInt32());
+        Assert.Equal(2, events[4].GetProperty("user_properties").GetProperty("session").GetInt32());
     }
 
     [Fact]
@@ -313,16 +313,43 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
     }
 
     [Fact]
-    public void Quitting_stores_the_queue_and_keeps_the_session_end_in_memory()
+    public void Quitting_closes_the_session_and_hands_over_what_was_raised_at_quit()
     {
         AnalyticsModule.Initialize("");
         GameLoop.Frame(1f / 60f);
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        // The game reports its quit from its own quit notification, after the module's.
+        var reporter = new GameObject("reporter").AddComponent<QuitReporter>();
         Application.NotifyQuit();
 
-        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, StoredQueueNames());
         Assert.False(Module.hasOpenSession);
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "GAME_QUIT", "LAUNCH_SESSION_COMPLETED" }, StoredQueueNames());
+        Assert.True(reporter.heard);
+    }
+
+    [Fact]
+    public void Events_raised_at_quit_reach_the_client_when_attribution_is_there()
+    {
+        AnalyticsModule.Initialize("");
+        AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
         GameLoop.Frame(1f / 60f);
-        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LAUNCH_SESSION_COMPLETED" }, StoredQueueNames());
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Application.NotifyQuit();
+
+        var last = OfflineEvents()[^1];
+        Assert.Equal("LAUNCH_SESSION_COMPLETED", last.GetProperty("event_type").GetString());
+        Assert.Equal(30, last.GetProperty("event_properties").GetProperty("session_time").GetInt32());
+    }
+
+    private sealed class QuitReporter : Behaviour
+    {
+        public bool heard;
+
+        protected override void OnApplicationQuit()
+        {
+            heard = true;
+            AnalyticsModule.TrackEvent("game_quit", null, null);
+        }
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class HostRunTests : AnalyticsFixture
 
         Assert.Empty(Lines(LogLevel.Error));
         var events = OfflineEvents();
-        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, OfflineEventNames());
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LAUNCH_SESSION_COMPLETED" }, OfflineEventNames());
         foreach (var e in events)
             Assert.Equal(UserPropertyKeys, e.GetProperty("user_properties").EnumerateObject().Select(p => p.Name));
         var props = events[0].GetProperty("user_properties");
@@ -59,8 +59,8 @@ public sealed class HostRunTests : AnalyticsFixture
         // The next launch: a known user with stored attribution sends straight away.
         Restart(shipped: true);
         RunHost(frames: 2);
-        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LAUNCH_SESSION_STARTED" }, OfflineEventNames());
-        Assert.Equal(2, OfflineEvents()[2].GetProperty("user_properties").GetProperty("session").GetInt32());
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LAUNCH_SESSION_COMPLETED", "LAUNCH_SESSION_STARTED", "LAUNCH_SESSION_COMPLETED" }, OfflineEventNames());
+        Assert.Equal(2, OfflineEvents()[3].GetProperty("user_properties").GetProperty("session").GetInt32());
         Assert.Null(GameObject.Find(AnalyticsModule.CallbacksObjectName));
     }
 
@@ -96,9 +96,11 @@ public sealed class HostRunTests : AnalyticsFixture
         }
 
         var requests = server.Requests;
-        Assert.Equal(2, requests.Count);
+        Assert.Equal(3, requests.Count);
         Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, requests[1].EventTypes);
         Assert.Equal(requests[0].InsertIds, requests[1].InsertIds);
+        // The session end raised at quit goes with the quit's upload.
+        Assert.Equal(new[] { "LAUNCH_SESSION_COMPLETED" }, requests[2].EventTypes);
         Assert.Equal("host-key", requests[1].Json.GetProperty("api_key").GetString());
         Assert.Empty(OfflineEvents());
     }
