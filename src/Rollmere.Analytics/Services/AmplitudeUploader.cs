@@ -53,6 +53,7 @@ internal sealed class AmplitudeUploader
     private long _snapshotSeq;
     private long _writtenSeq;
     private bool _fileDeleted;
+    private int _droppedByCap;
 
     // Worker-thread state.
     private int _batchLimit = MaxBatch;
@@ -262,7 +263,7 @@ internal sealed class AmplitudeUploader
         if (excess > 0)
         {
             _outbox.RemoveRange(0, excess);
-            Log.Warning($"Amplitude outbox is full ({OutboxCap} events); dropped the {excess} oldest.");
+            _droppedByCap += excess;
         }
         return true;
     }
@@ -457,12 +458,17 @@ internal sealed class AmplitudeUploader
     {
         (string json, int attempts)[]? copy;
         long seq;
+        int dropped;
         lock (_gate)
         {
             copy = _snapshot;
             seq = _snapshotSeq;
             _snapshot = null;
+            dropped = _droppedByCap;
+            _droppedByCap = 0;
         }
+        // Logged here, not under the gate, so a slow log never holds up the main thread.
+        if (dropped > 0) Log.Warning($"Amplitude outbox is full ({OutboxCap} events); dropped the {dropped} oldest.");
         if (copy is null || _outboxPath is null) return;
         lock (_fileGate)
         {
