@@ -1,2 +1,2 @@
-// Tests share the engine's static state (scene, input, time), so they run one at a time.
+// Engine state is class-wide (one running app), so test classes run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
