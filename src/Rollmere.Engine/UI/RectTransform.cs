@@ -347,7 +347,8 @@ public sealed class RectTransform : Component
         }
         float ax0 = pr.x + pr.width * _anchorMin.X, ax1 = pr.x + pr.width * _anchorMax.X;
         float ay0 = pr.y + pr.height * _anchorMin.Y, ay1 = pr.y + pr.height * _anchorMax.Y;
-        float w = ax1 - ax0 + _sizeDelta.X, h = ay1 - ay0 + _sizeDelta.Y;
+        // Sizes from the span, not from the difference of two edges, so they do not jitter as a parent moves.
+        float w = pr.width * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, h = pr.height * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y;
         float px = ax0 + (ax1 - ax0) * _pivot.X + _anchoredPosition.X;
         float py = ay0 + (ay1 - ay0) * _pivot.Y + _anchoredPosition.Y;
         _canvasRect = new UIRect(px - _pivot.X * w, py - _pivot.Y * h, w, h);

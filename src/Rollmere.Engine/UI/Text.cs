@@ -177,7 +177,7 @@ public sealed class Text : Graphic
 
     private void Layout(in UIRect r, float scale)
     {
-        if (_cacheText == text && _cacheSize == fontSize && _cacheW == r.width && _cacheH == r.height && _cacheScale == scale
+        if (_cacheText == text && _cacheSize == fontSize && MathF.Abs(_cacheW - r.width) < 0.01f && MathF.Abs(_cacheH - r.height) < 0.01f && _cacheScale == scale
             && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
             return;
         _cacheText = text;
