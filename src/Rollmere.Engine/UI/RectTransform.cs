@@ -109,6 +109,17 @@ public sealed class RectTransform : Component
         set => Set(ref _sizeDelta, value);
     }
 
+    /// <summary>The element's width and height in canvas units; setting it keeps the anchors.</summary>
+    public Vector2 size
+    {
+        get => canvasRect.size;
+        set
+        {
+            SetSizeWithCurrentAnchors(Axis.Horizontal, value.X);
+            SetSizeWithCurrentAnchors(Axis.Vertical, value.Y);
+        }
+    }
+
     /// <summary>The top-left corner's offset from the top-left anchor.</summary>
     public Vector2 offsetMin
     {
