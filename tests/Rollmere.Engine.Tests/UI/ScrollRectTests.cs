@@ -144,6 +144,30 @@ public class ScrollRectTests
         l.scene.events.RaycastAll(new Vector2(300, 200), hits);
         Assert.Equal("Card 1", hits[0].gameObject.name);
     }
+
+    [Fact]
+    public void An_elastic_list_follows_less_than_the_finger_past_an_end_and_springs_back()
+    {
+        var s = new UiTestScene();
+        var view = s.Box("View", 100, 100, 400, 200);
+        var content = RectTransform.Create("Content", view.transform, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(800, 0), Vector2.Zero);
+        var scroll = view.gameObject.AddComponent<ScrollRect>(x =>
+        {
+            x.content = content;
+            x.movementType = ScrollMovementType.Elastic;
+        });
+        GameLoop.Frame(1f / 60f);
+
+        UiTestScene.Press(new Vector2(200, 200));
+        UiTestScene.DragTo(new Vector2(200, 200), new Vector2(400, 200));
+        float pulled = content.anchoredPosition.X;
+        Assert.InRange(pulled, 1f, 190f);
+        UiTestScene.Release(new Vector2(400, 200));
+        for (int i = 0; i < 120; i++) GameLoop.Frame(1f / 60f);
+
+        Assert.Equal(0, content.anchoredPosition.X, 1);
+        Assert.False(scroll.isDragging);
+    }
 }
 
 /// <summary>Lifts on a mainly vertical gesture and hands the rest to its list, as the garage's cards do.</summary>
