@@ -106,9 +106,12 @@ public sealed class DisplayFixture : IDisposable
 /// <summary>A test that needs an X display: skipped, with the reason, where none can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    /// <param name="drivesPointer">The test moves the pointer with xdotool, so it needs that too.</param>
+    public WindowFactAttribute(bool drivesPointer = false)
     {
         var reason = DisplayFixture.WhyNoDisplay();
+        if (reason is null && drivesPointer && !File.Exists("/usr/bin/xdotool"))
+            reason = "xdotool is not installed (apt-get install xdotool)";
         if (reason is not null) Skip = reason;
     }
 }
