@@ -86,7 +86,11 @@ public sealed class AnalyticsModule : Behaviour
     /// <summary>Raises a game event; the name is sent in upper case. Returns at once.</summary>
     public static void TrackEvent(string eventName, Dictionary<string, object?>? eventData, AUserData? customUserData)
     {
-        if (m_instance is null) return;
+        if (m_instance is null)
+        {
+            EngineLog.Warning("Analytics is not initialized: event " + eventName + " is dropped.");
+            return;
+        }
         m_instance.EnqueueEventTrack((eventName ?? "").ToUpperInvariant(), GameEventType, eventData, Clock.UtcNow, customUserData);
     }
 
