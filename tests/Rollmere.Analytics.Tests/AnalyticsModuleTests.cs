@@ -373,6 +373,21 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(30, last.GetProperty("event_properties").GetProperty("session_time").GetInt32());
     }
 
+    [Fact]
+    public void The_time_in_game_counted_at_quit_is_on_disk_for_the_next_run()
+    {
+        AnalyticsModule.Initialize("");
+        AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
+        GameLoop.Frame(1f / 60f);
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Application.NotifyQuit();
+
+        Restart();
+        AnalyticsModule.Initialize("");
+        Assert.Equal(30, Module.userData.mutableUserData!.timeSpentInGame);
+        Assert.Equal(2, Module.userData.mutableUserData.session);
+    }
+
     private sealed class QuitReporter : Behaviour
     {
         public bool heard;
