@@ -111,6 +111,7 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Contains("[0][Analytics] Is new user? False", Lines(LogLevel.Info));
         Assert.Contains("[0][Analytics] Pending events? 4", Lines(LogLevel.Info));
         AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
+        int launches = AppsFlyer.trackAppLaunchCount;
 
         var expected = new List<string>();
         foreach (var name in new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_COMPLETED", "LAUNCH_SESSION_STARTED" })
@@ -119,6 +120,8 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
             expected.Add(name);
             Assert.Equal(expected, OfflineEventNames());
         }
+        // The session start held behind the older events is not held for lack of attribution: no retry.
+        Assert.Equal(launches, AppsFlyer.trackAppLaunchCount);
 
         var events = OfflineEvents();
         var level = events[2];
@@ -429,6 +432,20 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         var last = OfflineEvents()[^1];
         Assert.Equal("CURRENCY_SOFT_GAINED", last.GetProperty("event_type").GetString());
         Assert.Equal(10, last.GetProperty("event_properties").GetProperty("value").GetInt32());
+    }
+
+    [Fact]
+    public void The_module_and_its_callbacks_outlive_a_scene_load()
+    {
+        SceneManager.Register("Other", static () => new GameObject("Scenery"));
+        AnalyticsModule.Initialize("");
+        SceneManager.LoadScene("Other");
+        GameLoop.Frame(1f / 60f);
+
+        Assert.NotNull(GameObject.Find(AnalyticsModule.ModuleObjectName));
+        GameObject.Find(AnalyticsModule.CallbacksObjectName)!.SendMessage("didReceiveConversionData", Organic);
+        GameLoop.Frames(2);
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, OfflineEventNames());
     }
 
     [Fact]
