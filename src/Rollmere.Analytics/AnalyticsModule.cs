@@ -86,7 +86,11 @@ public sealed class AnalyticsModule : Behaviour
     /// <summary>Raises a game event; the name is sent in upper case. Returns at once.</summary>
     public static void TrackEvent(string eventName, Dictionary<string, object?>? eventData, AUserData? customUserData)
     {
-        if (m_instance is null) return;
+        if (m_instance is null)
+        {
+            EngineLog.Warning("Analytics is not initialized: event " + eventName + " is dropped.");
+            return;
+        }
         m_instance.EnqueueEventTrack((eventName ?? "").ToUpperInvariant(), GameEventType, eventData, Clock.UtcNow, customUserData);
     }
 
@@ -281,12 +285,14 @@ public sealed class AnalyticsModule : Behaviour
 
     /// <summary>
     /// After every behaviour heard the quit: no frame follows, so the events raised at quit (the session end, the
-    /// game's own quit report) are processed now instead of being lost with the process.
+    /// game's own quit report) are processed now instead of being lost with the process. The store is flushed
+    /// last, as nothing else writes it to disk at quit and the user record's last time in game would be lost.
     /// </summary>
     private void OnQuitting()
     {
-        if (IsDestroyed || eventQueue.Count == 0) return;
-        ProcessEventQueue();
+        if (IsDestroyed) return;
+        if (eventQueue.Count > 0) ProcessEventQueue();
+        SettingsStore.Save();
     }
 
     private void EnqueueEventTrack(string eventName, int eventType, Dictionary<string, object?>? eventData, DateTime time, AUserData? customUserData)

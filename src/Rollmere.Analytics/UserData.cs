@@ -114,7 +114,9 @@ public sealed class UserData
     {
         try
         {
-            return DateTime.FromBinary(value).ToUniversalTime();
+            // A value without the UTC mark is taken as UTC too, never as this machine's local time.
+            var time = DateTime.FromBinary(value);
+            return time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : DateTime.SpecifyKind(time, DateTimeKind.Utc);
         }
         catch (ArgumentException)
         {

@@ -104,11 +104,14 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_COMPLETED" }, StoredQueueNames());
 
         Restart();
+        // This run is on a phone; the held events keep the tablet of their own moment.
+        (DeviceInfo.screenWidth, DeviceInfo.screenHeight, DeviceInfo.dpi) = (320, 480, 160f);
         log.Clear();
         AnalyticsModule.Initialize("");
         Assert.Contains("[0][Analytics] Is new user? False", Lines(LogLevel.Info));
         Assert.Contains("[0][Analytics] Pending events? 4", Lines(LogLevel.Info));
         AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
+        int launches = AppsFlyer.trackAppLaunchCount;
 
         var expected = new List<string>();
         foreach (var name in new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "LEVEL_START", "LAUNCH_SESSION_COMPLETED", "LAUNCH_SESSION_STARTED" })
@@ -117,6 +120,8 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
             expected.Add(name);
             Assert.Equal(expected, OfflineEventNames());
         }
+        // The session start held behind the older events is not held for lack of attribution: no retry.
+        Assert.Equal(launches, AppsFlyer.trackAppLaunchCount);
 
         var events = OfflineEvents();
         var level = events[2];
@@ -129,7 +134,11 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(1, level.GetProperty("user_properties").GetProperty("session").GetInt32());
         Assert.Equal(90, level.GetProperty("user_properties").GetProperty("time_spent_in_game").GetInt32());
         Assert.Equal("none", level.GetProperty("user_properties").GetProperty("media_source").GetString());
+        Assert.Equal("tab", level.GetProperty("user_properties").GetProperty("device_type").GetString());
         Assert.Equal(2, events[4].GetProperty("user_properties").GetProperty("session").GetInt32());
+        Assert.Equal("phone", events[4].GetProperty("user_properties").GetProperty("device_type").GetString());
+        // Held with no properties, sent from the queue with none.
+        Assert.Empty(events[1].GetProperty("event_properties").EnumerateObject());
     }
 
     [Fact]
@@ -151,8 +160,9 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Single(sent);
         Assert.False(sent[0].GetProperty("user_properties").TryGetProperty("af_status", out _));
         Assert.Contains("Empty conversinoData", Lines(LogLevel.Warning));
-        // The stored record keeps its attribution data.
+        // The stored record keeps its attribution data; the raw text of the earlier run is gone.
         Assert.True(Module.userData.HasConversionData());
+        Assert.Equal("", Module.userData.rawConversionData);
     }
 
     [Fact]
@@ -249,6 +259,16 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(new[] { "LAUNCH_FIRST_TIME" }, OfflineEventNames());
         Assert.True(Module.hasOpenSession);
         Assert.Equal(1, Module.userData.mutableUserData!.session);
+
+        Clock.Advance(TimeSpan.FromDays(1));
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+        GameLoop.Frame(1f / 60f);
+        Assert.Equal(new[] { "LAUNCH_FIRST_TIME", "LAUNCH_SESSION_COMPLETED" }, OfflineEventNames());
+        Assert.True(Module.hasOpenSession);
+        Assert.Equal(2, Module.userData.mutableUserData.session);
+        Assert.Equal(1, Module.userData.mutableUserData.activeDaysAfterInstall);
+        Assert.Equal(Clock.UtcNow, UserData.FromBinaryUtc(Module.userData.lastSessionDateTime));
     }
 
     [Fact]
@@ -278,12 +298,27 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         AnalyticsModule.Initialize("");
         AnalyticsModule.EventBlockerEvaluators.Add(new Blocker { blocked = EAutomaticEvents.FIRST_LAUNCH });
         AnalyticsModule.EventExtraEventDataPopulator.Add(new Extra());
+        AnalyticsModule.EventCustomUserDataPopulator.Set(new Progress());
         AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
         GameLoop.Frame(1f / 60f);
 
         var events = OfflineEvents();
         Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, OfflineEventNames());
-        Assert.Empty(events[0].GetProperty("event_properties").EnumerateObject());
+        foreach (var e in events)
+        {
+            Assert.Empty(e.GetProperty("event_properties").EnumerateObject());
+            Assert.False(e.GetProperty("user_properties").TryGetProperty("level", out _));
+        }
+
+        // The next session start hears them all.
+        Application.SetPaused(true);
+        GameLoop.Frame(1f / 60f);
+        Application.SetPaused(false);
+        GameLoop.Frame(1f / 60f);
+        var resumed = OfflineEvents()[^1];
+        Assert.Equal("LAUNCH_SESSION_STARTED", resumed.GetProperty("event_type").GetString());
+        Assert.Equal(7, resumed.GetProperty("event_properties").GetProperty("extra_1").GetInt32());
+        Assert.Equal(3, resumed.GetProperty("user_properties").GetProperty("level").GetInt32());
     }
 
     [Fact]
@@ -341,6 +376,21 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         Assert.Equal(30, last.GetProperty("event_properties").GetProperty("session_time").GetInt32());
     }
 
+    [Fact]
+    public void The_time_in_game_counted_at_quit_is_on_disk_for_the_next_run()
+    {
+        AnalyticsModule.Initialize("");
+        AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
+        GameLoop.Frame(1f / 60f);
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Application.NotifyQuit();
+
+        Restart();
+        AnalyticsModule.Initialize("");
+        Assert.Equal(30, Module.userData.mutableUserData!.timeSpentInGame);
+        Assert.Equal(2, Module.userData.mutableUserData.session);
+    }
+
     private sealed class QuitReporter : Behaviour
     {
         public bool heard;
@@ -385,6 +435,20 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
     }
 
     [Fact]
+    public void The_module_and_its_callbacks_outlive_a_scene_load()
+    {
+        SceneManager.Register("Other", static () => new GameObject("Scenery"));
+        AnalyticsModule.Initialize("");
+        SceneManager.LoadScene("Other");
+        GameLoop.Frame(1f / 60f);
+
+        Assert.NotNull(GameObject.Find(AnalyticsModule.ModuleObjectName));
+        GameObject.Find(AnalyticsModule.CallbacksObjectName)!.SendMessage("didReceiveConversionData", Organic);
+        GameLoop.Frames(2);
+        Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, OfflineEventNames());
+    }
+
+    [Fact]
     public void A_second_initialize_is_refused()
     {
         AnalyticsModule.Initialize("");
@@ -421,6 +485,119 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
         var stored = JsonUtility.FromJson<UserData>(StoredText(UserData.USER_DATA_KEY));
         Assert.True(stored.HasConversionData());
         Assert.Equal(1, stored.mutableUserData!.session);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_emptied_store_gets_the_pending_queue_back_at_its_next_save(bool byPause)
+    {
+        AnalyticsModule.Initialize("");
+        GameLoop.Frame(1f / 60f);
+        SettingsStore.DeleteAll();
+        Assert.Empty(StoredQueueNames());
+
+        if (byPause)
+        {
+            Application.SetPaused(true);
+            Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME" }, StoredQueueNames());
+        }
+        else
+        {
+            AnalyticsModule.TrackEvent("x", null, null);
+            GameLoop.Frame(1f / 60f);
+            Assert.Equal(new[] { "LAUNCH_SESSION_STARTED", "LAUNCH_FIRST_TIME", "X" }, StoredQueueNames());
+            Assert.Equal(1, JsonUtility.FromJson<UserData>(StoredText(UserData.USER_DATA_KEY)).mutableUserData!.session);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { -1, 2, 1, 0, -1, 1 })]
+    [InlineData(new[] { 2, 1 })]
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 2, 2, -1 })]
+    [InlineData(new[] { 1, 2, 1, 2 })]
+    public void Session_starts_go_first_and_session_ends_last_in_a_frame(int[] types)
+    {
+        var events = new List<AnalyticsModule.TrackEventData>();
+        for (int i = 0; i < types.Length; i++) events.Add(new AnalyticsModule.TrackEventData { eventType = types[i], eventName = "e" + i });
+        var raised = events.ToList();
+        AnalyticsModule.SortBySessionOrder(events);
+
+        // Equal entries may come in any order; the kinds must be grouped as starts, the rest, ends.
+        Assert.Equal(types.Select(Rank).OrderBy(r => r), events.Select(e => Rank(e.eventType)));
+        Assert.Equal(raised.OrderBy(e => e.eventName, StringComparer.Ordinal), events.OrderBy(e => e.eventName, StringComparer.Ordinal));
+    }
+
+    private static int Rank(int type) => type == 1 ? 0 : type == 2 ? 2 : 1;
+
+    [Fact]
+    public void The_module_log_follows_a_first_run_frame_by_frame()
+    {
+        AnalyticsModule.Initialize("");
+        GameLoop.Frame(1f / 60f);
+        AnalyticsModule.ForceUpdateAppsFlyerConversionData(Organic);
+        GameLoop.Frames(2);
+        AnalyticsModule.TrackEvent("x", null, null);
+        GameLoop.Frame(1f / 60f);
+
+        Assert.Equal(new[]
+        {
+            "[0][Analytics] has Conversion Data? False",
+            "[0][Analytics] Is new user? True",
+            "[0][Analytics] Pending events? 0",
+            "[0][Analytics] TrackAllPendingEvents :: Count = 0 :: has Conversion Data = False",
+            "[1][Analytics] InternalTrackEvent: LAUNCH_SESSION_STARTED",
+            "[1][Analytics] RetryConversionData :: Has Conversion Data? False",
+            "[1][Analytics] InternalTrackEvent: LAUNCH_FIRST_TIME",
+            "[1][Analytics] RetryConversionData :: Has Conversion Data? False",
+            "[1][Analytics] UpdateAppsFlyerConversionData: " + Organic + " :: Has Conversion Data? False",
+            "[1][Analytics] TrackAllPendingEvents :: Count = 2 :: has Conversion Data = True",
+            "[2][Analytics] Track Pending Event: LAUNCH_SESSION_STARTED :: Remaining: 1",
+            "[2][Analytics] DoTrackEvent: LAUNCH_SESSION_STARTED",
+            "[3][Analytics] Track Pending Event: LAUNCH_FIRST_TIME :: Remaining: 0",
+            "[3][Analytics] DoTrackEvent: LAUNCH_FIRST_TIME",
+            "[4][Analytics] InternalTrackEvent: X",
+            "[4][Analytics] DoTrackEvent: X",
+        }, Lines(LogLevel.Info).Where(l => l.Contains("][Analytics] ", StringComparison.Ordinal)));
+        Assert.Empty(Lines(LogLevel.Warning));
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    public static TheoryData<string, string?, LogLevel, string> CallbackLines => new()
+    {
+        { "didFinishValidateReceipt", "ok", LogLevel.Info, "[AppsflyerCallbacks] AppsFlyerTrackerCallbacks:: got didFinishValidateReceipt  = ok" },
+        { "didFinishValidateReceiptWithError", "bad", LogLevel.Error, "AppsFlyerTrackerCallbacks:: got idFinishValidateReceiptWithError error = bad" },
+        { "onAppOpenAttribution", "ok", LogLevel.Info, "[AppsflyerCallbacks] AppsFlyerTrackerCallbacks:: got onAppOpenAttribution  = ok" },
+        { "onAppOpenAttributionFailure", "bad", LogLevel.Error, "AppsFlyerTrackerCallbacks:: got onAppOpenAttributionFailure error = bad" },
+        { "onInAppBillingSuccess", null, LogLevel.Info, "[AppsflyerCallbacks] AppsFlyerTrackerCallbacks:: got onInAppBillingSuccess succcess" },
+        { "onInAppBillingFailure", "bad", LogLevel.Error, "AppsFlyerTrackerCallbacks:: got onInAppBillingFailure error = bad" },
+        { "onInviteLinkGenerated", "https://x.test/i", LogLevel.Info, "[AppsflyerCallbacks] AppsFlyerTrackerCallbacks:: generated userInviteLink https://x.test/i" },
+        { "onOpenStoreLinkGenerated", "https://x.test/s", LogLevel.Info, "[AppsflyerCallbacks] onOpenStoreLinkGenerated:: generated store link https://x.test/s" },
+        { "didReceiveConversionDataWithError", "no network", LogLevel.Error, "AppsFlyerTrackerCallbacks:: got conversion data error = no network" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallbackLines))]
+    public void Attribution_callbacks_write_their_lines(string method, string? argument, LogLevel level, string line)
+    {
+        AnalyticsModule.Initialize("");
+        log.Clear();
+        GameObject.Find(AnalyticsModule.CallbacksObjectName)!.SendMessage(method, argument);
+
+        Assert.Equal(new[] { line }, Lines(level));
+        foreach (var other in new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error })
+            if (other != level) Assert.Empty(Lines(other));
+        if (method == "onOpenStoreLinkGenerated") Assert.Equal(new[] { argument }, Application.openedUrls);
+        Assert.False(Module.userData.HasConversionData());
+    }
+
+    [Fact]
+    public void A_game_event_before_start_up_is_dropped_with_a_warning()
+    {
+        AnalyticsModule.TrackEvent("early", null, null);
+        Assert.Equal(new[] { "Analytics is not initialized: event early is dropped." }, Lines(LogLevel.Warning));
+        Assert.False(AnalyticsModule.IsInitialized());
     }
 
     [Theory]

@@ -60,6 +60,22 @@ public sealed class JsonUtilityTests
         Assert.Equal(json.Replace("\"hidden\":3", "\"hidden\":30", StringComparison.Ordinal), JsonUtility.ToJson(back));
     }
 
+    private sealed class Sparse
+    {
+        public string? text = null;
+        public List<string>? list = null;
+        public int[]? array = null;
+        public Inner? inner = null;
+    }
+
+    [Fact]
+    public void Absent_texts_and_lists_keep_their_json_type()
+    {
+        Assert.Equal("{\"text\":\"\",\"list\":[],\"array\":[],\"inner\":null}", JsonUtility.ToJson(new Sparse()));
+        Assert.Equal("{\"text\":\"\",\"list\":[],\"array\":[],\"inner\":null}",
+            JsonUtility.ToJson(JsonUtility.FromJson<Sparse>("{\"text\":null,\"list\":null,\"array\":null,\"inner\":null}")));
+    }
+
     [Fact]
     public void Missing_members_keep_initial_values_and_unknown_ones_are_ignored()
     {

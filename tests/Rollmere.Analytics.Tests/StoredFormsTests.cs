@@ -57,6 +57,34 @@ public sealed class StoredFormsTests : AnalyticsFixture
         Assert.Equal(new[] { "appVersion", "deviceType", "session", "activeDaysAfterInstall", "timeSpentInGame" }, Members(user.GetProperty("mutableUserData")));
         Assert.Equal(JsonValueKind.Number, user.GetProperty("lastSessionDateTime").ValueKind);
         Assert.Empty(item.GetProperty("eventDataKeys").EnumerateArray());
+        Assert.Empty(item.GetProperty("eventDataValues").EnumerateArray());
+        // A fresh record has no attribution lists yet; they are still stored as (empty) arrays.
+        Assert.Empty(user.GetProperty("conversionData").GetProperty("cachedConversionDataKeys").EnumerateArray());
+        Assert.Empty(user.GetProperty("conversionData").GetProperty("cachedConversionDataValues").EnumerateArray());
+        foreach (var name in new[] { "appName", "deviceId", "cohortDay", "startVersion" })
+            Assert.Equal(JsonValueKind.String, user.GetProperty("immutableUserData").GetProperty(name).ValueKind);
+        foreach (var name in new[] { "appVersion", "deviceType" })
+            Assert.Equal(JsonValueKind.String, user.GetProperty("mutableUserData").GetProperty(name).ValueKind);
+    }
+
+    [Fact]
+    public void A_stored_date_without_the_utc_mark_is_read_as_utc_whatever_the_local_zone()
+    {
+        var at = new DateTime(2024, 3, 10, 23, 30, 0, DateTimeKind.Utc);
+        string? zone = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", "Asia/Tokyo");
+        TimeZoneInfo.ClearCachedData();
+        try
+        {
+            Assert.Equal(at, UserData.FromBinaryUtc(UserData.ToBinaryUtc(at)));
+            Assert.Equal(at, UserData.FromBinaryUtc(at.Ticks));
+            Assert.Equal(DateTimeKind.Utc, UserData.FromBinaryUtc(at.Ticks).Kind);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", zone);
+            TimeZoneInfo.ClearCachedData();
+        }
     }
 
     [Fact]

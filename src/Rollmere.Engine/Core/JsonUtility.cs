@@ -17,7 +17,9 @@ public sealed class SerializeFieldAttribute : Attribute
 /// base class first, in declaration order, written compactly. Supported field types: string, bool, the integer
 /// types (64-bit read exactly), float, double, enums (stored as their number), lists and arrays of these, and
 /// nested records with a parameterless constructor. Fields of other types and [NonSerialized] fields are skipped.
-/// Reading keeps a field's initial value when its member is missing and ignores unknown members.
+/// An absent text is written as "" and an absent list or array as [], so every member keeps its JSON type; an
+/// absent nested record is written as null. Reading keeps a field's initial value when its member is missing and
+/// ignores unknown members.
 /// </summary>
 public static class JsonUtility
 {
@@ -149,7 +151,13 @@ public static class JsonUtility
     {
         if (value is null)
         {
-            w.WriteNullValue();
+            if (t == typeof(string)) w.WriteStringValue("");
+            else if (ElementType(t) is not null)
+            {
+                w.WriteStartArray();
+                w.WriteEndArray();
+            }
+            else w.WriteNullValue();
             return;
         }
         if (t.IsEnum)
