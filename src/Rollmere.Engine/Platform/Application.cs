@@ -103,6 +103,8 @@ public static class Application
     {
         World.ForEachBehaviour(static b => b.OnApplicationQuit());
         quitting?.Invoke();
+        // Like a phone's preferences, the store reaches the disk when the app ends.
+        SettingsStore.Save();
     }
 
     /// <summary>Raised after the behaviours heard the quit (services flush here).</summary>

@@ -160,3 +160,30 @@ public sealed class SettingsStoreKillTests : EngineTest
         }
     }
 }
+
+public sealed class SettingsStoreQuitTests : EngineTest
+{
+    [Fact]
+    public void Values_written_but_not_saved_reach_the_disk_when_the_app_quits()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollmere-quit-").FullName;
+        try
+        {
+            SettingsStore.Open(dir);
+            new GameObject("writer").AddComponent<WritesOnQuit>();
+            Application.NotifyQuit();
+            SettingsStore.Reset();
+            SettingsStore.Open(dir);
+            Assert.Equal(42, SettingsStore.GetInt("LAST_WORDS"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private sealed class WritesOnQuit : Behaviour
+    {
+        protected internal override void OnApplicationQuit() => SettingsStore.SetInt("LAST_WORDS", 42);
+    }
+}
