@@ -133,13 +133,12 @@ internal static class World
     internal static void EndBuild()
     {
         if (--_buildDepth > 0) return;
-        // Awake may create more objects; those run at once because the build is over.
-        for (int i = 0; i < _pendingAwake.Count; i++)
-        {
-            var c = _pendingAwake[i];
-            if (!c.IsDestroyed && !c.awoken && c.gameObject.activeInHierarchy) Awaken(c);
-        }
+        // Take this build's components first: an Awake that instantiates a template wakes that
+        // copy at once, inside its own build, before the rest of this one.
+        var batch = _pendingAwake.ToArray();
         _pendingAwake.Clear();
+        foreach (var c in batch)
+            if (!c.IsDestroyed && !c.awoken && c.gameObject.activeInHierarchy) Awaken(c);
     }
 
     internal static void ComponentAdded(Component c)

@@ -187,3 +187,32 @@ public sealed class LifecycleTests : EngineTest
         Assert.Null(root.transform.Find("Mid"));
     }
 }
+
+public sealed class NestedBuildTests : EngineTest
+{
+    private sealed class Spawner : Behaviour
+    {
+        protected override void Awake()
+        {
+            Probe.Journal.Add("spawner.Awake");
+            Templates.Instantiate("Level", System.Numerics.Vector3.Zero);
+            Probe.Journal.Add("spawner.Awake done");
+        }
+    }
+
+    [Fact]
+    public void A_template_instantiated_from_Awake_during_a_scene_load_wakes_before_Instantiate_returns()
+    {
+        Templates.Register("Level", root => root.AddComponent<Probe>(p => p.label = "level"));
+        SceneManager.Register("S", () =>
+        {
+            Make("before");
+            new GameObject("controller").AddComponent<Spawner>();
+            Make("after");
+        });
+        SceneManager.LoadScene("S");
+        Assert.Equal(
+            new[] { "before.Awake", "before.OnEnable", "spawner.Awake", "level.Awake", "level.OnEnable", "spawner.Awake done", "after.Awake", "after.OnEnable" },
+            Take());
+    }
+}
