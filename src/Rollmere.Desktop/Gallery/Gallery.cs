@@ -32,5 +32,7 @@ internal static class Gallery
         if (_registered) return;
         _registered = true;
         Register("hexagon", Pellmark.PlaceholderScene.Build);
+        Register("sprites", SpritesPage.Build);
+        Register("meshes", MeshesPage.Build);
     }
 }

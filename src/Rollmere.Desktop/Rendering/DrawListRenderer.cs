@@ -6,10 +6,20 @@ namespace Rollmere.Desktop;
 
 /// <summary>
 /// Draws the engine's draw list with raylib. World passes are mapped to their viewport on the CPU
-/// (y flipped, camera roll applied) so every item kind shares one code path.
+/// (y flipped, camera roll applied) so every item kind shares one code path. Masked items are clipped
+/// through the stencil buffer: the mask's triangles are written to it, then the item draws where it is set.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
+    private int _currentMask;
+    private bool _stencilOn;
+
+    /// <summary>Milliseconds the last <see cref="Draw"/> took, including the GPU finishing it when <see cref="measure"/> is set.</summary>
+    public double lastDrawMs { get; private set; }
+
+    /// <summary>Wait for the GPU at the end of each draw so <see cref="lastDrawMs"/> is the whole cost (slower; for timing runs).</summary>
+    public bool measure;
+
     private Font _font;
     private bool _ownFont;
     private readonly Stack<Rectangle> _clips = new();
@@ -34,6 +44,7 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         foreach (var pass in list.passes)
         {
@@ -42,9 +53,48 @@ internal sealed class DrawListRenderer : IDisposable
             if (pass.world && pass.clear)
                 Raylib.DrawRectangle((int)pass.vx, (int)pass.vy, (int)MathF.Ceiling(pass.vw), (int)MathF.Ceiling(pass.vh), ToRl(pass.clearColor));
             for (int i = pass.itemStart; i < pass.itemStart + pass.itemCount; i++)
-                DrawItem(list, list.items[i]);
+            {
+                var item = list.items[i];
+                if (item.maskId != _currentMask) UseMask(list, item.maskId);
+                DrawItem(list, item);
+            }
+            if (_currentMask != 0) UseMask(list, 0);
             while (_clips.Count > 0) PopClip();
         }
+        if (measure)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.glFinish();
+        }
+        lastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Switches stencil clipping to mask <paramref name="id"/> (0: none).</summary>
+    private void UseMask(DrawList list, int id)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _currentMask = id;
+        if (id <= 0 || id > list.masks.Count)
+        {
+            if (_stencilOn) Gl.glDisable(Gl.STENCIL_TEST);
+            _stencilOn = false;
+            _currentMask = 0;
+            return;
+        }
+        var m = list.masks[id - 1];
+        Gl.glEnable(Gl.STENCIL_TEST);
+        _stencilOn = true;
+        Gl.glStencilMask(0xFF);
+        Gl.glClearStencil(0);
+        Gl.glClear(Gl.STENCIL_BUFFER_BIT);
+        Gl.glColorMask(0, 0, 0, 0);
+        Gl.glStencilFunc(Gl.ALWAYS, 1, 0xFF);
+        Gl.glStencilOp(Gl.KEEP, Gl.KEEP, Gl.REPLACE);
+        DrawIndexed(list, m.vertexStart, m.indexStart, m.indexCount, EColor.white);
+        Rlgl.DrawRenderBatchActive();
+        Gl.glColorMask(1, 1, 1, 1);
+        Gl.glStencilFunc(Gl.EQUAL, 1, 0xFF);
+        Gl.glStencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
     }
 
     private void SetPass(in DrawPass pass)
@@ -105,20 +155,34 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    private void DrawTriangles(DrawList list, in DrawItem item)
+    private void DrawTriangles(DrawList list, in DrawItem item) => DrawIndexed(list, item.vertexStart, item.indexStart, item.indexCount, item.color);
+
+    // rlgl's batch holds a few thousand vertices; big meshes go in slices of whole triangles.
+    private const int Slice = 3 * 1024;
+
+    private void DrawIndexed(DrawList list, int vertexStart, int indexStart, int indexCount, EColor tint)
     {
-        var tint = item.color;
-        Rlgl.CheckRenderBatchLimit(item.indexCount);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int k = 0; k < item.indexCount; k++)
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.indices);
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.points);
+        var cols = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.colors);
+        bool plain = tint == EColor.white;
+        for (int s0 = 0; s0 < indexCount; s0 += Slice)
         {
-            int vi = item.vertexStart + list.indices[item.indexStart + k];
-            var c = list.colors[vi] * tint;
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-            var p = Map(list.points[vi]);
-            Rlgl.Vertex2f(p.X, p.Y);
+            int n = Math.Min(Slice, indexCount - s0);
+            n -= n % 3;
+            if (n == 0) break;
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = 0; k < n; k++)
+            {
+                int vi = vertexStart + idx[indexStart + s0 + k];
+                var c = plain ? cols[vi] : cols[vi] * tint;
+                Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+                var p = Map(pts[vi]);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
     }
 
     private void DrawOutline(DrawList list, in DrawItem item)
@@ -185,4 +249,22 @@ internal sealed class DrawListRenderer : IDisposable
         if (_ownFont) Raylib.UnloadFont(_font);
         _ownFont = false;
     }
+}
+
+/// <summary>The few GL calls raylib does not wrap (stencil state), straight from the GL library raylib uses.</summary>
+internal static class Gl
+{
+    private const string Lib = "libGL.so.1";
+    public const uint STENCIL_TEST = 0x0B90, STENCIL_BUFFER_BIT = 0x0400;
+    public const uint ALWAYS = 0x0207, EQUAL = 0x0202, KEEP = 0x1E00, REPLACE = 0x1E01;
+
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glEnable(uint cap);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glDisable(uint cap);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glClear(uint mask);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glClearStencil(int s);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilMask(uint mask);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilFunc(uint func, int reference, uint mask);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilOp(uint fail, uint zfail, uint zpass);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glFinish();
 }
