@@ -1,4 +1,4 @@
 global using System.Numerics;
 global using Rollmere.Engine;
-global using Random = Rollmere.Engine.Random;
 global using Color = Rollmere.Engine.Color;
+global using Random = Rollmere.Engine.Random;

@@ -325,6 +325,7 @@ public abstract class Collider2D : Component, IPhysicsSync
         var t = transform;
         var p = t.position;
         _host = PhysicsWorld.world.CreateBody(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad, BodyType.Static);
+        _host.IgnoreCCD = !Physics2D.sweepAllAgainstStatic;
         PhysicsWorld.hosted.Add(this);
         return _host;
     }
@@ -336,6 +337,11 @@ public abstract class Collider2D : Component, IPhysicsSync
         PhysicsWorld.hosted.Remove(this);
         PhysicsWorld.world.Remove(_host);
         _host = null;
+    }
+
+    internal void ApplyContinuous()
+    {
+        if (_host is not null) _host.IgnoreCCD = !Physics2D.sweepAllAgainstStatic;
     }
 
     /// <summary>Our static body follows the object when code moves it.</summary>

@@ -56,10 +56,32 @@ public static class Physics2D
     /// <summary>Whether queries report trigger colliders.</summary>
     public static bool queriesHitTriggers = true;
 
+    private static bool _sweepAll;
+
+    /// <summary>
+    /// Off (the default): only bodies set to <see cref="CollisionDetectionMode2D.Continuous"/> are swept,
+    /// against everything. On: every dynamic body is also swept against static colliders, as Aether does
+    /// by default; that costs time and garbage every step with many bodies on the ground.
+    /// </summary>
+    public static bool sweepAllAgainstStatic
+    {
+        get => _sweepAll;
+        set
+        {
+            if (_sweepAll == value) return;
+            _sweepAll = value;
+            var hosted = PhysicsWorld.hosted;
+            for (int i = 0; i < hosted.Count; i++) hosted[i].ApplyContinuous();
+            var bodies = PhysicsWorld.bodies;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyContinuous();
+        }
+    }
+
     internal static void ResetSettings()
     {
         Array.Fill(Masks, ~0);
         queriesHitTriggers = true;
+        _sweepAll = false;
     }
 
     public static Vector2 gravity

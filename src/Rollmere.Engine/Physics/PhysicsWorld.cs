@@ -1,5 +1,9 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Vector2 = System.Numerics.Vector2;
@@ -341,19 +345,77 @@ internal static class PhysicsWorld
             p.pointCount = 0;
             return;
         }
-        contact.GetWorldManifold(out var normal, out var points);
+        SurfacePoints(contact, out var normal, out var w0, out var w1);
         p.pointCount = n;
-        p.p0 = new Vector2(points[0].X, points[0].Y);
-        p.p1 = n > 1 ? new Vector2(points[1].X, points[1].Y) : p.p0;
-        var nn = new Vector2(normal.X, normal.Y);
+        p.p0 = ToNumerics(w0);
+        p.p1 = n > 1 ? ToNumerics(w1) : p.p0;
+        var nn = ToNumerics(normal);
         p.normal = flip ? -nn : nn;
         var ba = contact.FixtureA.Body;
         var bb = contact.FixtureB.Body;
-        var va = ba.GetLinearVelocityFromWorldPoint(points[0]);
-        var vb = bb.GetLinearVelocityFromWorldPoint(points[0]);
+        var va = ba.GetLinearVelocityFromWorldPoint(w0);
+        var vb = bb.GetLinearVelocityFromWorldPoint(w0);
         var rel = new Vector2(vb.X - va.X, vb.Y - va.Y);
         p.relVel = flip ? -rel : rel;
     }
+
+    /// <summary>
+    /// The contact points on the reference face (the surface the other shape was clipped against), and
+    /// the normal from fixture A to B. Aether's world manifold gives midpoints inside the overlap instead.
+    /// Polygon and edge skins are left out so the points lie on the drawn outline.
+    /// </summary>
+    private static void SurfacePoints(Contact contact, out AVec normal, out AVec w0, out AVec w1)
+    {
+        ref var m = ref contact.Manifold;
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        fa.Body.GetTransform(out ATransform xfA);
+        fb.Body.GetTransform(out ATransform xfB);
+        float ra = fa.Shape is CircleShape ? fa.Shape.Radius : 0f;
+        float rb = fb.Shape is CircleShape ? fb.Shape.Radius : 0f;
+        w0 = w1 = default;
+        switch (m.Type)
+        {
+            case ManifoldType.Circles:
+                {
+                    var pa = ATransform.Multiply(ref m.LocalPoint, ref xfA);
+                    var pb = ATransform.Multiply(m.Points[0].LocalPoint, ref xfB);
+                    var d = pb - pa;
+                    normal = d.LengthSquared() > 1e-12f ? d * (1f / d.Length()) : new AVec(1, 0);
+                    w0 = w1 = pa + normal * ra;
+                    return;
+                }
+            case ManifoldType.FaceA:
+                {
+                    normal = Complex.Multiply(ref m.LocalNormal, ref xfA.q);
+                    var plane = ATransform.Multiply(ref m.LocalPoint, ref xfA);
+                    for (int i = 0; i < m.PointCount && i < 2; i++)
+                    {
+                        var clip = ATransform.Multiply(m.Points[i].LocalPoint, ref xfB);
+                        var c = clip + normal * (ra - Dot(clip - plane, normal));
+                        if (i == 0) w0 = c;
+                        else w1 = c;
+                    }
+                    return;
+                }
+            default:
+                {
+                    var nb = Complex.Multiply(ref m.LocalNormal, ref xfB.q);
+                    var plane = ATransform.Multiply(ref m.LocalPoint, ref xfB);
+                    for (int i = 0; i < m.PointCount && i < 2; i++)
+                    {
+                        var clip = ATransform.Multiply(m.Points[i].LocalPoint, ref xfA);
+                        var c = clip + nb * (rb - Dot(clip - plane, nb));
+                        if (i == 0) w0 = c;
+                        else w1 = c;
+                    }
+                    normal = -nb;
+                    return;
+                }
+        }
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
 
     private static void Release(ContactPair p)
     {
@@ -398,6 +460,11 @@ internal static class PhysicsWorld
             {
                 p.entered = true;
                 p.trigger = trigger;
+                // Points as the solver left the bodies (the begin-time ones lie inside the overlap);
+                // the relative velocity stays the one from before the impact.
+                var rel = p.relVel;
+                Refresh(p);
+                p.relVel = rel;
                 Send(p, Enter);
                 continue;
             }
@@ -408,11 +475,7 @@ internal static class PhysicsWorld
                 Send(p, Enter);
                 continue;
             }
-            if (!p.trigger && p.contacts.Count > 0)
-            {
-                var c = p.contacts[0];
-                if (c.Manifold.PointCount > 0) Snapshot(p, c, c.FixtureA.Tag != p.a);
-            }
+            Refresh(p);
             Send(p, Stay);
         }
 
@@ -431,6 +494,13 @@ internal static class PhysicsWorld
         }
         _ended.Clear();
         _live.RemoveAll(static p => p.key < 0);
+    }
+
+    private static void Refresh(ContactPair p)
+    {
+        if (p.trigger || p.contacts.Count == 0) return;
+        var c = p.contacts[0];
+        if (c.Manifold.PointCount > 0) Snapshot(p, c, c.FixtureA.Tag != p.a);
     }
 
     private static void Send(ContactPair p, int kind)

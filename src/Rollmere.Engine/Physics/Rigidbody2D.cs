@@ -159,7 +159,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         set
         {
             _detection = value;
-            if (body is not null) body.IgnoreCCD = value == CollisionDetectionMode2D.Discrete;
+            ApplyContinuous();
         }
     }
 
@@ -372,7 +372,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         body.LinearDamping = _drag;
         body.AngularDamping = _angularDrag;
         body.FixedRotation = _freezeRotation;
-        body.IgnoreCCD = _detection == CollisionDetectionMode2D.Discrete;
+        ApplyContinuous();
         body.SleepingAllowed = _sleepMode != RigidbodySleepMode2D.NeverSleep;
         poseVersion = t.poseVersion;
         PhysicsWorld.bodies.Add(this);
@@ -414,6 +414,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         {
             b.BodyType = type;
             if (type == BodyType.Dynamic) b.Awake = true;
+            ApplyContinuous();
         }
         ApplyMass();
     }
@@ -440,6 +441,19 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         {
             b.Mass = _mass;
         }
+    }
+
+    /// <summary>
+    /// Aether sweeps a body against another only when that other one is static (and does not opt out)
+    /// or the body is a bullet. So a continuous body is a bullet, and a static one opts out unless it is
+    /// continuous itself or every body is to be swept against statics.
+    /// </summary>
+    internal void ApplyContinuous()
+    {
+        if (body is null) return;
+        bool continuous = _detection == CollisionDetectionMode2D.Continuous;
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !(continuous || (_bodyType == RigidbodyType2D.Static && Physics2D.sweepAllAgainstStatic));
     }
 
     private void ApplyGravityScale()

@@ -105,7 +105,10 @@ public sealed class Camera : Behaviour
             list.BeginPass(new DrawPass
             {
                 world = true,
-                vx = x, vy = y, vw = w, vh = h,
+                vx = x,
+                vy = y,
+                vw = w,
+                vh = h,
                 center = cam.transform.position.ToVector2(),
                 halfHeight = cam.orthographicSize,
                 rotation = cam.transform.rotation,
