@@ -34,5 +34,10 @@ internal static class Gallery
         Register("hexagon", Pellmark.PlaceholderScene.Build);
         Register("sprites", SpritesPage.Build);
         Register("meshes", MeshesPage.Build);
+        Register("particles", ParticlesPage.Build);
+        Register("animator", AnimatorPage.Build);
+        Register("text", TextPage.Build);
+        Register("polygon", PolygonPage.Build);
+        Register("beams", BeamsPage.Build);
     }
 }
