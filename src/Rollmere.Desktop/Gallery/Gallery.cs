@@ -39,5 +39,6 @@ internal static class Gallery
         Register("text", TextPage.Build);
         Register("polygon", PolygonPage.Build);
         Register("beams", BeamsPage.Build);
+        Register("stress", StressPage.Build);
     }
 }

@@ -11,6 +11,7 @@ namespace Rollmere.Desktop;
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
+    private readonly GeometryBatch _batch = new();
     private int _currentMask;
     private bool _stencilOn;
 
@@ -33,6 +34,7 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Load()
     {
+        _batch.Load();
         _font = FontLoader.LoadSans(64, out _ownFont);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         TextMeasure.measure = (text, size) =>
@@ -51,13 +53,18 @@ internal sealed class DrawListRenderer : IDisposable
             SetPass(pass);
             BeginViewportClip(pass);
             if (pass.world && pass.clear)
-                Raylib.DrawRectangle((int)pass.vx, (int)pass.vy, (int)MathF.Ceiling(pass.vw), (int)MathF.Ceiling(pass.vh), ToRl(pass.clearColor));
+            {
+                // A scissored clear: much cheaper than filling the viewport with a rectangle.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(ToRl(pass.clearColor));
+            }
             for (int i = pass.itemStart; i < pass.itemStart + pass.itemCount; i++)
             {
                 var item = list.items[i];
                 if (item.maskId != _currentMask) UseMask(list, item.maskId);
                 DrawItem(list, item);
             }
+            _batch.Flush();
             if (_currentMask != 0) UseMask(list, 0);
             while (_clips.Count > 0) PopClip();
         }
@@ -72,6 +79,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Switches stencil clipping to mask <paramref name="id"/> (0: none).</summary>
     private void UseMask(DrawList list, int id)
     {
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         _currentMask = id;
         if (id <= 0 || id > list.masks.Count)
@@ -134,28 +142,61 @@ internal sealed class DrawListRenderer : IDisposable
                 DrawOutline(list, item);
                 break;
             case DrawKind.Line:
-                Raylib.DrawLineEx(Map(item.a), Map(item.b), MathF.Max(1f, item.width * _zoom), ToRl(item.color));
+                _batch.Line(Map(item.a), Map(item.b), MathF.Max(1f, item.width * _zoom), ToRl(item.color));
                 break;
             case DrawKind.Circle:
-                Raylib.DrawCircleV(Map(item.a), item.radius * _zoom, ToRl(item.color));
+                _batch.Circle(Map(item.a), item.radius * _zoom, ToRl(item.color));
                 break;
             case DrawKind.Text:
+                _batch.Flush();
                 DrawText(item);
                 break;
             case DrawKind.BeginClip:
                 {
+                    _batch.Flush();
                     var a = Map(item.a);
                     var b = Map(item.a + item.b);
                     PushClip(new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)));
                     break;
                 }
             case DrawKind.EndClip:
+                _batch.Flush();
                 if (_clips.Count > 1) PopClip();
                 break;
         }
     }
 
-    private void DrawTriangles(DrawList list, in DrawItem item) => DrawIndexed(list, item.vertexStart, item.indexStart, item.indexCount, item.color);
+    private void DrawTriangles(DrawList list, in DrawItem item)
+    {
+        int nv = item.vertexCount, ni = item.indexCount - item.indexCount % 3;
+        var cols0 = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.colors);
+        bool translucent = item.color.a < 1f;
+        for (int k = 0; k < nv && !translucent; k++) translucent = cols0[item.vertexStart + k].a < 1f;
+        if (!_batch.Reserve(nv, ni, translucent))
+        {
+            // Too big for one batch: the slow path, straight through rlgl.
+            _batch.Flush();
+            DrawIndexed(list, item.vertexStart, item.indexStart, item.indexCount, item.color);
+            return;
+        }
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.indices);
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.points);
+        var cols = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.colors);
+        var tint = item.color;
+        bool plain = tint == EColor.white;
+        int b = _batch.vertexCount;
+        for (int k = 0; k < nv; k++)
+        {
+            int vi = item.vertexStart + k;
+            _batch.Vertex(Map(pts[vi]), ToRl(plain ? cols[vi] : cols[vi] * tint));
+        }
+        for (int k = 0; k + 2 < ni; k += 3)
+        {
+            int a = idx[item.indexStart + k], c1 = idx[item.indexStart + k + 1], c2 = idx[item.indexStart + k + 2];
+            if ((uint)a >= (uint)nv || (uint)c1 >= (uint)nv || (uint)c2 >= (uint)nv) continue;
+            _batch.Triangle(b + a, b + c1, b + c2);
+        }
+    }
 
     // rlgl's batch holds a few thousand vertices; big meshes go in slices of whole triangles.
     private const int Slice = 3 * 1024;
@@ -196,9 +237,10 @@ internal sealed class DrawListRenderer : IDisposable
         {
             var a = Map(list.points[item.vertexStart + k]);
             var b = Map(list.points[item.vertexStart + (k + 1) % n]);
-            Raylib.DrawLineEx(a, b, w, col);
-            Raylib.DrawCircleV(a, w * 0.5f, col);
+            _batch.Line(a, b, w, col);
+            _batch.Circle(a, w * 0.5f, col);
         }
+        if (!item.closed) _batch.Circle(Map(list.points[item.vertexStart + n - 1]), w * 0.5f, col);
     }
 
     private void DrawText(in DrawItem item)
@@ -240,12 +282,13 @@ internal sealed class DrawListRenderer : IDisposable
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte B(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
 
     internal static Raylib_cs.Color ToRl(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
     public void Dispose()
     {
+        _batch.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);
         _ownFont = false;
     }

@@ -69,23 +69,9 @@ public static class ShapeGeometry
         int start = verts.Count;
         for (int i = 0; i < n; i++)
         {
-            var prev = outline[(i + n - 1) % n];
-            var cur = outline[i];
-            var next = outline[(i + 1) % n];
-            var n0 = EdgeNormal(prev, cur, sign);
-            var n1 = EdgeNormal(cur, next, sign);
-            var m = n0 + n1;
-            float len = m.Length();
-            Vector2 miter;
-            if (len < 1e-5f) miter = n1;
-            else
-            {
-                m /= len;
-                float cos = Vector2.Dot(m, n1);
-                miter = m / MathF.Max(cos, 0.5f);
-            }
-            verts.Add(cur + miter * h);
-            verts.Add(cur - miter * h);
+            var miter = Miter(outline, i, sign);
+            verts.Add(outline[i] + miter * h);
+            verts.Add(outline[i] - miter * h);
         }
         for (int i = 0; i < n; i++)
         {
@@ -98,6 +84,27 @@ public static class ShapeGeometry
             indices.Add(i1);
             indices.Add(i0);
         }
+    }
+
+    /// <summary>The outline moved outward by <paramref name="distance"/> (inward if negative), corner by corner, mitred.</summary>
+    public static void Offset(ReadOnlySpan<Vector2> outline, float distance, List<Vector2> into)
+    {
+        int n = outline.Length;
+        float sign = SignedArea(outline) >= 0 ? 1f : -1f;
+        for (int i = 0; i < n; i++) into.Add(outline[i] + Miter(outline, i, sign) * distance);
+    }
+
+    /// <summary>The outward mitre of corner <paramref name="i"/>, capped at twice the normal's length so spikes stay tidy.</summary>
+    private static Vector2 Miter(ReadOnlySpan<Vector2> outline, int i, float sign)
+    {
+        int n = outline.Length;
+        var n0 = EdgeNormal(outline[(i + n - 1) % n], outline[i], sign);
+        var n1 = EdgeNormal(outline[i], outline[(i + 1) % n], sign);
+        var m = n0 + n1;
+        float len = m.Length();
+        if (len < 1e-5f) return n1;
+        m /= len;
+        return m / MathF.Max(Vector2.Dot(m, n1), 0.5f);
     }
 
     /// <summary>The outward normal of the edge a→b for an outline of the given winding sign.</summary>

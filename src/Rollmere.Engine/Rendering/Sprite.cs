@@ -29,8 +29,8 @@ public sealed class Sprite
     /// <summary>Outline width in world units; 0 for none.</summary>
     public float outlineWidth;
     public float cornerRadius = 0.15f;
-    /// <summary>Segments of a full circle (rounded corners use a quarter of it each).</summary>
-    public int segments = 28;
+    /// <summary>Segments of a full circle (rounded corners use a quarter of it each); 0 picks enough for the size.</summary>
+    public int segments;
     /// <summary>The outline of a polygon sprite, in local units (the pivot is not applied).</summary>
     public Vector2[] points = Array.Empty<Vector2>();
     public SpriteTexture? texture;
@@ -38,6 +38,12 @@ public sealed class Sprite
     private Vector2[]? _verts;
     private Color[]? _colors;
     private int[]? _tris;
+
+    // For opaque drawing: the outline colour as a grown shape with the fill, shrunk, on top. Half the
+    // triangles of a ring and none of its slivers, which software rasterisers with MSAA pay dearly for.
+    private Vector2[]? _solidVerts;
+    private Color[]? _solidColors;
+    private int[]? _solidTris;
 
     public static Sprite Rect(Vector2 size, Color fill, float outlineWidth = 0f, Color? outline = null)
         => new() { shape = SpriteShape.Rectangle, size = size, fill = fill, outlineWidth = outlineWidth, outline = outline ?? DefaultOutline };
@@ -59,7 +65,11 @@ public sealed class Sprite
     public static Color DefaultOutline => new(0.17f, 0.18f, 0.26f);
 
     /// <summary>Forget the built geometry after changing fields.</summary>
-    public void Invalidate() => _verts = null;
+    public void Invalidate()
+    {
+        _verts = null;
+        _solidVerts = null;
+    }
 
     internal ReadOnlySpan<Vector2> vertices
     {
@@ -88,6 +98,22 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Whether the solid (underlay) geometry may stand in for the ring: fill and outline opaque.</summary>
+    internal bool hasSolid
+    {
+        get
+        {
+            Build();
+            return _solidVerts is not null;
+        }
+    }
+
+    internal ReadOnlySpan<Vector2> solidVertices => _solidVerts;
+
+    internal ReadOnlySpan<Color> solidColors => _solidColors;
+
+    internal ReadOnlySpan<int> solidTriangles => _solidTris;
+
     /// <summary>The fill outline only (no ring), in local units; used when the sprite is a mask shape.</summary>
     internal int fillVertexCount { get; private set; }
 
@@ -106,13 +132,15 @@ public sealed class Sprite
                 ShapeGeometry.RoundedRectPoints(origin, size, 0, 0, verts);
                 break;
             case SpriteShape.RoundedRectangle:
-                ShapeGeometry.RoundedRectPoints(origin, size, cornerRadius, Math.Max(1, segments / 4), verts);
+                ShapeGeometry.RoundedRectPoints(origin, size, cornerRadius, segments > 0 ? Math.Max(1, segments / 4) : Math.Clamp((int)(2 + cornerRadius * 12), 2, 8), verts);
                 break;
             case SpriteShape.Circle:
                 {
                     // An ellipse when the size is not square.
                     int start = verts.Count;
-                    ShapeGeometry.CirclePoints(Vector2.Zero, 1f, Math.Max(3, segments), verts);
+                    // Small sprites need few segments: about 60 pixels a unit on a phone-sized view.
+                    int n = segments > 0 ? Math.Max(3, segments) : Math.Clamp((int)(10 + 14 * MathF.Max(size.X, size.Y)), 12, 64);
+                    ShapeGeometry.CirclePoints(Vector2.Zero, 1f, n, verts);
                     var c = origin + size * 0.5f;
                     for (int i = start; i < verts.Count; i++) verts[i] = c + verts[i] * size * 0.5f;
                     break;
@@ -133,6 +161,7 @@ public sealed class Sprite
             fillIndexCount = tris.Count;
             if (outlineWidth > 0)
             {
+                BuildSolid(outlinePts, tris.ToArray());
                 int before = verts.Count;
                 ShapeGeometry.AddRing(outlinePts, outlineWidth, verts, tris);
                 for (int i = before; i < verts.Count; i++) cols.Add(outline);
@@ -146,6 +175,31 @@ public sealed class Sprite
         _colors = cols.ToArray();
         _tris = tris.ToArray();
         _verts = verts.ToArray();
+    }
+
+    private void BuildSolid(Vector2[] outlinePts, int[] fillTris)
+    {
+        _solidVerts = null;
+        if (fill.a < 1f || outline.a < 1f || fillTris.Length == 0) return;
+        int n = outlinePts.Length;
+        var v = new List<Vector2>(2 * n);
+        ShapeGeometry.Offset(outlinePts, outlineWidth * 0.5f, v);
+        ShapeGeometry.Offset(outlinePts, -outlineWidth * 0.5f, v);
+        var c = new Color[2 * n];
+        var t = new int[2 * fillTris.Length];
+        for (int i = 0; i < n; i++)
+        {
+            c[i] = outline;
+            c[n + i] = fill;
+        }
+        for (int i = 0; i < fillTris.Length; i++)
+        {
+            t[i] = fillTris[i];
+            t[fillTris.Length + i] = fillTris[i] + n;
+        }
+        _solidColors = c;
+        _solidTris = t;
+        _solidVerts = v.ToArray();
     }
 
     private void BuildTexture(Vector2 origin, List<Vector2> verts, List<int> tris, List<Color> cols)

@@ -27,7 +27,8 @@ public sealed class SpriteRenderer : Renderer
         if (flipX || flipY) m = Matrix3x2.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1) * m;
         int mask = maskInteraction == SpriteMaskInteraction.VisibleInsideMask ? SpriteMask.IdFor(this, list) : 0;
         if (mask < 0) return;
-        RenderUtil.AddShape(list, s.vertices, s.colors, s.triangles, m, color, sortingLayer, sortingOrder, mask);
+        if (color.a >= 1f && s.hasSolid) RenderUtil.AddShape(list, s.solidVertices, s.solidColors, s.solidTriangles, m, color, sortingLayer, sortingOrder, mask);
+        else RenderUtil.AddShape(list, s.vertices, s.colors, s.triangles, m, color, sortingLayer, sortingOrder, mask);
     }
 }
 
