@@ -40,5 +40,6 @@ internal static class Gallery
         Register("polygon", PolygonPage.Build);
         Register("beams", BeamsPage.Build);
         Register("stress", StressPage.Build);
+        Register("audio", AudioPage.Build);
     }
 }

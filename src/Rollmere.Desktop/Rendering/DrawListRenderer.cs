@@ -286,10 +286,14 @@ internal sealed class DrawListRenderer : IDisposable
 
     internal static Raylib_cs.Color ToRl(EColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
+    /// <summary>Frees the GPU resources; after the window has closed they went with its context, and touching them would crash.</summary>
     public void Dispose()
     {
-        _batch.Dispose();
-        if (_ownFont) Raylib.UnloadFont(_font);
+        if (Raylib.IsWindowReady())
+        {
+            _batch.Dispose();
+            if (_ownFont) Raylib.UnloadFont(_font);
+        }
         _ownFont = false;
     }
 }
