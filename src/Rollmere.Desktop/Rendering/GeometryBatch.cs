@@ -113,7 +113,7 @@ internal sealed unsafe class GeometryBatch : IDisposable
     /// <summary>A filled circle as a fan, with segments enough to look round at its size.</summary>
     public void Circle(Vector2 center, float radius, Raylib_cs.Color c)
     {
-        int seg = Math.Clamp((int)(radius * 0.6f) + 10, 10, 64);
+        int seg = Math.Clamp((int)(radius * 0.5f) + 8, 8, 64);
         if (!Reserve(seg + 1, seg * 3, c.A != 255)) return;
         int mid = Vertex(center, c);
         int first = _nv;

@@ -150,11 +150,10 @@ public sealed class DrawList
         return c != 0 ? c : x.seq.CompareTo(y.seq);
     };
 
-    private readonly Comparer<DrawItem> _comparer = Comparer<DrawItem>.Create(Order);
-
+    // Sorting a span with a cached delegate: List.Sort with a comparer makes a new delegate each call.
     private void SortRange(int start, int count)
     {
-        if (count > 1) items.Sort(start, count, _comparer);
+        if (count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Slice(start, count).Sort(Order);
     }
 
     public void Add(DrawItem item)
