@@ -1,1 +1,2 @@
+// Game state is class-wide (one running app), so test classes run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
