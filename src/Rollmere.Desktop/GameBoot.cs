@@ -8,5 +8,7 @@ internal static class GameBoot
         _ = level;
         SceneManager.Register("Rollmere", Pellmark.PlaceholderScene.Build);
         SceneManager.LoadScene("Rollmere");
+        // Until the game's own analytics reporter starts it, the host does, so every run reports.
+        Tessel.Analytics.AnalyticsBootstrap.StartForHost();
     }
 }

@@ -112,12 +112,13 @@ internal sealed class Host
         if (_options.width is null) FitPortrait();
         Raylib.SetTargetFPS(Application.targetFrameRate);
 
-        using var renderer = new DrawListRenderer { measure = _options.timing };
+        var renderer = new DrawListRenderer { measure = _options.timing };
         renderer.Load();
         AudioHost.Start();
         UpdateScreenSize();
         if (!BuildFirstScene())
         {
+            renderer.Dispose();
             Raylib.CloseWindow();
             return 2;
         }
@@ -135,6 +136,7 @@ internal sealed class Host
                 Application.SetPaused(paused);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
             UpdateScreenSize();
             FeedInput();
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
@@ -158,6 +160,8 @@ internal sealed class Host
         if (_options.timing) Log.Info(FrameTiming.Summary());
         Application.NotifyQuit();
         AudioHost.Stop();
+        // GPU resources go before the window: the GL context dies with it.
+        renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -41,5 +41,6 @@ internal static class Gallery
         Register("beams", BeamsPage.Build);
         Register("stress", StressPage.Build);
         Register("audio", AudioPage.Build);
+        Register("ui", UiPage.Build);
     }
 }

@@ -1,7 +1,7 @@
 namespace Rollmere.Engine;
 
 /// <summary>
-/// Runs one frame: input snapshot; physics steps while the accumulator holds a step (at most five),
+/// Runs one frame: input snapshot and the UI's pointer events; physics steps while the accumulator holds a step (at most five),
 /// each with FixedUpdate, the step and its contact messages; pending Starts; Update, coroutines,
 /// scheduled calls; LateUpdate; the host draws; end-of-frame coroutines; destroyed objects go.
 /// </summary>
@@ -9,6 +9,9 @@ public static class GameLoop
 {
     /// <summary>Drawing, between LateUpdate and the end of the frame (set by the host).</summary>
     public static Action? drawHook;
+
+    /// <summary>The UI's pointer events, right after the input snapshot, so every update of the frame sees their outcome.</summary>
+    internal static Action? uiPointerHook;
 
     /// <summary>Called after the physics step for systems outside the engine (unused by the game).</summary>
     internal static Action<float>? physicsStep;
@@ -21,6 +24,7 @@ public static class GameLoop
         Time.unscaledDeltaTime = dt;
         float scaled = dt * Time.timeScale;
         Input.BeginFrame();
+        uiPointerHook?.Invoke();
 
         Time.accumulator += scaled;
         int steps = 0;

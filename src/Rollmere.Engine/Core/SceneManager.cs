@@ -13,6 +13,8 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public static event Action<string>? sceneLoaded;
 
+    public static Scene GetActiveScene() => new(activeSceneName);
+
     public static void Register(string sceneName, Action builder) => Builders[sceneName] = builder;
 
     public static bool IsRegistered(string sceneName) => Builders.ContainsKey(sceneName);

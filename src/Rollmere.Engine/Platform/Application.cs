@@ -86,6 +86,9 @@ public static class Application
 
     public static void Quit() => quitRequested = true;
 
+    /// <summary>The back key (Esc): the game returns true when it handled it; otherwise the app quits.</summary>
+    public static Func<bool>? backHandler;
+
     /// <summary>The host reports focus or minimise changes; every behaviour hears OnApplicationPause.</summary>
     public static void SetPaused(bool paused)
     {
@@ -113,6 +116,7 @@ public static class Application
         targetFrameRate = 60;
         openedUrls.Clear();
         urlOpener = null;
+        backHandler = null;
         quitting = null;
     }
 }

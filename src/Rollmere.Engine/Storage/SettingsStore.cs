@@ -114,7 +114,7 @@ public static class SettingsStore
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                     Write(w);
                 fs.Flush(flushToDisk: true);
             }
@@ -134,6 +134,7 @@ public static class SettingsStore
     /// <summary>Test seam: runs between the flushed temporary file and the rename (a crash there must lose nothing).</summary>
     internal static Action? BeforeRename;
 
+    // Relaxed escaping keeps stored JSON texts readable in the file; it is never embedded in HTML.
     private static void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();

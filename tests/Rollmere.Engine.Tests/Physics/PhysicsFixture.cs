@@ -1,7 +1,5 @@
 using System.Numerics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Rollmere.Engine.Tests.Physics;
 
 /// <summary>Records every contact and trigger message its object receives, in order.</summary>

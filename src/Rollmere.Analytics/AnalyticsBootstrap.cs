@@ -1,0 +1,15 @@
+namespace Tessel.Analytics;
+
+/// <summary>How a host starts analytics at launch while the game has no analytics reporter of its own.</summary>
+public static class AnalyticsBootstrap
+{
+    /// <summary>
+    /// Call once after the first scene is loaded (headless or windowed). Starts the module as the game's start-up
+    /// would, with no custom user id; a second call does nothing. The host calls Application.NotifyQuit() on exit,
+    /// which closes the session and sends (or keeps in the outbox) what waits.
+    /// </summary>
+    public static void StartForHost()
+    {
+        if (!AnalyticsModule.IsInitialized()) AnalyticsModule.Initialize("");
+    }
+}

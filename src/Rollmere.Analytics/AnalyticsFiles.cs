@@ -1,0 +1,24 @@
+using Rollmere.Engine;
+
+namespace Tessel.Analytics;
+
+/// <summary>Where the service clients keep their files: "analytics" in the data folder, once the store has a folder.</summary>
+internal static class AnalyticsFiles
+{
+    /// <summary>Null while the settings store lives in memory only (tests that never open one write nothing).</summary>
+    public static string? Folder => SettingsStore.FilePath is null ? null : Path.Combine(AppPaths.dataDir, "analytics");
+
+    /// <summary>Writes a whole file through a temporary one and a rename, so a crash leaves the old or the new text.</summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}

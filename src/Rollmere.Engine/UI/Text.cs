@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Rollmere.Engine;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break between words to stay inside the rectangle.</summary>
+    Wrap,
+    /// <summary>Lines run on past the edge; only "\n" breaks them.</summary>
+    Overflow,
+}
+
+/// <summary>A stretch of text in one style. <see cref="hasColor"/> is false where the label's own colour applies.</summary>
+public readonly record struct TextRun(string text, float size, Color color, bool hasColor);
+
+/// <summary>
+/// The label markup: <c>&lt;size=N&gt;</c>…<c>&lt;/size&gt;</c> and <c>&lt;color=#rrggbb&gt;</c> or
+/// <c>#rrggbbaa</c>…<c>&lt;/color&gt;</c>, nested freely. Anything else that looks like a tag, a tag
+/// with a bad value and a closing tag with nothing open are shown as plain text; tags left open run to the end.
+/// </summary>
+public static class RichText
+{
+    public static void Parse(string text, float baseSize, List<TextRun> into)
+    {
+        into.Clear();
+        var sizes = new List<float>();
+        var colors = new List<Color>();
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < text.Length)
+        {
+            char ch = text[i];
+            if (ch == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), sizes, colors, out var apply))
+                {
+                    Flush(sb, sizes, colors, baseSize, into);
+                    apply(sizes, colors);
+                    i = close + 1;
+                    continue;
+                }
+            }
+            sb.Append(ch);
+            i++;
+        }
+        Flush(sb, sizes, colors, baseSize, into);
+    }
+
+    private static void Flush(StringBuilder sb, List<float> sizes, List<Color> colors, float baseSize, List<TextRun> into)
+    {
+        if (sb.Length == 0) return;
+        float size = sizes.Count > 0 ? sizes[^1] : baseSize;
+        bool hasColor = colors.Count > 0;
+        into.Add(new TextRun(sb.ToString(), size, hasColor ? colors[^1] : Color.white, hasColor));
+        sb.Clear();
+    }
+
+    private static bool TryTag(ReadOnlySpan<char> body, List<float> sizes, List<Color> colors, out Action<List<float>, List<Color>> apply)
+    {
+        apply = static (_, _) => { };
+        if (body.SequenceEqual("/size"))
+        {
+            if (sizes.Count == 0) return false;
+            apply = static (s, _) => s.RemoveAt(s.Count - 1);
+            return true;
+        }
+        if (body.SequenceEqual("/color"))
+        {
+            if (colors.Count == 0) return false;
+            apply = static (_, c) => c.RemoveAt(c.Count - 1);
+            return true;
+        }
+        if (body.StartsWith("size="))
+        {
+            if (!float.TryParse(body[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !(n > 0) || !float.IsFinite(n)) return false;
+            apply = (s, _) => s.Add(n);
+            return true;
+        }
+        if (body.StartsWith("color="))
+        {
+            var value = body[6..];
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            if (!Color.TryParseHtml(value.ToString(), out var col)) return false;
+            apply = (_, c) => c.Add(col);
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// A text label: font size in canvas units, colour, alignment in its rectangle, word wrapping and,
+/// unless <see cref="supportRichText"/> is off, the size and colour markup of <see cref="RichText"/>.
+/// Text never shrinks to fit (<see cref="resizeTextForBestFit"/> is kept off).
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 28;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public bool supportRichText = true;
+    public float lineSpacing = 1f;
+    /// <summary>Always off: labels keep their authored size.</summary>
+    public readonly bool resizeTextForBestFit;
+
+    // Line height against the font size, and where the baseline sits in a glyph box, for DejaVu Sans.
+    private const float LineFactor = 1.17f;
+    private const float BaselineFactor = 0.78f;
+
+    /// <summary>A piece of one line, placed in window pixels relative to the rectangle's top-left corner.</summary>
+    internal readonly record struct Placed(string text, float x, float y, float size, Color color, bool hasColor, int line);
+
+    private readonly List<Placed> _placed = new();
+    private readonly List<TextRun> _runs = new();
+    private string? _cacheText;
+    private int _cacheSize;
+    private float _cacheW, _cacheH, _cacheScale, _cacheSpacing;
+    private TextAnchor _cacheAlign;
+    private HorizontalWrapMode _cacheWrap;
+    private bool _cacheRich;
+    private Vector2 _contentSize;
+
+    /// <summary>The width and height of the laid-out text in canvas units.</summary>
+    public Vector2 preferredSize
+    {
+        get
+        {
+            var rt = rectTransform;
+            Layout(rt.screenRect, rt.scaleFactor);
+            float s = rt.scaleFactor;
+            return _contentSize / s;
+        }
+    }
+
+    public float preferredWidth => preferredSize.X;
+
+    public float preferredHeight => preferredSize.Y;
+
+    public override void Populate(DrawList list, in UIDrawContext ctx)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Layout(ctx.rect, ctx.scale);
+        var own = color * stateTint * ctx.tint;
+        var r = ctx.rect;
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            var p = _placed[i];
+            var c = p.hasColor ? p.color * stateTint * ctx.tint * new Color(1, 1, 1, color.a) : own;
+            if (c.a <= 0) continue;
+            list.Text(p.text, new Vector2(r.x + p.x, r.y + p.y), p.size, c, TextAlign.Left, ctx.layer, ctx.order);
+        }
+    }
+
+    /// <summary>The laid-out pieces (tests read them).</summary>
+    internal IReadOnlyList<Placed> LayoutFor(UIRect screenRect, float scale)
+    {
+        Layout(screenRect, scale);
+        return _placed;
+    }
+
+    private void Layout(in UIRect r, float scale)
+    {
+        if (_cacheText == text && _cacheSize == fontSize && MathF.Abs(_cacheW - r.width) < 0.01f && MathF.Abs(_cacheH - r.height) < 0.01f && _cacheScale == scale
+            && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
+            return;
+        _cacheText = text;
+        _cacheSize = fontSize;
+        _cacheW = r.width;
+        _cacheH = r.height;
+        _cacheScale = scale;
+        _cacheAlign = alignment;
+        _cacheWrap = horizontalOverflow;
+        _cacheRich = supportRichText;
+        _cacheSpacing = lineSpacing;
+        _placed.Clear();
+
+        if (supportRichText) RichText.Parse(text ?? "", fontSize, _runs);
+        else
+        {
+            _runs.Clear();
+            if (!string.IsNullOrEmpty(text)) _runs.Add(new TextRun(text, fontSize, Color.white, false));
+        }
+        TextLayout.Build(_runs, scale, horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, fontSize * scale, LineFactor * lineSpacing, BaselineFactor, out var lines);
+
+        float total = 0;
+        for (int i = 0; i < lines.Count; i++) total += lines[i].height;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float y = (r.height - total) * row * 0.5f;
+        float widest = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            widest = MathF.Max(widest, line.width);
+            float x = (r.width - line.width) * col * 0.5f;
+            for (int k = 0; k < line.pieces.Count; k++)
+            {
+                var p = line.pieces[k];
+                var run = _runs[p.run];
+                _placed.Add(new Placed(p.text, x + p.x, y + p.y, p.size, run.color, run.hasColor, i));
+            }
+            y += line.height;
+        }
+        _contentSize = new Vector2(widest, total);
+    }
+}
+
+/// <summary>Breaks styled runs into lines that fit a width, measuring with the host's font.</summary>
+internal static class TextLayout
+{
+    internal readonly record struct Piece(int run, string text, float x, float y, float size);
+
+    internal sealed class Line
+    {
+        public readonly List<Piece> pieces = new();
+        public float width;
+        public float height;
+    }
+
+    private struct Token
+    {
+        public int run;
+        public string text;
+        public float size;
+        public float width;
+        public bool space;
+        public bool newline;
+    }
+
+    private static readonly List<Token> Tokens = new();
+    private static readonly List<Line> Lines = new();
+    private static readonly List<Line> Pool = new();
+    private static readonly StringBuilder Sb = new();
+
+    internal static void Build(List<TextRun> runs, float scale, float maxWidth, float baseSizePx, float lineFactor, float baselineFactor, out List<Line> lines)
+    {
+        Tokenize(runs, scale);
+        for (int i = 0; i < Lines.Count; i++) Pool.Add(Lines[i]);
+        Lines.Clear();
+
+        // Token ranges per line, then each range merged into one piece per run.
+        float x = 0;
+        int lineStart = 0;
+        for (int i = 0; i <= Tokens.Count; i++)
+        {
+            bool end = i == Tokens.Count;
+            if (!end)
+            {
+                var t = Tokens[i];
+                if (t.newline)
+                {
+                    EmitLine(lineStart, i, baseSizePx, lineFactor, baselineFactor);
+                    lineStart = i + 1;
+                    x = 0;
+                    continue;
+                }
+                if (!t.space && x > 0 && x + t.width > maxWidth + 0.5f)
+                {
+                    // Break before the word this token belongs to (a word may span styles); a word
+                    // wider than the whole line stays on it.
+                    int wordStart = i;
+                    while (wordStart > lineStart && !Tokens[wordStart - 1].space) wordStart--;
+                    if (wordStart > lineStart && HasWord(lineStart, wordStart))
+                    {
+                        EmitLine(lineStart, wordStart, baseSizePx, lineFactor, baselineFactor);
+                        lineStart = wordStart;
+                        x = 0;
+                        for (int k = wordStart; k < i; k++) x += Tokens[k].width;
+                    }
+                }
+                x += t.width;
+            }
+            else EmitLine(lineStart, i, baseSizePx, lineFactor, baselineFactor);
+        }
+        lines = Lines;
+    }
+
+    private static bool HasWord(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            if (!Tokens[i].space) return true;
+        return false;
+    }
+
+    private static void EmitLine(int from, int to, float baseSizePx, float lineFactor, float baselineFactor)
+    {
+        // Spaces at the end of a wrapped line take no room.
+        while (to > from && Tokens[to - 1].space) to--;
+        var line = Pool.Count > 0 ? Pool[^1] : new Line();
+        if (Pool.Count > 0) Pool.RemoveAt(Pool.Count - 1);
+        line.pieces.Clear();
+        float maxSize = 0;
+        for (int i = from; i < to; i++) maxSize = MathF.Max(maxSize, Tokens[i].size);
+        if (maxSize <= 0) maxSize = baseSizePx;
+        float x = 0;
+        int k = from;
+        while (k < to)
+        {
+            int run = Tokens[k].run;
+            float size = Tokens[k].size;
+            Sb.Clear();
+            while (k < to && Tokens[k].run == run)
+            {
+                Sb.Append(Tokens[k].text);
+                k++;
+            }
+            string s = Sb.ToString();
+            float w = TextMeasure.Measure(s, size).X;
+            float y = (maxSize - size) * baselineFactor + maxSize * (lineFactor - 1f) * 0.5f;
+            line.pieces.Add(new Piece(run, s, x, y, size));
+            x += w;
+        }
+        line.width = x;
+        line.height = maxSize * lineFactor;
+        Lines.Add(line);
+    }
+
+    private static void Tokenize(List<TextRun> runs, float scale)
+    {
+        Tokens.Clear();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var text = runs[r].text;
+            float size = runs[r].size * scale;
+            int i = 0;
+            while (i < text.Length)
+            {
+                char c = text[i];
+                if (c == '\n')
+                {
+                    Tokens.Add(new Token { run = r, text = "", size = size, newline = true });
+                    i++;
+                    continue;
+                }
+                bool space = c == ' ';
+                int j = i;
+                while (j < text.Length && text[j] != '\n' && (text[j] == ' ') == space) j++;
+                string piece = text.Substring(i, j - i);
+                Tokens.Add(new Token { run = r, text = piece, size = size, width = TextMeasure.Measure(piece, size).X, space = space });
+                i = j;
+            }
+        }
+    }
+}

@@ -1,0 +1,189 @@
+namespace Rollmere.Engine.Tests.Core;
+
+public sealed class LifecycleTests : EngineTest
+{
+    /// <summary>Each step does something to the scene; the journal must show exactly these calls.</summary>
+    public static TheoryData<string, Action, string[]> Steps => new()
+    {
+        {
+            "scene load: Awake/OnEnable per object in creation order, Start next frame before physics",
+            () =>
+            {
+                SceneManager.Register("S", () => { var a = Make("A"); Make("B"); Make("C", a.transform); });
+                SceneManager.LoadScene("S");
+                Probe.Journal.Add("-- loaded");
+                GameLoop.Frame(Time.FixedStep);
+            },
+            new[]
+            {
+                "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable", "C.Awake", "C.OnEnable", "-- loaded",
+                "A.Start", "B.Start", "C.Start", "A.FixedUpdate", "B.FixedUpdate", "C.FixedUpdate",
+                "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate",
+            }
+        },
+        {
+            "deactivating a parent disables its child too; reactivating enables both without a second Awake or Start",
+            () =>
+            {
+                var a = Make("A");
+                Make("C", a.transform);
+                GameLoop.Frame(0);
+                Probe.Journal.Clear();
+                a.SetActive(false);
+                GameLoop.Frame(0);
+                a.SetActive(true);
+                GameLoop.Frame(0);
+            },
+            new[] { "A.OnDisable", "C.OnDisable", "A.OnEnable", "C.OnEnable", "A.Update", "C.Update", "A.LateUpdate", "C.LateUpdate" }
+        },
+        {
+            "a component added to an inactive object wakes when the object is first activated",
+            () =>
+            {
+                var a = new GameObject("A");
+                a.SetActive(false);
+                a.AddComponent<Probe>(p => p.label = "A");
+                Probe.Journal.Add("-- added");
+                a.SetActive(true);
+                GameLoop.Frame(0);
+            },
+            new[] { "-- added", "A.Awake", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate" }
+        },
+        {
+            "a disabled behaviour is woken but not started until enabled",
+            () =>
+            {
+                var a = new GameObject("A");
+                var p = a.AddComponent<Probe>(x => { x.label = "A"; x.enabled = false; });
+                GameLoop.Frame(0);
+                Probe.Journal.Add("-- enable");
+                p.enabled = true;
+                GameLoop.Frame(0);
+            },
+            new[] { "A.Awake", "-- enable", "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate" }
+        },
+        {
+            "scene reload destroys the old objects (child first disabled with its parent) but keeps DontDestroyOnLoad ones",
+            () =>
+            {
+                int builds = 0;
+                SceneManager.Register("S", () =>
+                {
+                    builds++;
+                    var a = Make("A" + builds);
+                    Make("C" + builds, a.transform);
+                    if (builds == 1) EngineObject.DontDestroyOnLoad(Make("K"));
+                });
+                SceneManager.LoadScene("S");
+                GameLoop.Frame(0);
+                Probe.Journal.Clear();
+                SceneManager.LoadScene("S");
+                GameLoop.Frame(0);
+            },
+            new[]
+            {
+                "A1.OnDisable", "A1.OnDestroy", "C1.OnDisable", "C1.OnDestroy",
+                "A2.Awake", "A2.OnEnable", "C2.Awake", "C2.OnEnable",
+                "A2.Start", "C2.Start", "K.Update", "A2.Update", "C2.Update", "K.LateUpdate", "A2.LateUpdate", "C2.LateUpdate",
+            }
+        },
+        {
+            "Destroy waits for the end of the frame; the object still updates in that frame, then never again",
+            () =>
+            {
+                var a = Make("A");
+                GameLoop.Frame(0);
+                Probe.Journal.Clear();
+                EngineObject.Destroy(a);
+                Probe.Journal.Add(EngineObject.Exists(a) ? "-- still there" : "-- gone early");
+                GameLoop.Frame(0);
+                Probe.Journal.Add(EngineObject.Exists(a) ? "-- survived" : "-- gone");
+                GameLoop.Frame(0);
+            },
+            new[] { "-- still there", "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy", "-- gone" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Calls_arrive_in_engine_order(string because, Action run, string[] expected)
+    {
+        run();
+        Assert.True(expected.SequenceEqual(Probe.Journal), $"{because}\nexpected: {string.Join(", ", expected)}\nactual:   {string.Join(", ", Probe.Journal)}");
+    }
+
+    [Fact]
+    public void Instantiate_runs_awake_after_the_whole_template_is_built_and_fields_are_set()
+    {
+        string? seen = null;
+        Templates.Register("T", root =>
+        {
+            var child = new GameObject("child", root.transform);
+            root.AddComponent<Seer>().onAwake = s => seen = s.transform.Find("child") is null ? "no child" : "child " + s.setting;
+            root.GetComponent<Seer>()!.setting = 7;
+        });
+        var made = Templates.Instantiate("T", new System.Numerics.Vector3(3, 4, 0), 90f);
+        Assert.Equal("child 7", seen);
+        Assert.Equal(new System.Numerics.Vector3(3, 4, 0), made.transform.position);
+        Assert.Equal(90f, made.transform.rotation, 3);
+    }
+
+    private sealed class Seer : Behaviour
+    {
+        public Action<Seer>? onAwake;
+        public int setting;
+
+        protected override void Awake() => onAwake?.Invoke(this);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_the_accumulator_and_never_exceed_five_a_frame()
+    {
+        var a = Make("A");
+        GameLoop.Frame(0.03f);  // one step, 0.01 left over
+        GameLoop.Frame(0.01f);  // the leftover makes a second
+        GameLoop.Frame(1.0f);   // a long frame: capped
+        var fixedCounts = new List<int>();
+        int count = 0;
+        foreach (var e in Probe.Journal)
+        {
+            if (e == "A.FixedUpdate") count++;
+            if (e == "A.Update")
+            {
+                fixedCounts.Add(count);
+                count = 0;
+            }
+        }
+        Assert.Equal(new[] { 1, 1, 5 }, fixedCounts);
+        Probe.Journal.Clear();
+        GameLoop.Frame(0.019f);
+        Assert.DoesNotContain("A.FixedUpdate", Take(withFrames: true));
+    }
+
+    [Fact]
+    public void Find_and_component_searches_follow_the_active_hierarchy()
+    {
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid", root.transform);
+        var leaf = new GameObject("Leaf", mid.transform);
+        var probe = leaf.AddComponent<Probe>();
+        Assert.Same(leaf, GameObject.Find("Leaf"));
+        Assert.Same(leaf, GameObject.Find("Root/Mid/Leaf"));
+        Assert.Same(probe, root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, leaf.GetComponentInParent<Probe>());
+        Assert.Single(EngineObject.FindObjectsOfType<Probe>());
+
+        mid.SetActive(false);
+        Assert.Null(GameObject.Find("Leaf"));
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(probe, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Empty(EngineObject.FindObjectsOfType<Probe>());
+        Assert.Same(mid.transform, root.transform.Find("Mid"));
+
+        EngineObject.Destroy(mid);
+        GameLoop.Frame(0);
+        Assert.False(EngineObject.Exists(leaf));
+        Assert.False(EngineObject.Exists(probe));
+        Assert.Null(root.transform.Find("Mid"));
+    }
+}

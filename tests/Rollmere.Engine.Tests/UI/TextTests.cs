@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Rollmere.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static Text Label(UiTestScene s, string text, float width, TextAnchor align = TextAnchor.UpperLeft)
+    {
+        var rt = RectTransform.Create("Label", s.root.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, 200), Vector2.Zero);
+        return rt.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = 10;
+            t.alignment = align;
+        });
+    }
+
+    /// <summary>The lines of a label, separated by " / ".</summary>
+    private static string Lines(Text t)
+    {
+        var rt = t.rectTransform;
+        var placed = t.LayoutFor(rt.screenRect, rt.scaleFactor);
+        var lines = new SortedDictionary<int, string>();
+        foreach (var p in placed)
+        {
+            lines.TryGetValue(p.line, out var line);
+            lines[p.line] = line + p.text;
+        }
+        return string.Join(" / ", lines.Values);
+    }
+
+    [Theory]
+    // The headless measure gives each character 0.58 of the font size: 5.8 units at size 10.
+    [InlineData("aaaa bbbb cccc", 1000, "aaaa bbbb cccc")]
+    [InlineData("aaaa bbbb cccc", 60, "aaaa bbbb / cccc")]
+    [InlineData("aaaa bbbb cccc", 30, "aaaa / bbbb / cccc")]
+    [InlineData("aaaaaaaaaaaa bb", 30, "aaaaaaaaaaaa / bb")]
+    [InlineData("one\ntwo", 1000, "one / two")]
+    [InlineData("a<size=20>bbbb</size> cc", 40, "abbbb / cc")]
+    public void Words_wrap_to_the_width(string text, float width, string expected)
+    {
+        var s = new UiTestScene();
+        Assert.Equal(expected, Lines(Label(s, text, width)));
+    }
+
+    [Fact]
+    public void Overflow_keeps_one_line()
+    {
+        var s = new UiTestScene();
+        var t = Label(s, "aaaa bbbb cccc", 30);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal("aaaa bbbb cccc", Lines(t));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0)]
+    [InlineData(TextAnchor.UpperCenter, 0.5f)]
+    [InlineData(TextAnchor.MiddleRight, 1f)]
+    public void Alignment_places_the_line_in_its_rectangle(TextAnchor align, float share)
+    {
+        var s = new UiTestScene();
+        var t = Label(s, "abcd", 100, align);
+        var p = t.LayoutFor(t.rectTransform.screenRect, 1f)[0];
+        Assert.Equal((100 - 4 * 5.8f) * share, p.x, 3);
+    }
+
+    [Fact]
+    public void Sizes_scale_with_the_canvas_so_text_stays_sharp()
+    {
+        var s = new UiTestScene(1280, 1920);
+        var t = Label(s, "abcd", 100);
+        var list = new DrawList();
+        Camera.BuildDrawList(list);
+        var item = list.items.Find(static i => i.kind == DrawKind.Text);
+        Assert.Equal("abcd", item.text);
+        Assert.Equal(20, item.fontSize, 3);
+        Assert.Equal(t.rectTransform.screenRect.x, item.a.X, 3);
+    }
+}

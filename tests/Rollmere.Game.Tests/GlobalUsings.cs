@@ -1,0 +1,2 @@
+global using Pellmark;
+global using Rollmere.Engine;
