@@ -132,14 +132,14 @@ public sealed class Sprite
                 ShapeGeometry.RoundedRectPoints(origin, size, 0, 0, verts);
                 break;
             case SpriteShape.RoundedRectangle:
-                ShapeGeometry.RoundedRectPoints(origin, size, cornerRadius, segments > 0 ? Math.Max(1, segments / 4) : Math.Clamp((int)(2 + cornerRadius * 12), 2, 8), verts);
+                ShapeGeometry.RoundedRectPoints(origin, size, cornerRadius, segments > 0 ? Math.Max(1, segments / 4) : Math.Clamp((int)(1 + cornerRadius * 10), 2, 8), verts);
                 break;
             case SpriteShape.Circle:
                 {
                     // An ellipse when the size is not square.
                     int start = verts.Count;
                     // Small sprites need few segments: about 60 pixels a unit on a phone-sized view.
-                    int n = segments > 0 ? Math.Max(3, segments) : Math.Clamp((int)(10 + 14 * MathF.Max(size.X, size.Y)), 12, 64);
+                    int n = segments > 0 ? Math.Max(3, segments) : Math.Clamp((int)(8 + 12 * MathF.Max(size.X, size.Y)), 12, 64);
                     ShapeGeometry.CirclePoints(Vector2.Zero, 1f, n, verts);
                     var c = origin + size * 0.5f;
                     for (int i = start; i < verts.Count; i++) verts[i] = c + verts[i] * size * 0.5f;
