@@ -5,15 +5,18 @@ namespace Rollmere.Engine;
 /// <summary>What a track drives on its target object.</summary>
 public enum AnimatedProperty
 {
-    /// <summary>Added to the local position (removed again when the state ends), so it shakes whatever else moves the object.</summary>
+    /// <summary>
+    /// Added to the local position (removed again when the state ends), so it shakes whatever else moves the
+    /// object; on a UI element it is added to the anchored position, in canvas units (y down).
+    /// </summary>
     PositionOffset,
     /// <summary>Added to the local rotation, like the position offset.</summary>
     RotationOffset,
     /// <summary>Sets the local scale.</summary>
     Scale,
-    /// <summary>Sets the colour of the target's sprite renderer or world text.</summary>
+    /// <summary>Sets the colour of the target's sprite renderer, world text or UI graphic.</summary>
     Color,
-    /// <summary>Sets only the alpha of the target's sprite renderer or world text.</summary>
+    /// <summary>Sets only the alpha of the target's sprite renderer, world text, UI graphic or canvas group.</summary>
     Alpha,
     /// <summary>Sets the target's active flag (steps, no blending).</summary>
     Active,
@@ -327,7 +330,7 @@ public sealed class Animator : Behaviour
                 case AnimatedProperty.PositionOffset:
                     {
                         var d = v - _applied[i];
-                        tr.localPosition += new Vector3(d.X, d.Y, 0);
+                        Move(go, new Vector2(d.X, d.Y));
                         _applied[i] = v;
                         break;
                     }
@@ -357,12 +360,26 @@ public sealed class Animator : Behaviour
         }
     }
 
+    private static void Move(GameObject go, Vector2 d)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        if (rt is not null) rt.anchoredPosition += d;
+        else go.transform.localPosition += new Vector3(d, 0);
+    }
+
     private static void SetColor(GameObject go, Color c, bool alphaOnly)
     {
         var sr = go.GetComponent<SpriteRenderer>();
         if (sr is not null) sr.color = alphaOnly ? sr.color with { a = c.a } : c;
         var wt = go.GetComponent<WorldText>();
         if (wt is not null) wt.color = alphaOnly ? wt.color with { a = c.a } : c;
+        var g = go.GetComponent<Graphic>();
+        if (g is not null) g.color = alphaOnly ? g.color with { a = c.a } : c;
+        if (alphaOnly)
+        {
+            var cg = go.GetComponent<CanvasGroup>();
+            if (cg is not null) cg.alpha = c.a;
+        }
     }
 
     /// <summary>Takes back what additive tracks of the state being left still add.</summary>
@@ -375,7 +392,7 @@ public sealed class Animator : Behaviour
             var go = _targets[i];
             if (go is null || go.IsDestroyed) continue;
             var a = _applied[i];
-            if (s.tracks[i].property == AnimatedProperty.PositionOffset) go.transform.localPosition -= new Vector3(a.X, a.Y, 0);
+            if (s.tracks[i].property == AnimatedProperty.PositionOffset) Move(go, -new Vector2(a.X, a.Y));
             else if (s.tracks[i].property == AnimatedProperty.RotationOffset) go.transform.localRotation -= a.X;
         }
     }

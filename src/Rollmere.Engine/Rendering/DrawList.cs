@@ -11,7 +11,7 @@ public enum DrawKind
     Line,
     Circle,
     Text,
-    /// <summary>Starts a stencil mask from the triangles given; items marked masked draw only inside it.</summary>
+    /// <summary>Reserved: masks travel with each item instead (<see cref="DrawItem.maskId"/>, <see cref="DrawList.AddMask"/>), which survives sorting.</summary>
     BeginMask,
     EndMask,
     /// <summary>Clips later items of the pass to a screen rectangle (scroll views); nested clips intersect.</summary>
@@ -51,7 +51,7 @@ public struct DrawItem
     public string? text;
     public float fontSize;
     public TextAlign align;
-    /// <summary>Draw only inside the current mask.</summary>
+    /// <summary>Set with <see cref="maskId"/>: the item draws only inside that mask.</summary>
     public bool masked;
     /// <summary>1 + index into <see cref="DrawList.masks"/> of the mask this item is clipped to; 0 for none.</summary>
     public int maskId;

@@ -171,4 +171,31 @@ public class AnimatorTests
         Assert.Null(anim.currentState);
         Assert.Throws<ArgumentException>(() => new AnimatorState("X", 1).Alpha("", (1f, 0f), (0.5f, 1f)));
     }
+
+    [Fact]
+    public void Ui_pop_up_moves_its_anchored_position_and_fades_its_label_and_group()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var rt = RectTransform.Create("damage", canvas.rectTransform.transform, Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(80, 40), Vector2.Zero);
+        var label = rt.gameObject.AddComponent<Text>(t => t.color = Color.red);
+        var group = rt.gameObject.AddComponent<CanvasGroup>();
+        var anim = rt.gameObject.AddComponent<Animator>(a =>
+        {
+            a.AddState("Hidden", 0);
+            a.AddState("Pop", 1f).PositionOffset("", (0f, Vector2.Zero), (1f, new Vector2(0, -50))).Alpha("", (0f, 1f), (1f, 0f)).Then("Hidden");
+            a.AddTrigger("damage_trigger", "Pop");
+            a.defaultState = "Hidden";
+        });
+        GameLoop.Frame(0);
+        anim.SetTrigger("damage_trigger");
+        GameLoop.Frame(0.5f);
+        Assert.Equal(new Vector2(100, 175), rt.anchoredPosition);
+        Assert.Equal(0.5f, label.color.a, 4);
+        Assert.Equal(1f, label.color.r);
+        Assert.Equal(0.5f, group.alpha, 4);
+        GameLoop.Frame(0.6f); // ends and goes back to Hidden, taking the offset back
+        Assert.Equal("Hidden", anim.currentState);
+        Assert.Equal(new Vector2(100, 200), rt.anchoredPosition);
+        Assert.Equal(0f, label.color.a);
+    }
 }
