@@ -41,6 +41,7 @@ internal static class Gallery
         Register("beams", BeamsPage.Build);
         Register("stress", StressPage.Build);
         Register("audio", AudioPage.Build);
+        Register("cameras", CamerasPage.Build);
         Register("ui", UiPage.Build);
     }
 }
