@@ -54,9 +54,12 @@ internal sealed class DrawListRenderer : IDisposable
             BeginViewportClip(pass);
             if (pass.world && pass.clear)
             {
-                // A scissored clear: much cheaper than filling the viewport with a rectangle.
+                // A scissored clear of colour only: much cheaper than filling the viewport with a
+                // rectangle, and nothing here uses depth (clearing depth alone is a slow masked clear).
                 Rlgl.DrawRenderBatchActive();
-                Raylib.ClearBackground(ToRl(pass.clearColor));
+                var c = pass.clearColor;
+                Gl.glClearColor(c.r, c.g, c.b, 1f);
+                Gl.glClear(Gl.COLOR_BUFFER_BIT);
             }
             for (int i = pass.itemStart; i < pass.itemStart + pass.itemCount; i++)
             {
@@ -302,13 +305,14 @@ internal sealed class DrawListRenderer : IDisposable
 internal static class Gl
 {
     private const string Lib = "libGL.so.1";
-    public const uint STENCIL_TEST = 0x0B90, STENCIL_BUFFER_BIT = 0x0400;
+    public const uint STENCIL_TEST = 0x0B90, STENCIL_BUFFER_BIT = 0x0400, COLOR_BUFFER_BIT = 0x4000;
     public const uint ALWAYS = 0x0207, EQUAL = 0x0202, KEEP = 0x1E00, REPLACE = 0x1E01;
 
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glEnable(uint cap);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glDisable(uint cap);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glClear(uint mask);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glClearStencil(int s);
+    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glClearColor(float r, float g, float b, float a);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilMask(uint mask);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilFunc(uint func, int reference, uint mask);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilOp(uint fail, uint zfail, uint zpass);
