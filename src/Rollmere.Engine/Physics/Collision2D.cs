@@ -62,12 +62,12 @@ public sealed class Collision2D
 
     public ContactPoint2D GetContact(int index) => _points[index];
 
-    internal void Fill(Collider2D self, Collider2D other, PhysicsWorld.ContactPair p, float sign)
+    internal void Fill(Collider2D self, Collider2D other, Rigidbody2D? selfBody, Rigidbody2D? otherBody, PhysicsWorld.ContactPair p, float sign)
     {
         collider = other;
         otherCollider = self;
-        rigidbody = other.attachedBody;
-        otherRigidbody = self.attachedBody;
+        rigidbody = otherBody;
+        otherRigidbody = selfBody;
         var rel = p.relVel * -sign;
         relativeVelocity = rel;
         var normal = p.normal * sign;

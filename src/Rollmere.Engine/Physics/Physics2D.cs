@@ -74,6 +74,7 @@ public static class Physics2D
             for (int i = 0; i < hosted.Count; i++) hosted[i].ApplyContinuous();
             var bodies = PhysicsWorld.bodies;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyContinuous();
+
         }
     }
 
@@ -150,8 +151,7 @@ public static class Physics2D
 
     private static void MatrixChanged()
     {
-        var list = PhysicsWorld.inWorld;
-        for (int i = 0; i < list.Count; i++) list[i].RefreshFilter();
+        foreach (var c in PhysicsWorld.inWorld) c.RefreshFilter();
     }
 
     private static void CheckLayer(int layer)

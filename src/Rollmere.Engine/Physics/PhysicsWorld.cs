@@ -40,7 +40,7 @@ internal static class PhysicsWorld
     internal static readonly List<Collider2D> compound = new();
 
     /// <summary>Every collider that currently has fixtures, for layer matrix changes.</summary>
-    internal static readonly List<Collider2D> inWorld = new();
+    internal static readonly HashSet<Collider2D> inWorld = new();
 
     internal static readonly List<Rigidbody2D> gravityScaled = new();
     internal static readonly List<BoxCollider> boxes3D = new();
@@ -77,6 +77,9 @@ internal static class PhysicsWorld
         boxes3D.Clear();
         _pending.Clear();
         waitingJoints.Clear();
+        // Keep the pair objects for the next run; they hold no references once released.
+        foreach (var p in _pairs.Values) Release(p);
+        for (int i = 0; i < _ended.Count; i++) Release(_ended[i]);
         _pairs.Clear();
         _live.Clear();
         _ended.Clear();
@@ -179,6 +182,11 @@ internal static class PhysicsWorld
 
     internal static void BodyOrderChanged() => _bodyOrderDirty = true;
 
+    private static bool _bodiesRemoved;
+
+    /// <summary>A body left for good; its entry is dropped at the next write-back (many go at once when a crowd is destroyed).</summary>
+    internal static void BodyRemoved() => _bodiesRemoved = true;
+
     // ---- the step ----
 
     internal static void Step(float dt)
@@ -221,7 +229,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.poseVersion != rb.transform.poseVersion) rb.PullFromTransform();
+            if (rb.body is not null && rb.poseVersion != rb.transform.poseVersion) rb.PullFromTransform();
         }
         for (int i = 0; i < hosted.Count; i++)
         {
@@ -251,6 +259,11 @@ internal static class PhysicsWorld
 
     private static void WriteBackPoses()
     {
+        if (_bodiesRemoved)
+        {
+            bodies.RemoveAll(static rb => rb.body is null);
+            _bodiesRemoved = false;
+        }
         if (_bodyOrderDirty)
         {
             for (int i = 0; i < bodies.Count; i++) bodies[i].RefreshDepth();
@@ -260,7 +273,8 @@ internal static class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body!;
+            var b = rb.body;
+            if (b is null) continue;
             var t = rb.transform;
             if (!b.Enabled)
             {
@@ -296,6 +310,24 @@ internal static class PhysicsWorld
 
         /// <summary>Velocity of b relative to a at the first point.</summary>
         public Vector2 relVel;
+
+        /// <summary>The sides' bodies when the contact began (a removed collider forgets its own).</summary>
+        public Rigidbody2D? rbA, rbB;
+
+        /// <summary>Which messages each side's objects have handlers for (see <see cref="ContactListeners"/>).</summary>
+        public int aHears, bHears;
+        public int hearsVersion = -1;
+
+        public int Hears()
+        {
+            if (hearsVersion != World.behaviourVersion)
+            {
+                hearsVersion = World.behaviourVersion;
+                aHears = ContactListeners.Of(a, rbA);
+                bHears = ContactListeners.Of(b, rbB);
+            }
+            return aHears | bHears;
+        }
     }
 
     private static long Key(Collider2D x, Collider2D y) => ((long)x.id << 32) | (uint)y.id;
@@ -314,6 +346,9 @@ internal static class PhysicsWorld
             p.a = a;
             p.b = b;
             p.entered = false;
+            p.hearsVersion = -1;
+            p.rbA = a.attachedBody;
+            p.rbB = b.attachedBody;
             p.trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
             _pairs.Add(key, p);
             _live.Add(p);
@@ -422,6 +457,7 @@ internal static class PhysicsWorld
         p.contacts.Clear();
         p.a = null!;
         p.b = null!;
+        p.rbA = p.rbB = null;
         _pairPool.Push(p);
     }
 
@@ -475,6 +511,8 @@ internal static class PhysicsWorld
                 Send(p, Enter);
                 continue;
             }
+            // Most pairs (limbs on the ground) have nobody listening: skip them cheaply.
+            if ((p.Hears() & ContactListeners.Bit(Stay, p.trigger)) == 0) continue;
             Refresh(p);
             Send(p, Stay);
         }
@@ -505,23 +543,31 @@ internal static class PhysicsWorld
 
     private static void Send(ContactPair p, int kind)
     {
+        int bit = ContactListeners.Bit(kind, p.trigger);
+        if ((p.Hears() & bit) == 0) return;
         if (p.trigger)
         {
             _triggerOther = p.b;
-            Deliver(p.a, kind, true);
+            if (p.aHears != 0) Deliver(p.a, p.rbA, kind, true);
             _triggerOther = p.a;
-            Deliver(p.b, kind, true);
+            if (p.bHears != 0) Deliver(p.b, p.rbB, kind, true);
             _triggerOther = null;
             return;
         }
-        SharedCollision.Fill(p.a, p.b, p, -1f);
-        Deliver(p.a, kind, false);
-        SharedCollision.Fill(p.b, p.a, p, 1f);
-        Deliver(p.b, kind, false);
+        if (p.aHears != 0)
+        {
+            SharedCollision.Fill(p.a, p.b, p.rbA, p.rbB, p, -1f);
+            Deliver(p.a, p.rbA, kind, false);
+        }
+        if (p.bHears != 0)
+        {
+            SharedCollision.Fill(p.b, p.a, p.rbB, p.rbA, p, 1f);
+            Deliver(p.b, p.rbB, kind, false);
+        }
         SharedCollision.Clear();
     }
 
-    private static void Deliver(Collider2D self, int kind, bool trigger)
+    private static void Deliver(Collider2D self, Rigidbody2D? rb, int kind, bool trigger)
     {
         var go = self.gameObject;
         if (go is null) return;
@@ -529,7 +575,6 @@ internal static class PhysicsWorld
             ? (kind == Enter ? SendTriggerEnter : kind == Stay ? SendTriggerStay : SendTriggerExit)
             : (kind == Enter ? SendEnter : kind == Stay ? SendStay : SendExit);
         DeliverTo(go, action);
-        var rb = self.attachedBody;
         if (rb is not null && rb.gameObject != go) DeliverTo(rb.gameObject, action);
     }
 
@@ -541,6 +586,49 @@ internal static class PhysicsWorld
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is Behaviour b && b.live) World.Guard(b, action);
+        }
+    }
+
+    /// <summary>Which contact messages a behaviour type handles, so pairs nobody listens to cost nothing.</summary>
+    internal static class ContactListeners
+    {
+        private static readonly Dictionary<Type, int> Cache = new();
+
+        private static readonly string[] Methods =
+        {
+            "OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D",
+            "OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D",
+        };
+
+        public static int Bit(int kind, bool trigger) => 1 << (kind + (trigger ? 3 : 0));
+
+        public static int Of(Collider2D c, Rigidbody2D? rb)
+        {
+            var go = c.gameObject;
+            int mask = OfObject(go);
+            if (rb is not null && rb.gameObject != go) mask |= OfObject(rb.gameObject);
+            return mask;
+        }
+
+        private static int OfObject(GameObject go)
+        {
+            int mask = 0;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) mask |= OfType(b.GetType());
+            return mask;
+        }
+
+        private static int OfType(Type t)
+        {
+            if (Cache.TryGetValue(t, out int mask)) return mask;
+            for (int i = 0; i < Methods.Length; i++)
+            {
+                var m = t.GetMethod(Methods[i], System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                if (m is not null && m.DeclaringType != typeof(Behaviour)) mask |= 1 << i;
+            }
+            Cache[t] = mask;
+            return mask;
         }
     }
 

@@ -471,7 +471,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].Drop();
         var b = body;
         body = null;
-        PhysicsWorld.bodies.Remove(this);
+        PhysicsWorld.BodyRemoved();
         PhysicsWorld.gravityScaled.Remove(this);
         var mine = attached.ToArray();
         attached.Clear();

@@ -46,6 +46,19 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void ListenerAddedWhileTouchingHearsTheRest()
+    {
+        Ground();
+        var box = Box(new Vector2(0, 0.5f), Vector2.One);
+        Step(5);
+        var late = box.gameObject.AddComponent<ContactRecorder>();
+        Step(2);
+        box.position = new Vector2(0, 5);
+        Step();
+        Assert.Equal("Stay Exit", late.Sequence());
+    }
+
+    [Fact]
     public void ChildColliderShapesItsParentBodyAndReportsToBothObjects()
     {
         Ground();
