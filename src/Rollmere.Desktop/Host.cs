@@ -112,7 +112,7 @@ internal sealed class Host
         if (_options.width is null) FitPortrait();
         Raylib.SetTargetFPS(Application.targetFrameRate);
 
-        var renderer = new DrawListRenderer();
+        var renderer = new DrawListRenderer { measure = _options.timing };
         renderer.Load();
         AudioHost.Start();
         UpdateScreenSize();
@@ -141,12 +141,15 @@ internal sealed class Host
             FeedInput();
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             if (frames == 0) dt = 1f / Application.targetFrameRate;
+            long frameStart = Stopwatch.GetTimestamp();
             GameLoop.Frame(dt);
+            double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             AudioHost.Update();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(_drawList);
+            if (_options.timing) FrameTiming.Record(engineMs, renderer.lastDrawMs);
             frames++;
             bool last = _options.frames is not null && frames >= _options.frames;
             if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
@@ -154,6 +157,7 @@ internal sealed class Host
             if (last) break;
         }
         Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
+        if (_options.timing) Log.Info(FrameTiming.Summary());
         Application.NotifyQuit();
         AudioHost.Stop();
         // GPU resources go before the window: the GL context dies with it.

@@ -16,6 +16,7 @@ public sealed record HostOptions
     public int? width { get; init; }
     public int? height { get; init; }
     public bool help { get; init; }
+    public bool timing { get; init; }
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -28,6 +29,7 @@ public sealed record HostOptions
           --level N           start at level N
           --gallery NAME      show one engine facility ("--gallery list" names them)
           --size WxH          window size in pixels
+          --timing            measure each frame's engine and draw cost and log a summary
           --help              show this text
         """;
 
@@ -47,6 +49,7 @@ public sealed record HostOptions
             {
                 case "--headless": o = o with { headless = true }; break;
                 case "--autoplay": o = o with { autoplay = true }; break;
+                case "--timing": o = o with { timing = true }; break;
                 case "--help" or "-h": o = o with { help = true }; break;
                 case "--frames":
                     if (!TryInt(Next(), 0, out var f)) return (null, "--frames needs a whole number of frames (0 or more)");

@@ -32,6 +32,16 @@ internal static class Gallery
         if (_registered) return;
         _registered = true;
         Register("hexagon", Pellmark.PlaceholderScene.Build);
+        Register("sprites", SpritesPage.Build);
+        Register("meshes", MeshesPage.Build);
+        Register("particles", ParticlesPage.Build);
+        Register("animator", AnimatorPage.Build);
+        Register("text", TextPage.Build);
+        Register("polygon", PolygonPage.Build);
+        Register("beams", BeamsPage.Build);
+        Register("stress", StressPage.Build);
+        Register("audio", AudioPage.Build);
+        Register("cameras", CamerasPage.Build);
         Register("ui", UiPage.Build);
     }
 }

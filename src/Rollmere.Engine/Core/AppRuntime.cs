@@ -34,6 +34,7 @@ public static class AppRuntime
         Renderer.ResetAll();
         Camera.ResetAll();
         TextMeasure.Reset();
+        AudioDevice.Reset();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

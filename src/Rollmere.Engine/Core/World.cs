@@ -154,8 +154,12 @@ internal static class World
         c.RefreshLive();
     }
 
+    /// <summary>Bumped whenever a behaviour is registered; physics re-reads which objects hear contact messages.</summary>
+    internal static int behaviourVersion;
+
     internal static void RegisterBehaviour(Behaviour b)
     {
+        behaviourVersion++;
         _behaviours.Add(b);
         if (b.kind.hasUpdate) _updaters.Add(b);
         if (b.kind.hasFixedUpdate) _fixedUpdaters.Add(b);

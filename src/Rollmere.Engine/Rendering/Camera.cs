@@ -11,6 +11,8 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> All = new();
 
     public float orthographicSize = 5f;
+    /// <summary>Always true: every camera of the game is orthographic.</summary>
+    public bool orthographic => true;
     public Vector4 rect = new(0, 0, 1, 1);
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
     public bool clearBackground = true;
@@ -82,6 +84,21 @@ public sealed class Camera : Behaviour
         float u = local.X / (2f * orthographicSize * aspect) + 0.5f;
         float v = 0.5f - local.Y / (2f * orthographicSize);
         return new Vector3(x + u * w, y + v * h, world.Z);
+    }
+
+    /// <summary>A viewport point (0..1 from the bottom-left of this camera's rect) to the world plane z = 0.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var (x, y, w, h) = pixelRect;
+        return ScreenToWorldPoint(new Vector3(x + viewport.X * w, y + (1f - viewport.Y) * h, 0));
+    }
+
+    /// <summary>A world point to viewport coordinates (0..1 from the bottom-left of this camera's rect).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var (x, y, w, h) = pixelRect;
+        var s = WorldToScreenPoint(world);
+        return new Vector3(w <= 0 ? 0 : (s.X - x) / w, h <= 0 ? 0 : 1f - (s.Y - y) / h, world.Z);
     }
 
     /// <summary>A ray from the screen point straight into the scene (along +z), for world-space tap targets.</summary>

@@ -11,7 +11,7 @@ public enum DrawKind
     Line,
     Circle,
     Text,
-    /// <summary>Starts a stencil mask from the triangles given; items marked masked draw only inside it.</summary>
+    /// <summary>Reserved: masks travel with each item instead (<see cref="DrawItem.maskId"/>, <see cref="DrawList.AddMask"/>), which survives sorting.</summary>
     BeginMask,
     EndMask,
     /// <summary>Clips later items of the pass to a screen rectangle (scroll views); nested clips intersect.</summary>
@@ -51,10 +51,21 @@ public struct DrawItem
     public string? text;
     public float fontSize;
     public TextAlign align;
-    /// <summary>Draw only inside the current mask.</summary>
+    /// <summary>Set with <see cref="maskId"/>: the item draws only inside that mask.</summary>
     public bool masked;
+    /// <summary>1 + index into <see cref="DrawList.masks"/> of the mask this item is clipped to; 0 for none.</summary>
+    public int maskId;
     /// <summary>For an outline: join the last point back to the first.</summary>
     public bool closed;
+}
+
+/// <summary>A mask's shape: triangles over the list's shared buffers (indices relative to <see cref="vertexStart"/>).</summary>
+public struct DrawMask
+{
+    public int vertexStart;
+    public int vertexCount;
+    public int indexStart;
+    public int indexCount;
 }
 
 /// <summary>A camera's view: world rectangle mapped onto a viewport in pixels.</summary>
@@ -87,6 +98,13 @@ public sealed class DrawList
     public readonly List<Vector2> points = new();
     public readonly List<Color> colors = new();
     public readonly List<int> indices = new();
+    public readonly List<DrawMask> masks = new();
+
+    /// <summary>Items added while this is non-zero are clipped to that mask (see <see cref="AddMask"/>).</summary>
+    public int activeMask;
+
+    /// <summary>Counts passes since the app started, so per-pass caches (mask shapes) know when they are stale.</summary>
+    public int passSerial { get; private set; }
 
     private int _passItemStart;
     private bool _inPass;
@@ -99,6 +117,8 @@ public sealed class DrawList
         points.Clear();
         colors.Clear();
         indices.Clear();
+        masks.Clear();
+        activeMask = 0;
         _inPass = false;
     }
 
@@ -106,6 +126,8 @@ public sealed class DrawList
     {
         if (_inPass) EndPass();
         _pass = pass;
+        passSerial++;
+        activeMask = 0;
         _passItemStart = items.Count;
         _inPass = true;
     }
@@ -128,15 +150,16 @@ public sealed class DrawList
         return c != 0 ? c : x.seq.CompareTo(y.seq);
     };
 
-    private readonly Comparer<DrawItem> _comparer = Comparer<DrawItem>.Create(Order);
-
+    // Sorting a span with a cached delegate: List.Sort with a comparer makes a new delegate each call.
     private void SortRange(int start, int count)
     {
-        if (count > 1) items.Sort(start, count, _comparer);
+        if (count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Slice(start, count).Sort(Order);
     }
 
     public void Add(DrawItem item)
     {
+        if (item.maskId == 0 && activeMask != 0) item.maskId = activeMask;
+        if (item.maskId != 0) item.masked = true;
         item.seq = items.Count;
         items.Add(item);
     }
@@ -188,6 +211,18 @@ public sealed class DrawList
     /// <summary>Text with its baseline box's top at <paramref name="topLeftOrAnchor"/> (y down in screen passes; world passes flip it).</summary>
     public void Text(string text, Vector2 anchor, float fontSize, Color color, TextAlign align, int layer, int order, float maxWidth = 0)
         => Add(new DrawItem { kind = DrawKind.Text, layer = layer, order = order, a = anchor, text = text, fontSize = fontSize, color = color, align = align, width = maxWidth });
+
+    /// <summary>
+    /// Adds a mask shape from triangles over vertices already added from <paramref name="vertexStart"/>
+    /// and returns its id for <see cref="activeMask"/> or <see cref="DrawItem.maskId"/>.
+    /// </summary>
+    public int AddMask(int vertexStart, int vertexCount, ReadOnlySpan<int> tris)
+    {
+        int istart = indices.Count;
+        for (int i = 0; i < tris.Length; i++) indices.Add(tris[i]);
+        masks.Add(new DrawMask { vertexStart = vertexStart, vertexCount = vertexCount, indexStart = istart, indexCount = tris.Length });
+        return masks.Count;
+    }
 
     public void BeginClip(float x, float y, float w, float h, int layer, int order)
         => Add(new DrawItem { kind = DrawKind.BeginClip, layer = layer, order = order, a = new Vector2(x, y), b = new Vector2(w, h) });

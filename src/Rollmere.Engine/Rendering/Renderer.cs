@@ -29,7 +29,44 @@ public abstract class Renderer : Component
             var r = All[i];
             if (r.isVisible && (cullingMask & (1 << r.gameObject.layer)) != 0) r.Submit(list);
         }
+        var drawn = DrawnBehaviour.All;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.isActiveAndEnabled && (cullingMask & (1 << d.gameObject.layer)) != 0) d.Submit(list);
+        }
     }
 
-    internal static void ResetAll() => All.Clear();
+    internal static void ResetAll()
+    {
+        All.Clear();
+        DrawnBehaviour.All.Clear();
+    }
+}
+
+/// <summary>
+/// A behaviour that also draws (particles, beams): it updates like any behaviour and submits its shapes
+/// with the renderers while it is enabled on an active object.
+/// </summary>
+public abstract class DrawnBehaviour : Behaviour
+{
+    internal static readonly List<DrawnBehaviour> All = new();
+
+    public int sortingLayer;
+    public int sortingOrder;
+
+    internal override void InternalAwake()
+    {
+        All.Add(this);
+        base.InternalAwake();
+    }
+
+    internal override void InternalDestroyed()
+    {
+        All.Remove(this);
+        base.InternalDestroyed();
+    }
+
+    /// <summary>Adds this behaviour's shapes, in world units, to the list.</summary>
+    public abstract void Submit(DrawList list);
 }

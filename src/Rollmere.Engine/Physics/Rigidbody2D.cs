@@ -1,0 +1,518 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Rollmere.Engine;
+
+public enum RigidbodyType2D
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}
+
+public enum ForceMode2D
+{
+    /// <summary>A continuous force: it acts for the next physics step only.</summary>
+    Force,
+
+    /// <summary>An instant change of momentum.</summary>
+    Impulse,
+}
+
+public enum CollisionDetectionMode2D
+{
+    /// <summary>Positions are checked once per step; a small fast body can pass through thin ground.</summary>
+    Discrete,
+
+    /// <summary>Swept against static colliders (the ground) so it cannot tunnel through them.</summary>
+    Continuous,
+}
+
+public enum RigidbodySleepMode2D
+{
+    NeverSleep,
+    StartAwake,
+    StartAsleep,
+}
+
+/// <summary>
+/// A 2D rigid body: owns one Aether body. Colliders on its object and below it (down to the next body)
+/// shape it. Units: world units, seconds, kilograms-ish mass from collider density; angles in degrees
+/// counter-clockwise, angular velocity in degrees per second. The object's transform follows the body
+/// after every step; setting the transform by code moves (teleports) the body before the next step.
+/// </summary>
+public sealed class Rigidbody2D : Component, IPhysicsSync
+{
+    internal Body? body;
+    internal int poseVersion = -1;
+    internal int depth;
+    internal readonly List<Collider2D> attached = new(2);
+    internal readonly List<Joint2D> joints = new(2);
+    bool IPhysicsSync.syncQueued { get; set; }
+
+    private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
+    private float _mass = float.NaN;
+    private float _gravityScale = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _freezeRotation;
+    private CollisionDetectionMode2D _detection = CollisionDetectionMode2D.Discrete;
+    private RigidbodySleepMode2D _sleepMode = RigidbodySleepMode2D.StartAwake;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private bool _structureDirty = true;
+
+    // ---- authored settings ----
+
+    /// <summary>Dynamic, Kinematic or Static; switchable at any time. A switch to Dynamic wakes the body where it is.</summary>
+    public RigidbodyType2D bodyType
+    {
+        get => _bodyType;
+        set
+        {
+            if (_bodyType == value) return;
+            _bodyType = value;
+            _structureDirty = true;
+            PhysicsWorld.RequestSync(this);
+        }
+    }
+
+    public bool isKinematic
+    {
+        get => _bodyType == RigidbodyType2D.Kinematic;
+        set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    /// <summary>Mass; derived from the colliders' area and density until set. Setting it scales the inertia along.</summary>
+    public float mass
+    {
+        get
+        {
+            if (!float.IsNaN(_mass)) return _mass;
+            return body is not null && _bodyType == RigidbodyType2D.Dynamic ? body.Mass : 0f;
+        }
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "A body's mass must be above zero.");
+            _mass = value;
+            _structureDirty = true;
+            PhysicsWorld.RequestSync(this);
+        }
+    }
+
+    /// <summary>Goes back to the mass derived from the colliders.</summary>
+    public void ResetMass()
+    {
+        _mass = float.NaN;
+        _structureDirty = true;
+        PhysicsWorld.RequestSync(this);
+    }
+
+    /// <summary>Multiplies gravity for this body (0: no gravity).</summary>
+    public float gravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            if (_gravityScale == value) return;
+            _gravityScale = value;
+            ApplyGravityScale();
+        }
+    }
+
+    /// <summary>Linear damping.</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = value;
+            if (body is not null) body.LinearDamping = value;
+        }
+    }
+
+    /// <summary>Angular damping.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = value;
+            if (body is not null) body.AngularDamping = value;
+        }
+    }
+
+    public bool freezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            _freezeRotation = value;
+            if (body is not null) body.FixedRotation = value;
+        }
+    }
+
+    public CollisionDetectionMode2D collisionDetectionMode
+    {
+        get => _detection;
+        set
+        {
+            _detection = value;
+            ApplyContinuous();
+        }
+    }
+
+    public RigidbodySleepMode2D sleepMode
+    {
+        get => _sleepMode;
+        set
+        {
+            _sleepMode = value;
+            if (body is not null) body.SleepingAllowed = value != RigidbodySleepMode2D.NeverSleep;
+        }
+    }
+
+    private PhysicsMaterial2D? _material;
+
+    /// <summary>Friction and bounciness for this body's colliders that have no material of their own.</summary>
+    public PhysicsMaterial2D? sharedMaterial
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            for (int i = 0; i < attached.Count; i++) attached[i].RefreshFilter();
+        }
+    }
+
+    // ---- state ----
+
+    /// <summary>Linear velocity in units per second.</summary>
+    public Vector2 velocity
+    {
+        get => body is not null ? PhysicsWorld.ToNumerics(body.LinearVelocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (body is null || _bodyType == RigidbodyType2D.Static) return;
+            body.LinearVelocity = PhysicsWorld.ToAether(value);
+            if (value != Vector2.Zero) body.Awake = true;
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
+    public float angularVelocity
+    {
+        get => body is not null ? body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (body is null || _bodyType == RigidbodyType2D.Static) return;
+            body.AngularVelocity = value * Mathf.Deg2Rad;
+            if (value != 0) body.Awake = true;
+        }
+    }
+
+    /// <summary>World position of the body's origin (its object's position).</summary>
+    public Vector2 position
+    {
+        get
+        {
+            if (body is not null) return PhysicsWorld.ToNumerics(body.Position);
+            var p = transform.position;
+            return new Vector2(p.X, p.Y);
+        }
+        set => SetPose(value, rotation);
+    }
+
+    /// <summary>World rotation in degrees counter-clockwise.</summary>
+    public float rotation
+    {
+        get => body is not null ? body.Rotation * Mathf.Rad2Deg : transform.rotation;
+        set => SetPose(position, value);
+    }
+
+    /// <summary>World position of the centre of mass.</summary>
+    public Vector2 worldCenterOfMass => body is not null ? PhysicsWorld.ToNumerics(body.WorldCenter) : position;
+
+    /// <summary>Rotational inertia about the centre of mass.</summary>
+    public float inertia => body is not null && _bodyType == RigidbodyType2D.Dynamic ? body.Inertia - body.Mass * body.LocalCenter.LengthSquared() : 0f;
+
+    /// <summary>Whether the body is simulated now: its object is active and it is in the world.</summary>
+    public bool simulated => body is not null && body.Enabled;
+
+    public bool IsSleeping() => body is null || !body.Awake;
+
+    public bool IsAwake() => body is not null && body.Awake;
+
+    public void Sleep()
+    {
+        if (body is not null) body.Awake = false;
+    }
+
+    public void WakeUp()
+    {
+        if (body is not null && _bodyType != RigidbodyType2D.Static) body.Awake = true;
+    }
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector2 GetPointVelocity(Vector2 worldPoint)
+        => body is not null ? PhysicsWorld.ToNumerics(body.GetLinearVelocityFromWorldPoint(PhysicsWorld.ToAether(worldPoint))) : Vector2.Zero;
+
+    public Vector2 GetRelativePoint(Vector2 localPoint) => transform.TransformPoint(localPoint);
+
+    public Vector2 GetPoint(Vector2 worldPoint)
+    {
+        var p = transform.InverseTransformPoint(new System.Numerics.Vector3(worldPoint, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    // ---- forces ----
+
+    /// <summary>Force (acts during the next step only) or impulse, through the centre of mass.</summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Pushable();
+        if (b is null) return;
+        var f = PhysicsWorld.ToAether(force);
+        if (mode == ForceMode2D.Force) b.ApplyForce(f, b.WorldCenter);
+        else b.ApplyLinearImpulse(f);
+    }
+
+    /// <summary>Force or impulse at a world point (it also turns the body).</summary>
+    public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Pushable();
+        if (b is null) return;
+        var f = PhysicsWorld.ToAether(force);
+        var p = PhysicsWorld.ToAether(position);
+        if (mode == ForceMode2D.Force) b.ApplyForce(f, p);
+        else b.ApplyLinearImpulse(f, p);
+    }
+
+    /// <summary>Torque in Aether's units (positive turns counter-clockwise); a Force acts for the next step only.</summary>
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Pushable();
+        if (b is null) return;
+        if (mode == ForceMode2D.Force) b.ApplyTorque(torque);
+        else b.ApplyAngularImpulse(torque);
+    }
+
+    private Body? Pushable()
+    {
+        if (body is null || !body.Enabled || body.BodyType != BodyType.Dynamic) return null;
+        body.Awake = true;
+        return body;
+    }
+
+    // ---- engine hooks ----
+
+    internal override void InternalLiveChanged(bool isLive) => PhysicsWorld.RequestSync(this);
+
+    internal override void InternalDestroyed()
+    {
+        if (PhysicsWorld.locked) PhysicsWorld.Queue(this);
+        else Sync();
+    }
+
+    internal override void InternalParentChanged()
+    {
+        PhysicsWorld.BodyOrderChanged();
+        // Colliders between us and a new body above may now belong elsewhere; let them look again.
+        for (int i = 0; i < attached.Count; i++) PhysicsWorld.Queue(attached[i]);
+    }
+
+    internal void RefreshDepth()
+    {
+        int d = 0;
+        for (var t = transform.parent; t is not null; t = t.parent) d++;
+        depth = d;
+    }
+
+    internal bool Ready => body is not null && body.Enabled && live && !IsDestroyed;
+
+    void IPhysicsSync.Sync() => Sync();
+
+    internal void Sync()
+    {
+        bool want = live && !IsDestroyed && !destroyQueuedComponent;
+        if (IsDestroyed)
+        {
+            Remove();
+            return;
+        }
+        if (body is null)
+        {
+            if (!want) return;
+            Create();
+            return;
+        }
+        if (!want)
+        {
+            if (body.Enabled) body.Enabled = false;
+            return;
+        }
+        if (_structureDirty) ApplyStructure();
+        if (!body.Enabled)
+        {
+            if (poseVersion != transform.poseVersion) PullFromTransform();
+            body.Enabled = true;
+            ClaimColliders();
+        }
+    }
+
+    private void Create()
+    {
+        var t = transform;
+        var p = t.position;
+        body = PhysicsWorld.world.CreateBody(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad, ToAether(_bodyType));
+        body.Tag = this;
+        body.LinearDamping = _drag;
+        body.AngularDamping = _angularDrag;
+        body.FixedRotation = _freezeRotation;
+        ApplyContinuous();
+        body.SleepingAllowed = _sleepMode != RigidbodySleepMode2D.NeverSleep;
+        poseVersion = t.poseVersion;
+        PhysicsWorld.bodies.Add(this);
+        PhysicsWorld.BodyOrderChanged();
+        ApplyGravityScale();
+        ClaimColliders();
+        ApplyStructure();
+        if (_bodyType != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = PhysicsWorld.ToAether(_velocity);
+            body.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
+        }
+        if (_sleepMode == RigidbodySleepMode2D.StartAsleep) body.Awake = false;
+        PhysicsWorld.RetryWaitingJoints();
+    }
+
+    private static readonly List<Collider2D> ScratchColliders = new();
+
+    /// <summary>Colliders in our subtree that belong to us now (the nearest body above them) move onto our body.</summary>
+    private void ClaimColliders()
+    {
+        ScratchColliders.Clear();
+        gameObject.GetComponentsInChildren(ScratchColliders);
+        var mine = ScratchColliders.ToArray();
+        ScratchColliders.Clear();
+        for (int i = 0; i < mine.Length; i++)
+        {
+            var c = mine[i];
+            if (c.live && c.FindBody() == this && c.onBody != body) c.Sync();
+        }
+    }
+
+    private void ApplyStructure()
+    {
+        _structureDirty = false;
+        var b = body!;
+        var type = ToAether(_bodyType);
+        if (b.BodyType != type)
+        {
+            b.BodyType = type;
+            if (type == BodyType.Dynamic) b.Awake = true;
+            ApplyContinuous();
+        }
+        ApplyMass();
+    }
+
+    /// <summary>Re-applies a set mass after the colliders changed (Aether recomputes it from densities).</summary>
+    internal void ApplyMass()
+    {
+        var b = body;
+        if (b is null || b.BodyType != BodyType.Dynamic) return;
+        for (int i = 0; i < attached.Count; i++) attached[i].RestoreDensity();
+        b.ResetMassData();
+        if (float.IsNaN(_mass)) return;
+        float derived = b.Mass;
+        bool hasDensity = false;
+        for (int i = 0; i < attached.Count; i++) hasDensity |= attached[i].density > 0 && attached[i].fixtures.Count > 0;
+        if (hasDensity && derived > 0)
+        {
+            // Scaling every density keeps the centre of mass and scales inertia with the mass.
+            float k = _mass / derived;
+            for (int i = 0; i < attached.Count; i++) attached[i].ScaleDensity(k);
+            b.ResetMassData();
+        }
+        else
+        {
+            b.Mass = _mass;
+        }
+    }
+
+    /// <summary>
+    /// Aether sweeps a body against another only when that other one is static (and does not opt out)
+    /// or the body is a bullet. So a continuous body is a bullet, and a static one opts out unless it is
+    /// continuous itself or every body is to be swept against statics.
+    /// </summary>
+    internal void ApplyContinuous()
+    {
+        if (body is null) return;
+        bool continuous = _detection == CollisionDetectionMode2D.Continuous;
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !(continuous || (_bodyType == RigidbodyType2D.Static && Physics2D.sweepAllAgainstStatic));
+    }
+
+    private void ApplyGravityScale()
+    {
+        var list = PhysicsWorld.gravityScaled;
+        bool scaled = body is not null && _gravityScale != 1f && _gravityScale != 0f;
+        if (body is not null) body.IgnoreGravity = _gravityScale == 0f;
+        if (scaled && !list.Contains(this)) list.Add(this);
+        else if (!scaled) list.Remove(this);
+    }
+
+    private void Remove()
+    {
+        if (body is null) return;
+        for (int i = joints.Count - 1; i >= 0; i--) joints[i].Drop();
+        var b = body;
+        body = null;
+        PhysicsWorld.BodyRemoved();
+        PhysicsWorld.gravityScaled.Remove(this);
+        var mine = attached.ToArray();
+        attached.Clear();
+        for (int i = 0; i < mine.Length; i++) mine[i].BodyGone();
+        PhysicsWorld.world.Remove(b);
+        // Colliders that survive us look for the next body above (or stand static) at the next safe point.
+        for (int i = 0; i < mine.Length; i++)
+            if (!mine[i].IsDestroyed) PhysicsWorld.Queue(mine[i]);
+        for (int i = joints.Count - 1; i >= 0; i--) PhysicsWorld.Queue(joints[i]);
+    }
+
+    /// <summary>The transform was moved by code: move the body there, keeping its velocity.</summary>
+    internal void PullFromTransform()
+    {
+        var t = transform;
+        poseVersion = t.poseVersion;
+        if (body is null) return;
+        var p = t.position;
+        body.SetTransform(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad);
+        if (body.BodyType != BodyType.Static) body.Awake = true;
+    }
+
+    private void SetPose(Vector2 p, float degrees)
+    {
+        var t = transform;
+        if (body is null)
+        {
+            t.position = new System.Numerics.Vector3(p, t.position.Z);
+            t.rotation = degrees;
+            return;
+        }
+        body.SetTransform(PhysicsWorld.ToAether(p), degrees * Mathf.Deg2Rad);
+        if (body.BodyType != BodyType.Static) body.Awake = true;
+        t.SetWorldPoseFromPhysics(p, degrees);
+        poseVersion = t.poseVersion;
+    }
+
+    private static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Static => BodyType.Static,
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Dynamic,
+    };
+}
