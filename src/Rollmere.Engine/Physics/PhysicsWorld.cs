@@ -91,13 +91,14 @@ internal static class PhysicsWorld
         _ground = null;
     }
 
-    /// <summary>After a scene's objects are gone: forget messages owed to them.</summary>
+    /// <summary>After a scene's objects are gone: forget messages nobody is left to hear.</summary>
     internal static void SceneUnloaded()
     {
         for (int i = _ended.Count - 1; i >= 0; i--)
         {
             var p = _ended[i];
-            if (!p.a.IsDestroyed && !p.b.IsDestroyed) continue;
+            // A survivor (kept across the load) still hears that its partner is gone.
+            if (!p.a.IsDestroyed || !p.b.IsDestroyed) continue;
             _ended.RemoveAt(i);
             Release(p);
         }
