@@ -551,6 +551,9 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         var p = t.position;
         body.SetTransform(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad);
         if (body.BodyType != BodyType.Static) body.Awake = true;
+        // A code move may also have rescaled the object: colliders whose shape changed are rebuilt.
+        for (int i = attached.Count - 1; i >= 0; i--)
+            if (i < attached.Count) attached[i].CheckCompoundPose();
     }
 
     private void SetPose(Vector2 p, float degrees)

@@ -131,6 +131,47 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void ScalingABodysObjectByCodeResizesItsColliders()
+    {
+        var rb = Box(new Vector2(0, 10), Vector2.One);
+        rb.gravityScale = 0;
+        Step();
+        rb.transform.localScale = new Vector3(4, 1, 1);
+        Step();
+        Assert.Same(rb.GetComponent<Collider2D>(), Physics2D.OverlapPoint(new Vector2(1.8f, 10)));
+        Assert.Equal(4f, rb.mass, 3);
+    }
+
+    [Fact]
+    public void CollidersOutliveTheirBodyAsStaticOnes()
+    {
+        var rb = Box(new Vector2(0, 3), Vector2.One);
+        var box = rb.GetComponent<BoxCollider2D>()!;
+        Step(5);
+        EngineObject.Destroy(rb);
+        Step(2);
+        Assert.Null(box.attachedRigidbody);
+        var at = box.bounds.center;
+        Step(20);
+        Assert.Equal(at, box.bounds.center);
+        Assert.Same(box, Physics2D.OverlapPoint(at));
+    }
+
+    [Fact]
+    public void JointAddedBeforeItsBodyStartsWhenTheBodyArrives()
+    {
+        var go = new GameObject("Late");
+        go.transform.position = new Vector3(0, 5, 0);
+        go.AddComponent<CircleCollider2D>(c => c.radius = 0.2f);
+        var joint = go.AddComponent<DistanceJoint2D>(j => j.connectedAnchor = new Vector2(0, 6));
+        Assert.False(joint.isActive);
+        var rb = go.AddComponent<Rigidbody2D>();
+        Step(30);
+        Assert.True(joint.isActive);
+        Assert.Equal(5f, rb.position.Y, 1);
+    }
+
+    [Fact]
     public void InactiveObjectLeavesTheWorldAndComesBackWhereItWas()
     {
         Ground();
