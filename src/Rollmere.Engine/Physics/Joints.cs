@@ -118,6 +118,11 @@ public abstract class Joint2D : Component, IPhysicsSync
             return;
         }
         var other = _connectedBody;
+        if (want && other == own)
+        {
+            Log.Warning($"{GetType().Name} on '{gameObject.name}' is connected to its own body; it joins nothing.");
+            want = false;
+        }
         // A connected body that was destroyed removes the joint; it does not fall back to the world.
         if (want && other is not null && (other.IsDestroyed || other.destroyQueuedComponent)) want = false;
         bool ready = want && own!.Ready && (other is null || other.Ready);
