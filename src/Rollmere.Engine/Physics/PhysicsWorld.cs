@@ -102,12 +102,8 @@ internal static class PhysicsWorld
             _ended.RemoveAt(i);
             Release(p);
         }
-        for (int i = _pending.Count - 1; i >= 0; i--)
-            if (_pending[i] is Component c && c.IsDestroyed)
-            {
-                _pending[i].syncQueued = false;
-                _pending.RemoveAt(i);
-            }
+        // Removals queued by the unload happen now, before the new scene's objects are added.
+        FlushPending();
     }
 
     /// <summary>A static body at the origin that joints "to the world" hang on.</summary>
@@ -115,10 +111,7 @@ internal static class PhysicsWorld
     {
         get
         {
-            if (_ground is null)
-            {
-                _ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
-            }
+            _ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
             return _ground;
         }
     }
