@@ -569,6 +569,25 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         if (body.BodyType != BodyType.Static) body.Awake = true;
         t.SetWorldPoseFromPhysics(p, degrees);
         poseVersion = t.poseVersion;
+        if (t.childCount > 0) KeepChildBodiesInPlace();
+    }
+
+    private static readonly List<Rigidbody2D> ScratchBodies = new();
+
+    /// <summary>Moving a body moves only that body: bodies below it stay where their own bodies are.</summary>
+    private void KeepChildBodiesInPlace()
+    {
+        ScratchBodies.Clear();
+        gameObject.GetComponentsInChildren(ScratchBodies);
+        for (int i = 0; i < ScratchBodies.Count; i++)
+        {
+            var rb = ScratchBodies[i];
+            if (rb == this || rb.body is null || rb.poseVersion == rb.transform.poseVersion) continue;
+            var bp = rb.body.Position;
+            rb.transform.SetWorldPoseFromPhysics(new Vector2(bp.X, bp.Y), rb.body.Rotation * Mathf.Rad2Deg);
+            rb.poseVersion = rb.transform.poseVersion;
+        }
+        ScratchBodies.Clear();
     }
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch

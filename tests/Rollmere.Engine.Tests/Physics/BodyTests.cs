@@ -119,6 +119,20 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void SettingABodysPositionLeavesChildBodiesWhereTheyAre()
+    {
+        var root = Box(new Vector2(0, 10), Vector2.One, RigidbodyType2D.Static, "Root");
+        var child = Box(new Vector2(3, 10), Vector2.One, RigidbodyType2D.Static, "Child");
+        child.transform.SetParent(root.transform, true);
+        Step();
+        root.position = new Vector2(-5, 0);
+        Step(3);
+        Assert.Equal(new Vector2(-5, 0), root.position);
+        Assert.Equal(new Vector2(3, 10), child.position);
+        Assert.Equal(new Vector2(3, 10), XY(child.transform.position));
+    }
+
+    [Fact]
     public void ChildBodyUnderAMovingBodyKeepsItsOwnPose()
     {
         var root = Box(new Vector2(0, 10), Vector2.One, name: "Root");
