@@ -19,10 +19,10 @@ public enum SweepSetting
     /// <summary>Aether's default: every dynamic body is swept against the static ground.</summary>
     AllAgainstGround,
 
-    /// <summary>Our default: only continuous bodies (here the machine) are swept, as bullets.</summary>
+    /// <summary>Only the machine is swept, as a bullet.</summary>
     MachineOnly,
 
-    /// <summary>Nothing is swept.</summary>
+    /// <summary>Nothing in the scene is swept (the game's setting: only shells and rockets are, and none are here).</summary>
     None,
 }
 
@@ -40,7 +40,7 @@ public class PhysicsStepBenchmark
         public ShortConfig()
         {
             // Each measured invocation replays the same 5 seconds from a freshly built scene.
-            AddJob(Job.ShortRun.WithId("Replay").WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(5).WithWarmupCount(2));
+            AddJob(Job.ShortRun.WithId("Replay").WithInvocationCount(1).WithUnrollFactor(1).WithIterationCount(7).WithWarmupCount(2));
             SummaryStyle = BenchmarkDotNet.Reports.SummaryStyle.Default.WithRatioStyle(BenchmarkDotNet.Columns.RatioStyle.Value);
         }
     }

@@ -356,7 +356,7 @@ public abstract class Collider2D : Component, IPhysicsSync
         if (!Near(rel, _relative)) Rebuild();
     }
 
-    /// <summary>A child collider was moved by code relative to its body: rebuild its shapes there.</summary>
+    /// <summary>A collider was moved or scaled by code relative to its body: rebuild its shapes there.</summary>
     internal void CheckCompoundPose()
     {
         poseVersion = transform.poseVersion;

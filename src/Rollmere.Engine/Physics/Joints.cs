@@ -50,6 +50,7 @@ public abstract class Joint2D : Component, IPhysicsSync
     private Rigidbody2D? _bodyB;
     private protected bool rebuild = true;
     private bool _waiting;
+    private bool _warnedNoBody;
 
     public bool enabled
     {
@@ -109,10 +110,19 @@ public abstract class Joint2D : Component, IPhysicsSync
         var own = want ? GetComponent<Rigidbody2D>() : null;
         if (want && own is null)
         {
-            Log.Warning($"{GetType().Name} on '{gameObject.name}' needs a Rigidbody2D on the same object; it joins nothing.");
-            want = false;
+            // It waits: the body may be added after the joint.
+            if (!_warnedNoBody) Log.Warning($"{GetType().Name} on '{gameObject.name}' needs a Rigidbody2D on the same object; it joins nothing until one is added.");
+            _warnedNoBody = true;
+            SetWaiting(true);
+            Drop();
+            return;
         }
         var other = _connectedBody;
+        if (want && other == own)
+        {
+            Log.Warning($"{GetType().Name} on '{gameObject.name}' is connected to its own body; it joins nothing.");
+            want = false;
+        }
         // A connected body that was destroyed removes the joint; it does not fall back to the world.
         if (want && other is not null && (other.IsDestroyed || other.destroyQueuedComponent)) want = false;
         bool ready = want && own!.Ready && (other is null || other.Ready);

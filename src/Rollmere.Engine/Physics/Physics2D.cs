@@ -59,9 +59,10 @@ public static class Physics2D
     private static bool _sweepAll;
 
     /// <summary>
-    /// Off (the default): only bodies set to <see cref="CollisionDetectionMode2D.Continuous"/> are swept,
-    /// against everything. On: every dynamic body is also swept against static colliders, as Aether does
-    /// by default; that costs time and garbage every step with many bodies on the ground.
+    /// Off (the default): only bodies set to <see cref="CollisionDetectionMode2D.Continuous"/> are swept
+    /// (against everything). On, as Aether has it: every dynamic body is also swept against static
+    /// colliders. That costs time and Aether's garbage while many bodies move on the ground, and Aether's
+    /// sweep ignores joints, so a swept body pulls away from what it is pinned or hinged to.
     /// </summary>
     public static bool sweepAllAgainstStatic
     {

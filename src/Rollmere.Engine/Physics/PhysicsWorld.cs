@@ -91,22 +91,19 @@ internal static class PhysicsWorld
         _ground = null;
     }
 
-    /// <summary>After a scene's objects are gone: forget messages owed to them.</summary>
+    /// <summary>After a scene's objects are gone: forget messages nobody is left to hear.</summary>
     internal static void SceneUnloaded()
     {
         for (int i = _ended.Count - 1; i >= 0; i--)
         {
             var p = _ended[i];
-            if (!p.a.IsDestroyed && !p.b.IsDestroyed) continue;
+            // A survivor (kept across the load) still hears that its partner is gone.
+            if (!p.a.IsDestroyed || !p.b.IsDestroyed) continue;
             _ended.RemoveAt(i);
             Release(p);
         }
-        for (int i = _pending.Count - 1; i >= 0; i--)
-            if (_pending[i] is Component c && c.IsDestroyed)
-            {
-                _pending[i].syncQueued = false;
-                _pending.RemoveAt(i);
-            }
+        // Removals queued by the unload happen now, before the new scene's objects are added.
+        FlushPending();
     }
 
     /// <summary>A static body at the origin that joints "to the world" hang on.</summary>
@@ -114,10 +111,7 @@ internal static class PhysicsWorld
     {
         get
         {
-            if (_ground is null)
-            {
-                _ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
-            }
+            _ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
             return _ground;
         }
     }

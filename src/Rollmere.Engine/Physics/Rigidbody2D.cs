@@ -22,10 +22,13 @@ public enum ForceMode2D
 
 public enum CollisionDetectionMode2D
 {
-    /// <summary>Positions are checked once per step; a small fast body can pass through thin ground.</summary>
+    /// <summary>Checked once per step against other bodies; swept against static ground only while <see cref="Physics2D.sweepAllAgainstStatic"/> is on.</summary>
     Discrete,
 
-    /// <summary>Swept against static colliders (the ground) so it cannot tunnel through them.</summary>
+    /// <summary>
+    /// Swept against everything, bodies included: for fast small bodies without joints (shells, rockets,
+    /// parts blown free). The sweep ignores joints, so a jointed body pulls away from its partner.
+    /// </summary>
     Continuous,
 }
 
@@ -61,6 +64,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     private RigidbodySleepMode2D _sleepMode = RigidbodySleepMode2D.StartAwake;
     private Vector2 _velocity;
     private float _angularVelocity;
+    private bool _velocitySet, _angularVelocitySet;
     private bool _structureDirty = true;
 
     // ---- authored settings ----
@@ -191,12 +195,13 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>Linear velocity in units per second.</summary>
     public Vector2 velocity
     {
-        get => body is not null ? PhysicsWorld.ToNumerics(body.LinearVelocity) : _velocity;
+        get => body is not null && !_velocitySet ? PhysicsWorld.ToNumerics(body.LinearVelocity) : _velocity;
         set
         {
             _velocity = value;
-            if (body is null || _bodyType == RigidbodyType2D.Static) return;
-            body.LinearVelocity = PhysicsWorld.ToAether(value);
+            _velocitySet = body is null || _structureDirty;
+            if (_velocitySet || _bodyType == RigidbodyType2D.Static) return;
+            body!.LinearVelocity = PhysicsWorld.ToAether(value);
             if (value != Vector2.Zero) body.Awake = true;
         }
     }
@@ -204,12 +209,13 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
     public float angularVelocity
     {
-        get => body is not null ? body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
+        get => body is not null && !_angularVelocitySet ? body.AngularVelocity * Mathf.Rad2Deg : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (body is null || _bodyType == RigidbodyType2D.Static) return;
-            body.AngularVelocity = value * Mathf.Deg2Rad;
+            _angularVelocitySet = body is null || _structureDirty;
+            if (_angularVelocitySet || _bodyType == RigidbodyType2D.Static) return;
+            body!.AngularVelocity = value * Mathf.Deg2Rad;
             if (value != 0) body.Awake = true;
         }
     }
@@ -273,6 +279,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>Force (acts during the next step only) or impulse, through the centre of mass.</summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Hold(force, null, 0, mode)) return;
         var b = Pushable();
         if (b is null) return;
         var f = PhysicsWorld.ToAether(force);
@@ -283,6 +290,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>Force or impulse at a world point (it also turns the body).</summary>
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Hold(force, position, 0, mode)) return;
         var b = Pushable();
         if (b is null) return;
         var f = PhysicsWorld.ToAether(force);
@@ -294,6 +302,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>Torque in Aether's units (positive turns counter-clockwise); a Force acts for the next step only.</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Hold(Vector2.Zero, null, torque, mode)) return;
         var b = Pushable();
         if (b is null) return;
         if (mode == ForceMode2D.Force) b.ApplyTorque(torque);
@@ -305,6 +314,52 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         if (body is null || !body.Enabled || body.BodyType != BodyType.Dynamic) return null;
         body.Awake = true;
         return body;
+    }
+
+    // Pushes made while a type or mass change waits for the end of the message phase: applied with it.
+    private AVec _heldForce, _heldImpulse;
+    private float _heldTorque, _heldAngularImpulse;
+    private bool _held;
+
+    /// <summary>True (and the push is kept) when a queued change must land first, so a part made dynamic in a message can be pushed at once.</summary>
+    private bool Hold(Vector2 force, Vector2? at, float torque, ForceMode2D mode)
+    {
+        if (!_structureDirty || _bodyType != RigidbodyType2D.Dynamic) return false;
+        var f = PhysicsWorld.ToAether(force);
+        if (at is { } p)
+        {
+            var c = body is not null ? PhysicsWorld.ToNumerics(body.WorldCenter) : position;
+            var r = p - c;
+            torque += r.X * force.Y - r.Y * force.X;
+        }
+        if (mode == ForceMode2D.Force)
+        {
+            _heldForce += f;
+            _heldTorque += torque;
+        }
+        else
+        {
+            _heldImpulse += f;
+            _heldAngularImpulse += torque;
+        }
+        _held = true;
+        return true;
+    }
+
+    private void ReleaseHeld()
+    {
+        if (!_held) return;
+        _held = false;
+        var b = Pushable();
+        if (b is not null)
+        {
+            if (_heldForce != AVec.Zero) b.ApplyForce(_heldForce, b.WorldCenter);
+            if (_heldTorque != 0) b.ApplyTorque(_heldTorque);
+            if (_heldImpulse != AVec.Zero) b.ApplyLinearImpulse(_heldImpulse);
+            if (_heldAngularImpulse != 0) b.ApplyAngularImpulse(_heldAngularImpulse);
+        }
+        _heldForce = _heldImpulse = AVec.Zero;
+        _heldTorque = _heldAngularImpulse = 0;
     }
 
     // ---- engine hooks ----
@@ -380,11 +435,6 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         ApplyGravityScale();
         ClaimColliders();
         ApplyStructure();
-        if (_bodyType != RigidbodyType2D.Static)
-        {
-            body.LinearVelocity = PhysicsWorld.ToAether(_velocity);
-            body.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
-        }
         if (_sleepMode == RigidbodySleepMode2D.StartAsleep) body.Awake = false;
         PhysicsWorld.RetryWaitingJoints();
     }
@@ -417,6 +467,15 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
             ApplyContinuous();
         }
         ApplyMass();
+        // Velocities set while the change waited apply now (a static body keeps none).
+        if (type != BodyType.Static)
+        {
+            if (_velocitySet) b.LinearVelocity = PhysicsWorld.ToAether(_velocity);
+            if (_angularVelocitySet) b.AngularVelocity = _angularVelocity * Mathf.Deg2Rad;
+            if (_velocitySet || _angularVelocitySet) b.Awake = true;
+        }
+        _velocitySet = _angularVelocitySet = false;
+        ReleaseHeld();
     }
 
     /// <summary>Re-applies a set mass after the colliders changed (Aether recomputes it from densities).</summary>
@@ -492,6 +551,9 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         var p = t.position;
         body.SetTransform(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad);
         if (body.BodyType != BodyType.Static) body.Awake = true;
+        // A code move may also have rescaled the object: colliders whose shape changed are rebuilt.
+        for (int i = attached.Count - 1; i >= 0; i--)
+            if (i < attached.Count) attached[i].CheckCompoundPose();
     }
 
     private void SetPose(Vector2 p, float degrees)
@@ -507,6 +569,25 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         if (body.BodyType != BodyType.Static) body.Awake = true;
         t.SetWorldPoseFromPhysics(p, degrees);
         poseVersion = t.poseVersion;
+        if (t.childCount > 0) KeepChildBodiesInPlace();
+    }
+
+    private static readonly List<Rigidbody2D> ScratchBodies = new();
+
+    /// <summary>Moving a body moves only that body: bodies below it stay where their own bodies are.</summary>
+    private void KeepChildBodiesInPlace()
+    {
+        ScratchBodies.Clear();
+        gameObject.GetComponentsInChildren(ScratchBodies);
+        for (int i = 0; i < ScratchBodies.Count; i++)
+        {
+            var rb = ScratchBodies[i];
+            if (rb == this || rb.body is null || rb.poseVersion == rb.transform.poseVersion) continue;
+            var bp = rb.body.Position;
+            rb.transform.SetWorldPoseFromPhysics(new Vector2(bp.X, bp.Y), rb.body.Rotation * Mathf.Rad2Deg);
+            rb.poseVersion = rb.transform.poseVersion;
+        }
+        ScratchBodies.Clear();
     }
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch

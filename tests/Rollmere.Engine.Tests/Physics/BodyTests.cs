@@ -119,6 +119,20 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void SettingABodysPositionLeavesChildBodiesWhereTheyAre()
+    {
+        var root = Box(new Vector2(0, 10), Vector2.One, RigidbodyType2D.Static, "Root");
+        var child = Box(new Vector2(3, 10), Vector2.One, RigidbodyType2D.Static, "Child");
+        child.transform.SetParent(root.transform, true);
+        Step();
+        root.position = new Vector2(-5, 0);
+        Step(3);
+        Assert.Equal(new Vector2(-5, 0), root.position);
+        Assert.Equal(new Vector2(3, 10), child.position);
+        Assert.Equal(new Vector2(3, 10), XY(child.transform.position));
+    }
+
+    [Fact]
     public void ChildBodyUnderAMovingBodyKeepsItsOwnPose()
     {
         var root = Box(new Vector2(0, 10), Vector2.One, name: "Root");
@@ -128,6 +142,47 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(root.position.Y < 9f);
         Assert.Equal(new Vector2(3, 10), child.position);
         Assert.Equal(new Vector2(3, 10), XY(child.transform.position));
+    }
+
+    [Fact]
+    public void ScalingABodysObjectByCodeResizesItsColliders()
+    {
+        var rb = Box(new Vector2(0, 10), Vector2.One);
+        rb.gravityScale = 0;
+        Step();
+        rb.transform.localScale = new Vector3(4, 1, 1);
+        Step();
+        Assert.Same(rb.GetComponent<Collider2D>(), Physics2D.OverlapPoint(new Vector2(1.8f, 10)));
+        Assert.Equal(4f, rb.mass, 3);
+    }
+
+    [Fact]
+    public void CollidersOutliveTheirBodyAsStaticOnes()
+    {
+        var rb = Box(new Vector2(0, 3), Vector2.One);
+        var box = rb.GetComponent<BoxCollider2D>()!;
+        Step(5);
+        EngineObject.Destroy(rb);
+        Step(2);
+        Assert.Null(box.attachedRigidbody);
+        var at = box.bounds.center;
+        Step(20);
+        Assert.Equal(at, box.bounds.center);
+        Assert.Same(box, Physics2D.OverlapPoint(at));
+    }
+
+    [Fact]
+    public void JointAddedBeforeItsBodyStartsWhenTheBodyArrives()
+    {
+        var go = new GameObject("Late");
+        go.transform.position = new Vector3(0, 5, 0);
+        go.AddComponent<CircleCollider2D>(c => c.radius = 0.2f);
+        var joint = go.AddComponent<DistanceJoint2D>(j => j.connectedAnchor = new Vector2(0, 6));
+        Assert.False(joint.isActive);
+        var rb = go.AddComponent<Rigidbody2D>();
+        Step(30);
+        Assert.True(joint.isActive);
+        Assert.Equal(5f, rb.position.Y, 1);
     }
 
     [Fact]

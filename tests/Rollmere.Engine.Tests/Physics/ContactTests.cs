@@ -214,6 +214,32 @@ public sealed class ContactTests : PhysicsTest
         }
     }
 
+    [Theory]
+    [InlineData(ForceMode2D.Force)]
+    [InlineData(ForceMode2D.Impulse)]
+    public void PartFreedInsideAMessageTakesThePushGivenWithIt(ForceMode2D mode)
+    {
+        var ball = Ball(new Vector2(0, 2), 0.3f);
+        var part = Box(new Vector2(0, 0.5f), Vector2.One, RigidbodyType2D.Static, "Part");
+        var log = part.gameObject.AddComponent<ContactRecorder>();
+        log.onEnter = _ =>
+        {
+            // The blast's order: free the part, lighten it, push it.
+            part.bodyType = RigidbodyType2D.Dynamic;
+            part.mass = 0.5f;
+            part.AddForce(new Vector2(part.mass * (mode == ForceMode2D.Force ? 500f : 10f), 0), mode);
+            part.angularVelocity = 90f;
+        };
+        for (int i = 0; i < 60 && log.events.Count == 0; i++) Step();
+        Assert.Equal("Enter", log.Sequence());
+        Step();
+        Assert.Equal(RigidbodyType2D.Dynamic, part.bodyType);
+        Assert.Equal(0.5f, part.mass, 3);
+        Assert.InRange(part.velocity.X, 9f, 11f);
+        Assert.True(part.angularVelocity > 45f);
+        Assert.True(ball.position.Y > 0);
+    }
+
     [Fact]
     public void LayerChangeAndMatrixTakeEffectAtOnce()
     {

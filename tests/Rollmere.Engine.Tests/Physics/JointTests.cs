@@ -51,6 +51,7 @@ public sealed class JointTests : PhysicsTest
     [Fact]
     public void ZeroDistanceJointPinsAPartToASpinningHexagonForTenSeconds()
     {
+        Assert.False(Physics2D.sweepAllAgainstStatic); // Aether's sweep ignores joints: the pin needs it off
         Ground();
         var hexGo = new GameObject("Machine") { tag = "Player" };
         hexGo.transform.position = new Vector3(0, 1.1f, 0);
