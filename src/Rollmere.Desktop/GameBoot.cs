@@ -6,6 +6,7 @@ internal static class GameBoot
     public static void Start(int? level)
     {
         _ = level;
+        LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         SceneManager.Register("Rollmere", Pellmark.PlaceholderScene.Build);
         SceneManager.LoadScene("Rollmere");
         // Until the game's own analytics reporter starts it, the host does, so every run reports.

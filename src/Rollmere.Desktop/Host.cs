@@ -82,7 +82,16 @@ internal sealed class Host
             Console.Error.WriteLine($"Rollmere: no gallery page '{_options.gallery}'; pages: {string.Join(", ", Gallery.Names)}");
             return false;
         }
-        GameBoot.Start(_options.level);
+        try
+        {
+            GameBoot.Start(_options.level);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // Wrong or missing game data stops start-up whole, with the file and the place named.
+            Console.Error.WriteLine($"Rollmere cannot start: {e.Message}");
+            return false;
+        }
         return true;
     }
 

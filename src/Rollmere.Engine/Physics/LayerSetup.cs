@@ -1,0 +1,74 @@
+using System.Text.Json;
+
+namespace Rollmere.Engine;
+
+/// <summary>
+/// Named layers and which pairs of them never collide, read from game data:
+/// <code>{ "layers": { "8": "Zombies", ... }, "ignore": [["Zombies", "Weapons"], ...] }</code>
+/// A file that is wrong is refused whole, with a message naming the place, so nothing half-applies.
+/// </summary>
+public static class LayerSetup
+{
+    /// <summary>Applies the setup in <paramref name="json"/>; <paramref name="source"/> names it in messages.</summary>
+    public static void Apply(string json, string source)
+    {
+        var names = new Dictionary<int, string>();
+        var ignore = new List<(string a, string b)>();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: expected an object with \"layers\" and \"ignore\"");
+            if (root.TryGetProperty("layers", out var layers))
+            {
+                if (layers.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: \"layers\" must be an object of layer number to name");
+                foreach (var p in layers.EnumerateObject())
+                {
+                    if (!int.TryParse(p.Name, out int n) || n is < 0 or > 31)
+                        throw new InvalidDataException($"{source}: layers.\"{p.Name}\": expected a layer number from 0 to 31");
+                    if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+                        throw new InvalidDataException($"{source}: layers.\"{p.Name}\": expected a layer name");
+                    names[n] = p.Value.GetString()!;
+                }
+            }
+            if (root.TryGetProperty("ignore", out var pairs))
+            {
+                if (pairs.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{source}: \"ignore\" must be a list of [layer, layer] pairs");
+                int i = 0;
+                foreach (var pair in pairs.EnumerateArray())
+                {
+                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                        || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+                        throw new InvalidDataException($"{source}: ignore[{i}]: expected two layer names");
+                    ignore.Add((pair[0].GetString()!, pair[1].GetString()!));
+                    i++;
+                }
+            }
+        }
+
+        int Resolve(string name, int index)
+        {
+            foreach (var (n, s) in names)
+                if (s == name) return n;
+            int known = LayerMask.NameToLayer(name);
+            return known >= 0 ? known : throw new InvalidDataException($"{source}: ignore[{index}]: no layer named \"{name}\"");
+        }
+
+        var resolved = new List<(int, int)>();
+        for (int i = 0; i < ignore.Count; i++) resolved.Add((Resolve(ignore[i].a, i), Resolve(ignore[i].b, i)));
+
+        foreach (var (n, s) in names) LayerMask.SetName(n, s);
+        foreach (var (a, b) in resolved) Physics2D.IgnoreLayerCollision(a, b, true);
+    }
+
+    /// <summary>Reads and applies a layer file.</summary>
+    public static void ApplyFile(string path) => Apply(File.ReadAllText(path), path);
+}
