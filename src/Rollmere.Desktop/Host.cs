@@ -103,6 +103,8 @@ internal sealed class Host
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
+            // The autoplay driver keeps a finger on the screen.
+            if (_options.autoplay) Input.SetButton(0, true);
             GameLoop.Frame(1f / 60f);
             frames++;
         }
@@ -199,7 +201,7 @@ internal sealed class Host
         DeviceInfo.dpi = 96f * MathF.Max(1f, scale.X);
     }
 
-    private static void FeedInput()
+    private void FeedInput()
     {
         var mouse = Raylib.GetMousePosition();
         Input.SetPointerPosition(new Vector2(mouse.X, mouse.Y));
@@ -207,7 +209,7 @@ internal sealed class Host
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
         bool space = Raylib.IsKeyDown(KeyboardKey.Space);
         // The right button and Space drive the machine like a finger on the screen.
-        Input.SetButton(0, left || right || space);
+        Input.SetButton(0, left || right || space || _options.autoplay);
         Input.SetButton(1, right);
         Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
