@@ -31,7 +31,7 @@ internal static class Gallery
     {
         if (_registered) return;
         _registered = true;
-        Register("hexagon", Pellmark.PlaceholderScene.Build);
+        Register("standin", Pellmark.PlaceholderScene.Build);
         Register("sprites", SpritesPage.Build);
         Register("meshes", MeshesPage.Build);
         Register("particles", ParticlesPage.Build);
