@@ -38,11 +38,10 @@ public struct JointAngleLimits2D
 /// other unless <see cref="enableCollision"/>. Destroying the joint or either body removes it.
 /// Anchors are in the local space of the object they belong to (the world for a joint to the world).
 /// </summary>
-public abstract class Joint2D : Component, IPhysicsSync
+public abstract class Joint2D : SwitchableComponent, IPhysicsSync
 {
     bool IPhysicsSync.syncQueued { get; set; }
 
-    private bool _enabled = true;
     private Rigidbody2D? _connectedBody;
     private bool _enableCollision;
     internal Joint? joint;
@@ -51,19 +50,6 @@ public abstract class Joint2D : Component, IPhysicsSync
     private protected bool rebuild = true;
     private bool _waiting;
     private bool _warnedNoBody;
-
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RefreshLive();
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
 
