@@ -11,25 +11,10 @@ namespace Rollmere.Engine;
 /// <see cref="Update"/> and <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it stops being live;
 /// <see cref="OnDestroy"/> when it is removed. All calls happen on the main thread.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : SwitchableComponent
 {
-    private bool _enabled = true;
-
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RefreshLive();
-        }
-    }
-
     /// <summary>Enabled and on an active object.</summary>
     public bool isActiveAndEnabled => live;
-
-    internal override bool SelfEnabled => _enabled;
 
     internal bool started;
     internal bool startQueued;

@@ -48,7 +48,7 @@ public abstract class Component : EngineObject
     /// <summary>Called when the object's layer changes.</summary>
     internal virtual void InternalLayerChanged() { }
 
-    /// <summary>Whether the component counts as live: behaviours add their enabled flag.</summary>
+    /// <summary>Whether the component counts as live: switchable components add their enabled flag.</summary>
     internal virtual bool SelfEnabled => true;
 
     internal bool live;

@@ -47,14 +47,13 @@ public readonly record struct Bounds2D(Vector2 min, Vector2 max)
 /// above it (several colliders make a compound body); with no body above it, it stands static in the
 /// world. Shapes are given in the object's local space (scale applies) and moved by <see cref="offset"/>.
 /// </summary>
-public abstract class Collider2D : Component, IPhysicsSync
+public abstract class Collider2D : SwitchableComponent, IPhysicsSync
 {
     private static int _nextId;
     internal readonly int id = Interlocked.Increment(ref _nextId);
 
     bool IPhysicsSync.syncQueued { get; set; }
 
-    private bool _enabled = true;
     private bool _isTrigger;
     private Vector2 _offset;
     private float _density = 1f;
@@ -69,19 +68,6 @@ public abstract class Collider2D : Component, IPhysicsSync
     private Matrix3x2 _relative = Matrix3x2.Identity;
     private bool _shapeDirty = true;
     private bool _compound;
-
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RefreshLive();
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     /// <summary>A trigger reports overlaps (OnTrigger messages) and pushes nothing.</summary>
     public bool isTrigger

@@ -38,11 +38,10 @@ public struct JointAngleLimits2D
 /// other unless <see cref="enableCollision"/>. Destroying the joint or either body removes it.
 /// Anchors are in the local space of the object they belong to (the world for a joint to the world).
 /// </summary>
-public abstract class Joint2D : Component, IPhysicsSync
+public abstract class Joint2D : SwitchableComponent, IPhysicsSync
 {
     bool IPhysicsSync.syncQueued { get; set; }
 
-    private bool _enabled = true;
     private Rigidbody2D? _connectedBody;
     private bool _enableCollision;
     internal Joint? joint;
@@ -51,19 +50,14 @@ public abstract class Joint2D : Component, IPhysicsSync
     private protected bool rebuild = true;
     private bool _waiting;
     private bool _warnedNoBody;
+    private Vector2 _anchor;
+    private Vector2 _connectedAnchor;
+    private bool _autoConnectedAnchor;
 
-    public bool enabled
+    private protected Joint2D(bool autoConfigureConnectedAnchor)
     {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RefreshLive();
-        }
+        _autoConnectedAnchor = autoConfigureConnectedAnchor;
     }
-
-    internal override bool SelfEnabled => _enabled;
 
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
 
@@ -86,6 +80,39 @@ public abstract class Joint2D : Component, IPhysicsSync
         {
             _enableCollision = value;
             if (joint is not null) joint.CollideConnected = value;
+        }
+    }
+
+    /// <summary>The joint's point on this body, in this object's local space.</summary>
+    public Vector2 anchor
+    {
+        get => _anchor;
+        set
+        {
+            _anchor = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The joint's point on the connected body, in the connected object's local space (world space without one).</summary>
+    public Vector2 connectedAnchor
+    {
+        get => _connectedAnchor;
+        set
+        {
+            _connectedAnchor = value;
+            Changed();
+        }
+    }
+
+    /// <summary>When set, the connected anchor is placed under <see cref="anchor"/> when the joint is made.</summary>
+    public bool autoConfigureConnectedAnchor
+    {
+        get => _autoConnectedAnchor;
+        set
+        {
+            _autoConnectedAnchor = value;
+            Changed();
         }
     }
 
@@ -187,6 +214,17 @@ public abstract class Joint2D : Component, IPhysicsSync
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>
+    /// World positions of <see cref="anchor"/> and <see cref="connectedAnchor"/>; with
+    /// <see cref="autoConfigureConnectedAnchor"/> the connected anchor is first set under ours.
+    /// </summary>
+    private protected void WorldAnchors(Rigidbody2D? connected, Rigidbody2D own, out Vector2 world, out Vector2 worldConnected)
+    {
+        world = own.transform.TransformPoint(_anchor);
+        if (_autoConnectedAnchor) _connectedAnchor = LocalOf(connected, world);
+        worldConnected = WorldOf(connected, _connectedAnchor);
+    }
+
     /// <summary>Builds a pending joint now if it can (so a read right after adding it sees it).</summary>
     private protected void EnsureBuilt()
     {
@@ -201,46 +239,15 @@ public abstract class Joint2D : Component, IPhysicsSync
 /// </summary>
 public sealed class HingeJoint2D : Joint2D
 {
-    private Vector2 _anchor;
-    private Vector2 _connectedAnchor;
-    private bool _autoConfigure = true;
     private bool _useMotor;
     private JointMotor2D _motor = new(0f, 10000f);
     private bool _useLimits;
     private JointAngleLimits2D _limits;
     private float _referenceAngle = float.NaN;
 
-    /// <summary>The hinge point in this object's local space.</summary>
-    public Vector2 anchor
+    public HingeJoint2D()
+        : base(autoConfigureConnectedAnchor: true)
     {
-        get => _anchor;
-        set
-        {
-            _anchor = value;
-            Changed();
-        }
-    }
-
-    /// <summary>The hinge point in the connected object's local space (world space without one).</summary>
-    public Vector2 connectedAnchor
-    {
-        get => _connectedAnchor;
-        set
-        {
-            _connectedAnchor = value;
-            Changed();
-        }
-    }
-
-    /// <summary>When set, the connected anchor is placed under <see cref="anchor"/> when the hinge is made.</summary>
-    public bool autoConfigureConnectedAnchor
-    {
-        get => _autoConfigure;
-        set
-        {
-            _autoConfigure = value;
-            Changed();
-        }
     }
 
     public bool useMotor
@@ -308,9 +315,7 @@ public sealed class HingeJoint2D : Joint2D
 
     internal override Joint Create(Body a, Body b, Rigidbody2D? connected, Rigidbody2D own)
     {
-        var world = own.transform.TransformPoint(_anchor);
-        if (_autoConfigure) _connectedAnchor = LocalOf(connected, world);
-        var worldB = WorldOf(connected, _connectedAnchor);
+        WorldAnchors(connected, own, out var world, out var worldB);
         var j = new RevoluteJoint(a, b, a.GetLocalPoint(A(worldB)), b.GetLocalPoint(A(world)), false);
         // The rest pose is the first one the hinge was made in, also after its object was switched off and on.
         if (float.IsNaN(_referenceAngle)) _referenceAngle = b.Rotation - a.Rotation;
@@ -356,43 +361,13 @@ public sealed class DistanceJoint2D : Joint2D
     /// <summary>At or below this length the joint is a pin.</summary>
     public const float PinDistance = 0.01f;
 
-    private Vector2 _anchor;
-    private Vector2 _connectedAnchor;
-    private bool _autoAnchor;
     private bool _autoDistance = true;
     private float _distance = 1f;
     private bool _distanceConfigured;
 
-    public Vector2 anchor
+    public DistanceJoint2D()
+        : base(autoConfigureConnectedAnchor: false)
     {
-        get => _anchor;
-        set
-        {
-            _anchor = value;
-            Changed();
-        }
-    }
-
-    /// <summary>In the connected object's local space (world space without one).</summary>
-    public Vector2 connectedAnchor
-    {
-        get => _connectedAnchor;
-        set
-        {
-            _connectedAnchor = value;
-            Changed();
-        }
-    }
-
-    /// <summary>When set, the connected anchor is placed under <see cref="anchor"/> when the joint is made.</summary>
-    public bool autoConfigureConnectedAnchor
-    {
-        get => _autoAnchor;
-        set
-        {
-            _autoAnchor = value;
-            Changed();
-        }
     }
 
     /// <summary>When set, <see cref="distance"/> is taken from the anchors when the joint is made.</summary>
@@ -426,9 +401,7 @@ public sealed class DistanceJoint2D : Joint2D
 
     internal override Joint Create(Body a, Body b, Rigidbody2D? connected, Rigidbody2D own)
     {
-        var worldA = own.transform.TransformPoint(_anchor);
-        if (_autoAnchor) _connectedAnchor = LocalOf(connected, worldA);
-        var worldB = WorldOf(connected, _connectedAnchor);
+        WorldAnchors(connected, own, out var worldA, out var worldB);
         if (_autoDistance && !_distanceConfigured)
         {
             _distance = Vector2.Distance(worldA, worldB);

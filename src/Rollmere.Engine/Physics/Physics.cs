@@ -17,27 +17,13 @@ public struct RaycastHit
 /// A box in its object's local space (centre and size, z included) that 3D rays can hit: the world-space
 /// tap target of a 2D scene. It is a query shape only; nothing collides with it.
 /// </summary>
-public sealed class BoxCollider : Component
+public sealed class BoxCollider : SwitchableComponent
 {
-    private bool _enabled = true;
     private bool _listed;
 
     public Vector3 center;
     public Vector3 size = Vector3.One;
     public bool isTrigger;
-
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            RefreshLive();
-        }
-    }
-
-    internal override bool SelfEnabled => _enabled;
 
     internal override void InternalLiveChanged(bool isLive)
     {

@@ -415,32 +415,30 @@ internal static class PhysicsWorld
                     return;
                 }
             case ManifoldType.FaceA:
-                {
-                    normal = Complex.Multiply(ref m.LocalNormal, ref xfA.q);
-                    var plane = ATransform.Multiply(ref m.LocalPoint, ref xfA);
-                    for (int i = 0; i < m.PointCount && i < 2; i++)
-                    {
-                        var clip = ATransform.Multiply(m.Points[i].LocalPoint, ref xfB);
-                        var c = clip + normal * (ra - Dot(clip - plane, normal));
-                        if (i == 0) w0 = c;
-                        else w1 = c;
-                    }
-                    return;
-                }
+                FacePoints(ref m, ref xfA, ref xfB, ra, out normal, out w0, out w1);
+                return;
             default:
-                {
-                    var nb = Complex.Multiply(ref m.LocalNormal, ref xfB.q);
-                    var plane = ATransform.Multiply(ref m.LocalPoint, ref xfB);
-                    for (int i = 0; i < m.PointCount && i < 2; i++)
-                    {
-                        var clip = ATransform.Multiply(m.Points[i].LocalPoint, ref xfA);
-                        var c = clip + nb * (rb - Dot(clip - plane, nb));
-                        if (i == 0) w0 = c;
-                        else w1 = c;
-                    }
-                    normal = -nb;
-                    return;
-                }
+                FacePoints(ref m, ref xfB, ref xfA, rb, out var nb, out w0, out w1);
+                normal = -nb;
+                return;
+        }
+    }
+
+    /// <summary>
+    /// The incident shape's clip points moved onto the reference face (pushed out by the reference
+    /// shape's radius), and that face's normal in world space.
+    /// </summary>
+    private static void FacePoints(ref Manifold m, ref ATransform reference, ref ATransform incident, float radius, out AVec faceNormal, out AVec w0, out AVec w1)
+    {
+        faceNormal = Complex.Multiply(ref m.LocalNormal, ref reference.q);
+        var plane = ATransform.Multiply(ref m.LocalPoint, ref reference);
+        w0 = w1 = default;
+        for (int i = 0; i < m.PointCount && i < 2; i++)
+        {
+            var clip = ATransform.Multiply(m.Points[i].LocalPoint, ref incident);
+            var c = clip + faceNormal * (radius - Dot(clip - plane, faceNormal));
+            if (i == 0) w0 = c;
+            else w1 = c;
         }
     }
 

@@ -2,38 +2,60 @@ using System.Numerics;
 
 namespace Rollmere.Engine;
 
-/// <summary>A list of listeners called in the order they were added (a control's binding to game operations).</summary>
-public class UIEvent
+/// <summary>
+/// Listeners in the order they were added. Calls go over a snapshot, so a listener may add or remove
+/// listeners while it runs; the snapshot is only rebuilt after such a change.
+/// </summary>
+internal sealed class ListenerList<TListener> where TListener : Delegate
 {
-    private readonly List<Action> _listeners = new();
-    private Action[] _snapshot = Array.Empty<Action>();
+    private readonly List<TListener> _listeners = new();
+    private TListener[] _snapshot = Array.Empty<TListener>();
     private bool _dirty;
 
-    public int listenerCount => _listeners.Count;
+    public int Count => _listeners.Count;
 
-    public void AddListener(Action listener)
+    public void Add(TListener listener)
     {
         _listeners.Add(listener);
         _dirty = true;
     }
 
-    public void RemoveListener(Action listener) => _dirty |= _listeners.Remove(listener);
+    public void Remove(TListener listener) => _dirty |= _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
+    public void Clear()
     {
         _listeners.Clear();
         _dirty = true;
     }
 
-    /// <summary>Calls each listener; one that throws is logged and the rest still run.</summary>
-    public void Invoke()
+    public TListener[] Snapshot()
     {
         if (_dirty)
         {
             _snapshot = _listeners.ToArray();
             _dirty = false;
         }
-        var list = _snapshot;
+        return _snapshot;
+    }
+}
+
+/// <summary>A list of listeners called in the order they were added (a control's binding to game operations).</summary>
+public class UIEvent
+{
+    private readonly ListenerList<Action> _listeners = new();
+
+    public int listenerCount => _listeners.Count;
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls each listener; one that throws is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        var list = _listeners.Snapshot();
         for (int i = 0; i < list.Length; i++)
         {
             try
@@ -51,34 +73,20 @@ public class UIEvent
 /// <summary>A list of listeners that take a value.</summary>
 public class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _dirty;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
     public int listenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        _listeners.Add(listener);
-        _dirty = true;
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener) => _dirty |= _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _dirty = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls each listener with <paramref name="value"/>; one that throws is logged and the rest still run.</summary>
     public void Invoke(T value)
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
-        var list = _snapshot;
+        var list = _listeners.Snapshot();
         for (int i = 0; i < list.Length; i++)
         {
             try

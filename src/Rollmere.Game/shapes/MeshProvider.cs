@@ -40,18 +40,7 @@ public sealed class MeshProvider : Behaviour
     public void drawPolygon(Vector2[] points)
     {
         mesh ??= new Mesh();
-        var vertices = new Vector3[points.Length];
-        for (int i = 0; i < points.Length; i++) vertices[i] = new Vector3(points[i].X, points[i].Y, 0);
-        var indices = new Triangulator(points).Triangulate();
-        var colors = new Color[points.Length];
-        for (int i = 0; i < colors.Length; i++) colors[i] = color;
-
-        mesh.Clear();
-        mesh.vertices = vertices;
-        mesh.triangles = indices;
-        mesh.colors = colors;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        PolygonMesh.Fill(mesh, points, color);
         if (meshFilter is not null) meshFilter.mesh = mesh;
     }
 }
