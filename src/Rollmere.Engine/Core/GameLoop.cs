@@ -13,9 +13,6 @@ public static class GameLoop
     /// <summary>The UI's pointer events, right after the input snapshot, so every update of the frame sees their outcome.</summary>
     internal static Action? uiPointerHook;
 
-    /// <summary>Called after the physics step for systems outside the engine (unused by the game).</summary>
-    internal static Action<float>? physicsStep;
-
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds of real time.</summary>
     public static void Frame(float dt)
     {
