@@ -39,60 +39,49 @@ internal static class GameProcess
 }
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY if it answers, else a private Xvfb.
-/// <see cref="Reason"/> says why there is none.
+/// An X display for the window tests: the one in DISPLAY if it answers, else one private Xvfb for the
+/// whole test run, started the first time a test asks. <see cref="Reason"/> says why there is none.
 /// </summary>
-public sealed class DisplayFixture : IDisposable
+public sealed class DisplayFixture
 {
-    private readonly Process? _xvfb;
+    private static readonly Lazy<(string? display, string? reason)> Shared = new(Open);
+    private static Process? _xvfb;
 
-    public string? Display { get; }
+    public string? Display => Shared.Value.display;
 
-    public string? Reason { get; }
+    public string? Reason => Shared.Value.reason;
 
-    /// <summary>Null when a display exists or Xvfb can make one.</summary>
-    public static string? WhyNoDisplay()
+    /// <summary>Null when a display can be had; the reason otherwise.</summary>
+    public static string? WhyNoDisplay() => Shared.Value.reason;
+
+    private static (string?, string?) Open()
     {
-        if (!OperatingSystem.IsLinux()) return "the window tests run on Linux under X";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && DisplayCheck.CanOpenDisplay()) return null;
-        return XvfbPath is null ? "no display can be had: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb)" : null;
-    }
-
-    private static string? XvfbPath => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-
-    public DisplayFixture()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Reason = "the window tests run on Linux under X";
-            return;
-        }
+        if (!OperatingSystem.IsLinux()) return (null, "the window tests run on Linux under X");
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && DisplayCheck.CanOpenDisplay())
+        if (!string.IsNullOrEmpty(existing) && DisplayCheck.CanOpenDisplay()) return (existing, null);
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb is null) return (null, "no display can be had: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb)");
+        try
         {
-            Display = existing;
-            return;
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi);
+            var line = _xvfb?.StandardOutput.ReadLineAsync();
+            if (line is null || !line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+            {
+                Stop();
+                return (null, "Xvfb is installed but did not start a display");
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            return (":" + line.Result.Trim(), null);
         }
-        var xvfb = XvfbPath;
-        if (xvfb is null)
+        catch (System.ComponentModel.Win32Exception e)
         {
-            Reason = "no display and no Xvfb installed (apt-get install xvfb)";
-            return;
+            return (null, $"Xvfb could not be started: {e.Message}");
         }
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi);
-        var line = _xvfb?.StandardOutput.ReadLineAsync();
-        if (line is null || !line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            Reason = "Xvfb did not start";
-            Dispose();
-            return;
-        }
-        Display = ":" + line.Result.Trim();
     }
 
-    public void Dispose()
+    private static void Stop()
     {
         if (_xvfb is { HasExited: false })
         {
@@ -100,6 +89,7 @@ public sealed class DisplayFixture : IDisposable
             _xvfb.WaitForExit(5000);
         }
         _xvfb?.Dispose();
+        _xvfb = null;
     }
 }
 
