@@ -359,7 +359,7 @@ internal static class World
             for (int i = 0; i < _destroys.Count; i++)
             {
                 var d = _destroys[i];
-                if (d.due > now) continue;
+                if (d.due > now && !d.obj.IsDestroyed) continue;
                 if (!d.obj.IsDestroyed)
                 {
                     if (d.obj is GameObject go) DestroyGameObjectNow(go);
@@ -431,10 +431,8 @@ internal static class World
         var snapshot = roots.ToArray();
         foreach (var r in snapshot)
             if (!r.dontDestroyOnLoad && !r.IsDestroyed) DestroyGameObjectNow(r);
-        _destroys.RemoveAll(static d => d.obj.IsDestroyed);
-        CompactBehaviours();
-        coroutines.RemoveAll(static c => c.done);
-        _calls.RemoveAll(static c => c.cancelled || c.target.IsDestroyed);
+        // The lists are compacted at the end of the frame as for any destroy: a load from Update,
+        // a coroutine or an invoked call runs inside the loop over them.
     }
 
     internal static void ForEachBehaviour(Action<Behaviour> action)
