@@ -103,7 +103,7 @@ public sealed class Transform : Component
         if (worldPositionStays)
         {
             _localPosition = newParent is null ? wp : newParent.InverseTransformPoint(wp);
-            _localRotation = newParent is null ? wr : wr - newParent.rotation;
+            _localRotation = LocalRotationUnder(newParent, wr);
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
@@ -174,7 +174,7 @@ public sealed class Transform : Component
         }
         set
         {
-            _localRotation = _parent is null ? value : (_parent.Flipped ? _parent.rotation - value : value - _parent.rotation);
+            _localRotation = LocalRotationUnder(_parent, value);
             MarkDirty();
         }
     }
@@ -264,6 +264,10 @@ public sealed class Transform : Component
 
     public void Rotate(float degrees) => localRotation += degrees;
 
+    /// <summary>The local rotation that gives a world rotation under a parent; a mirrored parent turns it the other way.</summary>
+    private static float LocalRotationUnder(Transform? parent, float worldDegrees)
+        => parent is null ? worldDegrees : parent.Flipped ? parent.rotation - worldDegrees : worldDegrees - parent.rotation;
+
     private bool Flipped
     {
         get
@@ -286,7 +290,7 @@ public sealed class Transform : Component
         {
             var lp = _parent.InverseTransformPoint(new Vector3(p.X, p.Y, 0));
             _localPosition = new Vector3(lp.X, lp.Y, z);
-            _localRotation = _parent.Flipped ? _parent.rotation - rotationDegrees : rotationDegrees - _parent.rotation;
+            _localRotation = LocalRotationUnder(_parent, rotationDegrees);
         }
         MarkDirty();
     }
