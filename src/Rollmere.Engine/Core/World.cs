@@ -209,7 +209,13 @@ internal static class World
             else c.RefreshLive();
         }
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) RefreshActive(ch[i].gameObject);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i];
+            RefreshActive(child.gameObject);
+            // OnEnable/OnDisable may have moved this child or a sibling out: go on after it, wherever it is now.
+            if (i >= ch.Count || ch[i] != child) i = ch.IndexOf(child);
+        }
     }
 
     // ---- the frame's phases ----

@@ -85,3 +85,45 @@ public sealed class MidFrameChangeTests : EngineTest
         Assert.DoesNotContain(journal.Skip(gone + 1), e => e.StartsWith('x'));
     }
 }
+
+public sealed class ReparentInCallbackTests : EngineTest
+{
+    /// <summary>Leaves its parent as soon as it hears it is switched on or off.</summary>
+    private sealed class Leaver : Behaviour
+    {
+        public bool onEnable;
+
+        protected override void OnEnable()
+        {
+            if (onEnable && transform.parent is not null) transform.SetParent(null, true);
+        }
+
+        protected override void OnDisable()
+        {
+            if (!onEnable && transform.parent is not null) transform.SetParent(null, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_leaving_its_parent_from_OnDisable_or_OnEnable_does_not_make_its_siblings_miss_the_change(bool onEnable)
+    {
+        var parent = new GameObject("P");
+        parent.SetActive(!onEnable);
+        var leaver = new GameObject("A", parent.transform);
+        leaver.AddComponent<Leaver>(l => l.onEnable = onEnable);
+        var b = Make("B", parent.transform);
+        var c = Make("C", parent.transform);
+        GameLoop.Frame(0);
+        Take();
+
+        parent.SetActive(onEnable);
+
+        Assert.Null(leaver.transform.parent);
+        Assert.Equal(onEnable, b.activeInHierarchy);
+        Assert.Equal(onEnable, c.activeInHierarchy);
+        string hook = onEnable ? "OnEnable" : "OnDisable";
+        Assert.Equal(new[] { "B." + hook, "C." + hook }, Take().Where(e => e.EndsWith(hook)));
+    }
+}
