@@ -17,7 +17,6 @@ internal static class World
     internal static readonly List<Coroutine> coroutines = new();
     private static readonly List<ScheduledCall> _calls = new();
     private static readonly List<PendingDestroy> _destroys = new();
-    private static readonly List<GameObject> _scratchObjects = new();
     private static bool _behavioursDirty;
     private static int _buildDepth;
     internal static bool inEndOfFrame;
@@ -381,14 +380,31 @@ internal static class World
 
     internal static void DestroyGameObjectNow(GameObject go)
     {
-        var all = _scratchObjects;
-        all.Clear();
-        go.CollectHierarchy(all);
-        var list = all.ToArray();
+        var list = new List<GameObject>();
+        go.CollectHierarchy(list);
         // Disable and destroy the components while the hierarchy is still intact, then cut it loose.
-        foreach (var g in list)
-            for (int i = 0; i < g.components.Count; i++)
-                MarkComponentGone(g.components[i]);
+        // OnDisable/OnDestroy may add components or children to it: they go too, so look again until nothing is new.
+        for (int pass = 0; ; pass++)
+        {
+            bool marked = false;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var comps = list[k].components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i].IsDestroyed) continue;
+                    MarkComponentGone(comps[i]);
+                    marked = true;
+                }
+            }
+            if (!marked) break;
+            if (pass == MaxDestroyPasses)
+            {
+                Log.Error($"'{go.name}' kept gaining components or children while it was destroyed; the newest are left behind.");
+                break;
+            }
+            CollectNewcomers(go.transform, list);
+        }
         foreach (var g in list)
         {
             g.IsDestroyed = true;
@@ -397,6 +413,16 @@ internal static class World
         var p = go.transform.parent;
         if (p is not null) p.children.Remove(go.transform);
         else roots.Remove(go);
+    }
+
+    private const int MaxDestroyPasses = 16;
+
+    /// <summary>Objects under <paramref name="t"/> that no destroy pass has seen (their transform still stands).</summary>
+    private static void CollectNewcomers(Transform t, List<GameObject> into)
+    {
+        if (!t.IsDestroyed) into.Add(t.gameObject);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectNewcomers(children[i], into);
     }
 
     internal static void DestroyComponentNow(Component c)
@@ -434,9 +460,20 @@ internal static class World
     /// <summary>Destroys every object not kept across scene loads, at once.</summary>
     internal static void DestroySceneObjects()
     {
-        var snapshot = roots.ToArray();
-        foreach (var r in snapshot)
-            if (!r.dontDestroyOnLoad && !r.IsDestroyed) DestroyGameObjectNow(r);
+        // Objects made by OnDisable/OnDestroy during the unload belong to the old scene as well.
+        for (int pass = 0; pass <= MaxDestroyPasses; pass++)
+        {
+            bool destroyed = false;
+            var snapshot = roots.ToArray();
+            foreach (var r in snapshot)
+            {
+                if (r.dontDestroyOnLoad || r.IsDestroyed) continue;
+                DestroyGameObjectNow(r);
+                destroyed = true;
+            }
+            if (!destroyed) break;
+            if (pass == MaxDestroyPasses) Log.Error("The scene kept making objects while it was unloaded; the newest are left behind.");
+        }
         // The lists are compacted at the end of the frame as for any destroy: a load from Update,
         // a coroutine or an invoked call runs inside the loop over them.
     }

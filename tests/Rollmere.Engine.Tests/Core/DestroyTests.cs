@@ -57,3 +57,74 @@ public sealed class DestroyTests : EngineTest
         Assert.Equal(1, Take().Count(e => e == "A.OnDestroy"));
     }
 }
+
+public sealed class DestroyCallbackTests : EngineTest
+{
+    /// <summary>Adds to the dying hierarchy (or makes a new object) from its own OnDisable or OnDestroy.</summary>
+    private sealed class Grower : Behaviour
+    {
+        public string what = "";
+        public bool fromDisable;
+
+        protected override void OnDisable()
+        {
+            if (fromDisable) Grow();
+        }
+
+        protected override void OnDestroy()
+        {
+            if (!fromDisable) Grow();
+        }
+
+        private void Grow()
+        {
+            switch (what)
+            {
+                case "component on the parent": transform.parent!.gameObject.AddComponent<Probe>(p => p.label = "late"); break;
+                case "child of the parent": Make("late", transform.parent); break;
+                case "new root": Make("late"); break;
+            }
+        }
+    }
+
+    public static TheoryData<string, bool> Cases => new()
+    {
+        { "component on the parent", false },
+        { "component on the parent", true },
+        { "child of the parent", false },
+        { "child of the parent", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void What_a_dying_hierarchy_gains_in_its_OnDisable_or_OnDestroy_is_destroyed_with_it(string what, bool fromDisable)
+    {
+        var parent = new GameObject("P");
+        new GameObject("C", parent.transform).AddComponent<Grower>(g => { g.what = what; g.fromDisable = fromDisable; });
+        GameLoop.Frame(0);
+        EngineObject.Destroy(parent);
+        GameLoop.Frame(0);
+
+        Assert.Equal(new[] { "late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy" }, Take(withFrames: true));
+        GameLoop.Frame(0);
+        Assert.Empty(Take(withFrames: true));
+        Assert.Empty(EngineObject.FindObjectsOfType<Probe>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_made_while_a_scene_unloads_go_with_the_old_scene(bool fromDisable)
+    {
+        SceneManager.Register("Old", () => new GameObject("G").AddComponent<Grower>(g => { g.what = "new root"; g.fromDisable = fromDisable; }));
+        SceneManager.Register("New", () => Make("N"));
+        SceneManager.LoadScene("Old");
+        SceneManager.LoadScene("New");
+        GameLoop.Frame(0);
+
+        var journal = Take(withFrames: true);
+        Assert.Null(GameObject.Find("late"));
+        Assert.Equal(new[] { "late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy" }, journal.Where(e => e.StartsWith("late.")));
+        Assert.Contains("N.Update", journal);
+    }
+}
