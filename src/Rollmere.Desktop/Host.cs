@@ -13,6 +13,7 @@ internal sealed class Host
     private readonly HostOptions _options;
     private readonly DrawList _drawList = new();
     private StreamWriter? _logFile;
+    private Action<LogLevel, string>? _logSink;
 
     public Host(HostOptions options) => _options = options;
 
@@ -40,6 +41,8 @@ internal sealed class Host
         }
         finally
         {
+            // Late writers (the analytics worker) must not reach the closed file.
+            if (_logSink is not null) Log.RemoveSink(_logSink);
             _logFile?.Dispose();
         }
     }
@@ -59,7 +62,7 @@ internal sealed class Host
             return false;
         }
         var file = _logFile;
-        Log.AddSink((level, text) =>
+        _logSink = (level, text) =>
         {
             string line = level switch
             {
@@ -69,7 +72,8 @@ internal sealed class Host
             };
             Console.Error.WriteLine(line);
             lock (file) file.WriteLine(line);
-        });
+        };
+        Log.AddSink(_logSink);
         SettingsStore.Open(AppPaths.dataDir);
         return true;
     }
