@@ -219,19 +219,18 @@ internal sealed class Host
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
         int touches = Raylib.GetTouchPointCount();
-        if (touches > 0)
+        _touches.Clear();
+        for (int i = 0; i < touches; i++)
         {
-            var list = new List<Touch>(touches);
-            for (int i = 0; i < touches; i++)
-            {
-                var tp = Raylib.GetTouchPosition(i);
-                list.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
-            }
-            Input.SetTouches(list);
+            var tp = Raylib.GetTouchPosition(i);
+            _touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
         }
-        else Input.SetTouches(Array.Empty<Touch>());
+        Input.SetTouches(_touches);
         foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
     }
+
+    // Reused every frame: feeding input allocates nothing.
+    private readonly List<Touch> _touches = new();
 
     private static readonly (KeyCode, KeyboardKey)[] KeyMap =
     {
