@@ -40,7 +40,12 @@ public static class GameLoop
             Time.inFixedStep = false;
             World.AdvanceCoroutines(afterFixedStep: true);
         }
-        if (steps == Time.MaxStepsPerFrame && Time.accumulator > Time.FixedStep) Time.accumulator = 0;
+        if (steps == Time.MaxStepsPerFrame && Time.accumulator > Time.FixedStep)
+        {
+            // The dropped steps leave the fixed clock too, or Time.time in FixedUpdate would lag the frame's for good.
+            Time.fixedTime += Time.accumulator;
+            Time.accumulator = 0;
+        }
 
         Time.deltaTime = scaled;
         Time.time = frameStart + scaled;

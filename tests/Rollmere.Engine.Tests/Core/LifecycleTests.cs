@@ -160,6 +160,31 @@ public sealed class LifecycleTests : EngineTest
         Assert.DoesNotContain("A.FixedUpdate", Take(withFrames: true));
     }
 
+    private sealed class Clocked : Behaviour
+    {
+        public readonly List<(string hook, float time)> seen = new();
+
+        protected override void FixedUpdate() => seen.Add(("fixed", Time.time));
+
+        protected override void Update() => seen.Add(("update", Time.time));
+    }
+
+    [Fact]
+    public void After_a_frame_too_long_for_its_steps_the_fixed_clock_keeps_up_with_the_frame_clock()
+    {
+        var c = new GameObject("c").AddComponent<Clocked>();
+        GameLoop.Frame(1.0f); // more time than five steps cover
+        for (int i = 0; i < 5; i++) GameLoop.Frame(Time.FixedStep);
+        float last = float.NegativeInfinity;
+        foreach (var (hook, time) in c.seen)
+        {
+            // Time never runs backwards, whichever phase reads it.
+            Assert.True(time >= last - 1e-5f, string.Join(", ", c.seen));
+            last = time;
+        }
+        Assert.True(Time.time - Time.fixedTime < Time.FixedStep, $"time {Time.time}, fixed time {Time.fixedTime}");
+    }
+
     [Fact]
     public void Find_and_component_searches_follow_the_active_hierarchy()
     {
