@@ -77,7 +77,8 @@ public abstract class Behaviour : SwitchableComponent
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         var co = new Coroutine(this, routine);
-        if (!gameObject.activeInHierarchy || IsDestroyed)
+        // Once destruction has begun nothing would stop it again (OnDestroy runs after the coroutines are stopped).
+        if (!gameObject.activeInHierarchy || IsDestroyed || destroyQueuedComponent)
         {
             Log.Warning($"Coroutine couldn't be started because the game object '{gameObject.name}' is inactive!");
             co.done = true;

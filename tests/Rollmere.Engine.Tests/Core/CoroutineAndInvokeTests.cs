@@ -85,6 +85,44 @@ public sealed class CoroutineAndInvokeTests : EngineTest
         Assert.DoesNotContain(Take(), e => e.StartsWith("A.Routine"));
     }
 
+    /// <summary>Starts a routine on itself as it is switched off or destroyed.</summary>
+    private sealed class Mourner : Probe
+    {
+        public bool inDisable;
+
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            if (inDisable) StartCoroutine(Routine(null, null, null));
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (!inDisable) StartCoroutine(Routine(null, null, null));
+        }
+    }
+
+    [Theory]
+    [InlineData("object", false)]
+    [InlineData("object", true)]
+    [InlineData("component", false)]
+    [InlineData("scene", false)]
+    [InlineData("scene", true)]
+    public void A_coroutine_started_while_its_behaviour_is_destroyed_does_not_outlive_it(string what, bool inDisable)
+    {
+        Mourner? m = null;
+        SceneManager.Register("S", () => m = new GameObject("M").AddComponent<Mourner>(x => { x.label = "M"; x.inDisable = inDisable; }));
+        SceneManager.Register("Empty", () => { });
+        SceneManager.LoadScene("S");
+        GameLoop.Frame(0);
+        Take();
+        if (what == "scene") SceneManager.LoadScene("Empty");
+        else EngineObject.Destroy(what == "object" ? m!.gameObject : m!);
+        GameLoop.Frames(4, 0);
+        Assert.DoesNotContain(Take(), e => e.StartsWith("M.Routine:") && e != "M.Routine:0");
+    }
+
     [Fact]
     public void Disabling_the_behaviour_alone_keeps_its_coroutines_running()
     {
