@@ -212,8 +212,8 @@ internal static class World
         {
             var child = ch[i];
             RefreshActive(child.gameObject);
-            // OnEnable/OnDisable may have moved this child or a sibling out: go on after it, wherever it is now.
-            if (i >= ch.Count || ch[i] != child) i = ch.IndexOf(child);
+            // OnEnable/OnDisable may have moved or reordered the children: start over; those already switched return at once.
+            if (i >= ch.Count || ch[i] != child) i = -1;
         }
     }
 

@@ -88,31 +88,40 @@ public sealed class MidFrameChangeTests : EngineTest
 
 public sealed class ReparentInCallbackTests : EngineTest
 {
-    /// <summary>Leaves its parent as soon as it hears it is switched on or off.</summary>
+    /// <summary>Leaves its parent, or moves to the end of its siblings, as soon as it hears it is switched on or off.</summary>
     private sealed class Leaver : Behaviour
     {
         public bool onEnable;
+        public bool toEnd;
 
         protected override void OnEnable()
         {
-            if (onEnable && transform.parent is not null) transform.SetParent(null, true);
+            if (onEnable) Move();
         }
 
         protected override void OnDisable()
         {
-            if (!onEnable && transform.parent is not null) transform.SetParent(null, true);
+            if (!onEnable) Move();
+        }
+
+        private void Move()
+        {
+            if (toEnd) transform.SetAsLastSibling();
+            else if (transform.parent is not null) transform.SetParent(null, true);
         }
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_child_leaving_its_parent_from_OnDisable_or_OnEnable_does_not_make_its_siblings_miss_the_change(bool onEnable)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_child_moving_from_OnDisable_or_OnEnable_does_not_make_its_siblings_miss_the_change(bool onEnable, bool toEnd)
     {
         var parent = new GameObject("P");
         parent.SetActive(!onEnable);
-        var leaver = new GameObject("A", parent.transform);
-        leaver.AddComponent<Leaver>(l => l.onEnable = onEnable);
+        var mover = new GameObject("A", parent.transform);
+        mover.AddComponent<Leaver>(l => { l.onEnable = onEnable; l.toEnd = toEnd; });
         var b = Make("B", parent.transform);
         var c = Make("C", parent.transform);
         GameLoop.Frame(0);
@@ -120,7 +129,7 @@ public sealed class ReparentInCallbackTests : EngineTest
 
         parent.SetActive(onEnable);
 
-        Assert.Null(leaver.transform.parent);
+        Assert.Equal(toEnd ? parent.transform : null, mover.transform.parent);
         Assert.Equal(onEnable, b.activeInHierarchy);
         Assert.Equal(onEnable, c.activeInHierarchy);
         string hook = onEnable ? "OnEnable" : "OnDisable";
