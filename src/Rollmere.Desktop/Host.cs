@@ -104,6 +104,14 @@ internal sealed class Host
         Camera.screenWidth = DeviceInfo.screenWidth = _options.width ?? 640;
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
         if (!BuildFirstScene()) return 2;
+        if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
+        // Ctrl+C ends a headless run like a quit, so the game saves.
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            Application.Quit();
+        };
+        Console.CancelKeyPress += stop;
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
@@ -112,6 +120,7 @@ internal sealed class Host
             GameLoop.Frame(1f / 60f);
             frames++;
         }
+        Console.CancelKeyPress -= stop;
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
         return 0;
@@ -133,6 +142,7 @@ internal sealed class Host
         UpdateScreenSize();
         if (!BuildFirstScene())
         {
+            AudioHost.Stop();
             renderer.Dispose();
             Raylib.CloseWindow();
             return 2;
@@ -142,42 +152,51 @@ internal sealed class Host
         int frames = 0;
         bool paused = false;
         var clock = Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+        try
         {
-            bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-            if (nowPaused != paused)
+            while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
-                paused = nowPaused;
-                Application.SetPaused(paused);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
-            UpdateScreenSize();
-            FeedInput();
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (frames == 0) dt = 1f / Application.targetFrameRate;
-            long frameStart = Stopwatch.GetTimestamp();
-            GameLoop.Frame(dt);
-            double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            AudioHost.Update();
+                bool minimised = Raylib.IsWindowMinimized();
+                bool nowPaused = minimised || !Raylib.IsWindowFocused();
+                if (nowPaused != paused)
+                {
+                    paused = nowPaused;
+                    Application.SetPaused(paused);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
+                UpdateScreenSize();
+                FeedInput();
+                float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
+                if (frames == 0) dt = 1f / Application.targetFrameRate;
+                long frameStart = Stopwatch.GetTimestamp();
+                // A minimised game stands still, as a phone app in the background does.
+                if (!minimised) GameLoop.Frame(dt);
+                double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                AudioHost.Update();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Draw(_drawList);
-            if (_options.timing) FrameTiming.Record(engineMs, renderer.lastDrawMs);
-            frames++;
-            bool last = _options.frames is not null && frames >= _options.frames;
-            if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
-            Raylib.EndDrawing();
-            if (last) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.Draw(_drawList);
+                if (_options.timing) FrameTiming.Record(engineMs, renderer.lastDrawMs);
+                frames++;
+                bool last = _options.frames is not null && frames >= _options.frames;
+                if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+            Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
+            if (_options.timing) Log.Info(FrameTiming.Summary());
         }
-        Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
-        if (_options.timing) Log.Info(FrameTiming.Summary());
-        Application.NotifyQuit();
-        AudioHost.Stop();
-        // GPU resources go before the window: the GL context dies with it.
-        renderer.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly.
+            Application.NotifyQuit();
+            AudioHost.Stop();
+            // GPU resources go before the window: the GL context dies with it.
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
         return 0;
     }
 

@@ -40,9 +40,10 @@ public sealed record HostOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // A value never starts with "--": "--data-dir --headless" is a missing folder, not one named so.
             string? Next()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)

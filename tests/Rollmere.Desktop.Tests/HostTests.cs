@@ -23,6 +23,7 @@ public sealed class HostTests : IClassFixture<DisplayFixture>, IDisposable
     [InlineData("--frames")]
     [InlineData("--frames", "-3")]
     [InlineData("--size", "10x10")]
+    [InlineData("--data-dir", "--headless")]
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
         var r = GameProcess.Run(args);

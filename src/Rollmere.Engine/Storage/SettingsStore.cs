@@ -54,9 +54,11 @@ public static class SettingsStore
                 Log.Error($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({io.Message}); started with empty settings.");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {_path} could not be opened ({e.Message}); started with empty settings.");
+            // A file we cannot read may still hold good progress: never save over it.
+            Log.Error($"Settings file {_path} could not be opened ({e.Message}); started with empty settings that are not saved this run.");
+            _path = null;
         }
     }
 

@@ -187,3 +187,29 @@ public sealed class SettingsStoreQuitTests : EngineTest
         protected internal override void OnApplicationQuit() => SettingsStore.SetInt("LAST_WORDS", 42);
     }
 }
+
+public sealed class SettingsStoreBlockedPathTests : EngineTest
+{
+    [Fact]
+    public void A_save_that_cannot_land_is_logged_and_harms_nothing_in_the_way()
+    {
+        var dir = Directory.CreateTempSubdirectory("rollmere-unreadable-").FullName;
+        try
+        {
+            // A folder sits where the file should be: the save cannot land there.
+            var blocker = Directory.CreateDirectory(Path.Combine(dir, SettingsStore.FileName));
+            File.WriteAllText(Path.Combine(blocker.FullName, "keep.txt"), "progress");
+            using var rec = new Log.Recorder();
+            SettingsStore.Open(dir);
+            SettingsStore.SetInt("A", 1);
+            SettingsStore.Save();
+            Assert.Contains(rec.Lines(LogLevel.Error), l => l.Contains("could not be saved"));
+            Assert.Equal("progress", File.ReadAllText(Path.Combine(blocker.FullName, "keep.txt")));
+            Assert.Equal(1, SettingsStore.GetInt("A"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
