@@ -138,8 +138,8 @@ public static class PlaceholderScene
 /// <summary>Spins the machine forward while the pointer (or Space) is held.</summary>
 public sealed class RollWhileHeld : Behaviour
 {
-    public float torque = 900f;
-    public float maxSpin = 720f;
+    public float torque = 600f;
+    public float maxSpin = 540f;
 
     private Rigidbody2D? _body;
 
