@@ -57,7 +57,6 @@ public static class GameLoop
         drawHook?.Invoke();
         World.AdvanceEndOfFrameCoroutines();
         World.ProcessDestroys();
-        Input.EndFrame();
     }
 
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each (tests and headless runs).</summary>

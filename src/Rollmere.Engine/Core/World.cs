@@ -485,8 +485,6 @@ internal static class World
             if (!b.IsDestroyed && b.gameObject.activeInHierarchy) Guard(b, action);
     }
 
-    internal static int BehaviourCount => _behaviours.Count;
-
     /// <summary>Calls game code; an exception is logged against the behaviour and the frame goes on.</summary>
     internal static void Guard(Behaviour b, Action<Behaviour> call)
     {

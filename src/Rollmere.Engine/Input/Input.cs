@@ -144,8 +144,6 @@ public static class Input
         _rawScroll = Vector2.Zero;
     }
 
-    internal static void EndFrame() { }
-
     internal static void Reset()
     {
         Array.Clear(RawButtons);

@@ -11,9 +11,6 @@ public enum DrawKind
     Line,
     Circle,
     Text,
-    /// <summary>Reserved: masks travel with each item instead (<see cref="DrawItem.maskId"/>, <see cref="DrawList.AddMask"/>), which survives sorting.</summary>
-    BeginMask,
-    EndMask,
     /// <summary>Clips later items of the pass to a screen rectangle (scroll views); nested clips intersect.</summary>
     BeginClip,
     EndClip,
