@@ -110,7 +110,11 @@ public sealed class Zombie : Behaviour
         }
         // The body falls apart: every part loose and dynamic.
         foreach (var joint in GetComponentsInChildren<Joint2D>()) Destroy(joint);
-        foreach (var body in GetComponentsInChildren<Rigidbody2D>()) body.bodyType = RigidbodyType2D.Dynamic;
+        foreach (var body in GetComponentsInChildren<Rigidbody2D>())
+        {
+            body.bodyType = RigidbodyType2D.Dynamic;
+            body.freezeRotation = false;
+        }
     }
 
     public static void KillZombie(Collider2D collider, Vector3 pos)
