@@ -1,14 +1,18 @@
 namespace Rollmere.Desktop;
 
-/// <summary>Starts the game proper: registers the scene and loads it.</summary>
+/// <summary>Starts the game proper: loads the game data, puts the store where the options say, builds the scene.</summary>
 internal static class GameBoot
 {
-    public static void Start(int? level)
+    /// <summary>Throws <see cref="Pellmark.GameDataException"/> when a data file is wrong; nothing is built then.</summary>
+    public static void Start(HostOptions options, int seed)
     {
-        _ = level;
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-        SceneManager.Register("Rollmere", Pellmark.PlaceholderScene.Build);
-        SceneManager.LoadScene("Rollmere");
+        Pellmark.GameData.Load(options.levelsDir);
+        Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins);
+        Pellmark.RollmereScene.Register();
+        if (options.autoplay) Pellmark.Autoplay.Begin();
+        if (options.report is not null) Pellmark.RunReport.Open(options.report, seed);
+        SceneManager.LoadScene(Pellmark.RollmereScene.Name);
         // Until the game's own analytics reporter starts it, the host does, so every run reports.
         Tessel.Analytics.AnalyticsBootstrap.StartForHost();
     }

@@ -15,6 +15,8 @@ internal sealed class Host
     private StreamWriter? _logFile;
     private Action<LogLevel, string>? _logSink;
 
+    private int _seed;
+
     public Host(HostOptions options) => _options = options;
 
     public int Run()
@@ -30,7 +32,8 @@ internal sealed class Host
             return 2;
         }
 
-        AppRuntime.Reset(_options.seed ?? Environment.TickCount);
+        _seed = _options.seed ?? Environment.TickCount;
+        AppRuntime.Reset(_seed);
         if (_options.dataDir is not null) AppPaths.dataDir = _options.dataDir;
         if (!OpenDataFolder()) return 1;
         Log.Info($"Rollmere {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
@@ -88,7 +91,13 @@ internal sealed class Host
         }
         try
         {
-            GameBoot.Start(_options.level);
+            GameBoot.Start(_options, _seed);
+        }
+        catch (Pellmark.GameDataException e)
+        {
+            // The one line names the file, the place in it and what was expected.
+            Console.Error.WriteLine(e.Message);
+            return false;
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -115,11 +124,10 @@ internal sealed class Host
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
-            // The autoplay driver keeps a finger on the screen.
-            if (_options.autoplay) Input.SetButton(0, true);
             GameLoop.Frame(1f / 60f);
             frames++;
         }
+        if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Console.CancelKeyPress -= stop;
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
@@ -182,6 +190,7 @@ internal sealed class Host
                 frames++;
                 bool last = _options.frames is not null && frames >= _options.frames;
                 if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+                if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -232,7 +241,7 @@ internal sealed class Host
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
         bool space = Raylib.IsKeyDown(KeyboardKey.Space);
         // The right button and Space drive the machine like a finger on the screen.
-        Input.SetButton(0, left || right || space || _options.autoplay);
+        Input.SetButton(0, left || right || space || Pellmark.Autoplay.holding);
         Input.SetButton(1, right);
         Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -260,6 +269,19 @@ internal sealed class Host
         (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
         (KeyCode.M, KeyboardKey.M), (KeyCode.R, KeyboardKey.R), (KeyCode.P, KeyboardKey.P),
     };
+
+    private static void WriteUiDump(string path)
+    {
+        try
+        {
+            Pellmark.UiDump.Write(path);
+            Log.Info($"UI dump written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the UI dump {path}: {e.Message}");
+        }
+    }
 
     private static void Screenshot(string path)
     {

@@ -17,6 +17,11 @@ public sealed record HostOptions
     public int? height { get; init; }
     public bool help { get; init; }
     public bool timing { get; init; }
+    public string? levelsDir { get; init; }
+    public int[]? fit { get; init; }
+    public int? coins { get; init; }
+    public string? report { get; init; }
+    public string? uiDump { get; init; }
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -25,8 +30,14 @@ public sealed record HostOptions
           --seed N            seed the game's random draws
           --data-dir DIR      keep saves, logs and analytics in DIR
           --screenshot FILE   write a PNG of the window after the last frame
-          --autoplay          hold the pointer during runs (a simple driver)
-          --level N           start at level N
+          --autoplay          play without a person: garage, runs and results, run after run
+          --level N           store level N as reached (the tutorial counts as done)
+          --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
+                              grenade, stun, blower; - for an empty mount; six at most)
+          --coins N           store N coins
+          --levels DIR        play the level files of DIR (its index.json and levels)
+          --report FILE       append one JSON line per ended run to FILE
+          --ui-dump FILE      after the last frame, write the screen's controls as JSON to FILE
           --gallery NAME      show one engine facility ("--gallery list" names them)
           --size WxH          window size in pixels
           --timing            measure each frame's engine and draw cost and log a summary
@@ -63,6 +74,32 @@ public sealed record HostOptions
                 case "--level":
                     if (!TryInt(Next(), 1, out var l)) return (null, "--level needs a level number (1 or more)");
                     o = o with { level = l };
+                    break;
+                case "--coins":
+                    if (!TryInt(Next(), 0, out var c)) return (null, "--coins needs a whole number of coins (0 or more)");
+                    o = o with { coins = c };
+                    break;
+                case "--fit":
+                    var parts = Next();
+                    if (string.IsNullOrWhiteSpace(parts)) return (null, "--fit needs part names, as spikes,laser,-");
+                    var (fitting, fitError) = Pellmark.PlaySetup.ParseFitting(parts);
+                    if (fitting is null) return (null, fitError);
+                    o = o with { fit = fitting };
+                    break;
+                case "--levels":
+                    var ld = Next();
+                    if (string.IsNullOrWhiteSpace(ld)) return (null, "--levels needs a folder");
+                    o = o with { levelsDir = Path.GetFullPath(ld) };
+                    break;
+                case "--report":
+                    var rp = Next();
+                    if (string.IsNullOrWhiteSpace(rp)) return (null, "--report needs a file name");
+                    o = o with { report = Path.GetFullPath(rp) };
+                    break;
+                case "--ui-dump":
+                    var ud = Next();
+                    if (string.IsNullOrWhiteSpace(ud)) return (null, "--ui-dump needs a file name");
+                    o = o with { uiDump = Path.GetFullPath(ud) };
                     break;
                 case "--data-dir":
                     var d = Next();

@@ -94,6 +94,8 @@ public static class RollmereScene
         for (int i = 0; i < data.Levels.Count; i++)
         {
             var level = data.Levels[i];
+            string fx = "FX/" + level.particleFxName;
+            if (!Templates.Has(fx)) Templates.Register(fx, root => StandInTemplates.Burst(root, 1, Palette.Soil, Palette.GrassDark, 0.5f, 1.5f, 0.12f, 0.22f, 0.35f, spread: 120f));
             string path = "Levels/" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Templates.Register(path, root =>
             {
@@ -223,6 +225,12 @@ public static class RollmereScene
         var push = machine.GetComponent<Pusher>()!;
         push.pusherFreezeDelta = Tune(data, "pusherFreezeDelta", 0.5f);
         push.freezeTimeInitial = Tune(data, "freezeTimeInitial", 2f);
+
+        PauseOverlay.Build(
+            () => gcLive.gameState is GameController.State.GameRunning or GameController.State.GameIntro,
+            () => gcLive.gameState == GameController.State.MainMenu,
+            () => gcLive.MainMenu(false),
+            Application.Quit);
 
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);

@@ -1,0 +1,144 @@
+namespace Pellmark;
+
+/// <summary>
+/// Plays without a person: in the garage it does what the first-run hand asks (a second spikes on
+/// the machine) and presses Go; in a run it holds the drive; on the result screen it restarts. A
+/// run it has not finished after three times the level's expected length (at most five minutes of
+/// game time) is ended as lost.
+/// </summary>
+public sealed class Autoplay : Behaviour
+{
+    public const float MaxRunSeconds = 300f;
+    private const float Pause = 0.6f;
+
+    /// <summary>Whether the driver keeps the pointer held (the host feeds it with the real input).</summary>
+    public static bool holding;
+
+    /// <summary>Set when the driver itself ended the run, so the report names the cause.</summary>
+    public static bool timedOut;
+
+    static Autoplay() => AppRuntime.RegisterReset(static () =>
+    {
+        holding = false;
+        timedOut = false;
+    });
+
+    private GameController? _gc;
+    private float _stateTime;
+    private GameController.State _lastState = (GameController.State)(-1);
+    private float _runTime;
+
+    /// <summary>Starts the driver for the rest of the app run.</summary>
+    public static Autoplay Begin()
+    {
+        var go = new GameObject("Autoplay");
+        DontDestroyOnLoad(go);
+        return go.AddComponent<Autoplay>();
+    }
+
+    /// <summary>The game-time limit of a bot's run on a level expected to take <paramref name="expectedSeconds"/>.</summary>
+    public static float RunLimit(float expectedSeconds) => expectedSeconds > 0 ? MathF.Min(3f * expectedSeconds, MaxRunSeconds) : MaxRunSeconds;
+
+    protected override void Update()
+    {
+        var gc = GameController.instance;
+        if (gc != _gc)
+        {
+            _gc = gc;
+            _lastState = (GameController.State)(-1);
+            _runTime = 0f;
+            timedOut = false;
+        }
+        if (gc is null)
+        {
+            holding = false;
+            Input.SetButton(0, false);
+            return;
+        }
+        if (gc.gameState != _lastState)
+        {
+            Log.Info($"autoplay: level {gc.levelNumber} now {gc.gameState}");
+            _lastState = gc.gameState;
+            _stateTime = 0f;
+        }
+        _stateTime += Time.deltaTime;
+
+        bool drive = gc.gameState is GameController.State.GameRunning or GameController.State.GameIntro;
+        holding = drive;
+        Input.SetButton(0, drive);
+
+        switch (gc.gameState)
+        {
+            case GameController.State.GameRunning:
+                _runTime += Time.deltaTime;
+                var level = gc.levels[gc.levelIndex];
+                if (_runTime >= RunLimit(level.expectedSeconds) && !timedOut)
+                {
+                    timedOut = true;
+                    Log.Info($"autoplay: the run on level {gc.levelNumber} ran out of time after {_runTime:F0} s");
+                    if (gc.IsTutorialActive())
+                    {
+                        gc.SetGameState(GameController.State.MainMenu);
+                    }
+                    else
+                    {
+                        gc.SetGameState(GameController.State.GameOver);
+                        gc.playerDeadEvent.Raise();
+                    }
+                }
+                break;
+            case GameController.State.MainMenu:
+                if (_stateTime < Pause) break;
+                if (gc.IsTutorialActive())
+                {
+                    FitWhatTheHandAsks(gc);
+                    break;
+                }
+                if (gc.buttonGo is not null && gc.buttonGo.activeInHierarchy)
+                {
+                    Press(gc.buttonGo);
+                    _stateTime = -10f;
+                }
+                break;
+            case GameController.State.GameOver:
+            case GameController.State.GameCompleted:
+                if (gc.screenResult.activeInHierarchy && _stateTime >= Pause + (gc.gameState == GameController.State.GameCompleted ? 3f : 0f))
+                {
+                    var restart = FindButton(gc.screenResult, "Restart");
+                    if (restart is not null) Press(restart.gameObject);
+                    else gc.Restart();
+                    _stateTime = -10f;
+                }
+                break;
+        }
+    }
+
+    /// <summary>The first-run hand asks for a second spikes on the machine: drop the spikes card on the first free mount.</summary>
+    private void FitWhatTheHandAsks(GameController gc)
+    {
+        ItemWeapon? spikes = null;
+        foreach (var card in gc.screenMainMenu.GetComponentsInChildren<ItemWeapon>())
+            if (card.weapon.index == 0) spikes = card;
+        if (spikes is null) return;
+        foreach (var slot in gc.screenMainMenu.GetComponentsInChildren<ItemSlot>())
+        {
+            if (gc.weaponsItemsSlots[slot.index] >= 0) continue;
+            slot.Fit(spikes);
+            _stateTime = 0f;
+            return;
+        }
+    }
+
+    private static Button? FindButton(GameObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>())
+            if (b.gameObject.name == name) return b;
+        return null;
+    }
+
+    private static void Press(GameObject button)
+    {
+        var b = button.GetComponent<Button>();
+        if (b is not null && b.IsInteractable()) b.onClick.Invoke();
+    }
+}

@@ -1,0 +1,172 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Pellmark;
+
+/// <summary>
+/// Appends one JSON line per ended run to a file, for scripts and balance work. It watches the
+/// controller and its events; the gameplay code counts nothing for it.
+/// </summary>
+public sealed class RunReport : Behaviour
+{
+    public string path = "";
+    public int seed;
+
+    private GameController? _gc;
+    private bool _running;
+    private bool _written;
+    private float _seconds;
+    private float _hpStart;
+    private bool _lossHeard;
+    private bool _winHeard;
+    private readonly HashSet<Zombie> _counted = new();
+    private readonly SortedDictionary<string, int> _killsByKind = new(StringComparer.Ordinal);
+    private GameEventListener? _onWin;
+    private GameEventListener? _onDead;
+
+    /// <summary>Lines written so far in this app run.</summary>
+    public int linesWritten { get; private set; }
+
+    public static RunReport Open(string path, int seed)
+    {
+        var go = new GameObject("Run Report");
+        DontDestroyOnLoad(go);
+        return go.AddComponent<RunReport>(r =>
+        {
+            r.path = path;
+            r.seed = seed;
+        });
+    }
+
+    protected override void Awake()
+    {
+        // The report hears the same events as the game; it writes at the end of the frame, once
+        // the controller has saved the run's coins.
+        _onWin = Listener("playerWinEvent", () => _winHeard = true);
+        _onDead = Listener("playerDeadEvent", () => _lossHeard = true);
+    }
+
+    private GameEventListener Listener(string name, Action response)
+    {
+        var go = new GameObject("Report " + name, transform);
+        return go.AddComponent<GameEventListener>(l =>
+        {
+            l.Event = GameEvents.Get(name);
+            l.Response.Add(response);
+        });
+    }
+
+    protected override void Update()
+    {
+        var gc = GameController.instance;
+        if (gc != _gc)
+        {
+            _gc = gc;
+            _running = false;
+            _written = false;
+            _lossHeard = false;
+            _winHeard = false;
+            _counted.Clear();
+            _killsByKind.Clear();
+        }
+        if (gc is null) return;
+        if (gc.gameState == GameController.State.GameRunning && !_running && !_written)
+        {
+            _running = true;
+            _seconds = 0f;
+            _hpStart = Hp(gc);
+        }
+        if (_running) _seconds += Time.deltaTime;
+    }
+
+    protected override void LateUpdate()
+    {
+        var gc = _gc;
+        if (gc is null || !Exists(gc) || !_running || _written) return;
+        CountKills(gc);
+        if (_winHeard) Write(gc, "won", "finish");
+        else if (_lossHeard) Write(gc, "lost", Autoplay.timedOut ? "timeout" : Hp(gc) <= 0 ? "destroyed" : "stalled");
+        // The tutorial's run ends quietly in the garage when the machine stalls.
+        else if (gc.gameState == GameController.State.MainMenu) Write(gc, "lost", Autoplay.timedOut ? "timeout" : "stalled");
+    }
+
+    private void CountKills(GameController gc)
+    {
+        var zombies = gc.zombies;
+        for (int i = 0; i < zombies.Length; i++)
+        {
+            var z = zombies[i];
+            if (!Exists(z) || !z.isDead() || !_counted.Add(z)) continue;
+            string kind = z.zombieType.ToString();
+            _killsByKind[kind] = _killsByKind.TryGetValue(kind, out int n) ? n + 1 : 1;
+        }
+    }
+
+    private static float Hp(GameController gc) => gc.boulder.GetComponent<Boulder>() is { } b ? b.hp.Value : 0f;
+
+    private void Write(GameController gc, string outcome, string reason)
+    {
+        _written = true;
+        _running = false;
+        var counter = Counter.instance;
+        var terms = gc.lastCoinTerms;
+        // A run that ended without the coins being saved (the tutorial's stall) earned none of the formula.
+        bool saved = outcome == "won" || _lossHeard;
+        var level = gc.levels[gc.levelIndex];
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", gc.levelNumber);
+            w.WriteString("levelName", level.name);
+            w.WriteString("outcome", outcome);
+            w.WriteString("reason", reason);
+            w.WriteNumber("seconds", Math.Round(_seconds, 2));
+            w.WriteNumber("distance", Math.Round(counter?.distance ?? 0f, 2));
+            w.WriteNumber("levelDistance", Math.Round(counter?.totalDistance ?? 0f, 2));
+            w.WriteNumber("hp", Math.Round(Hp(gc), 2));
+            w.WriteNumber("hpStart", Math.Round(_hpStart, 2));
+            w.WriteNumber("fuelLeft", Math.Round(gc.fuel.Value, 2));
+            w.WriteNumber("kills", gc.killedZombies);
+            w.WriteStartObject("killsByKind");
+            foreach (var (kind, n) in _killsByKind) w.WriteNumber(kind, n);
+            w.WriteEndObject();
+            w.WriteStartObject("coins");
+            w.WriteNumber("distance", saved ? terms.distance : 0f);
+            w.WriteNumber("kills", saved ? terms.kills : 0f);
+            w.WriteNumber("finish", saved ? terms.finish : 0f);
+            w.WriteNumber("formula", saved ? terms.formula : 0);
+            w.WriteNumber("pickups", saved ? terms.pickups : gc.coins);
+            w.WriteEndObject();
+            w.WriteNumber("coinsTotal", SettingsStore.GetInt(GameController.PLAYER_COINS_KEY, 0));
+            w.WriteStartArray("fitting");
+            for (int i = 0; i < gc.weaponsItemsSlots.Count; i++)
+            {
+                int s = gc.weaponsItemsSlots[i];
+                w.WriteStringValue(s >= 0 && s < PlaySetup.Parts.Length ? PlaySetup.Parts[s] : "-");
+            }
+            w.WriteEndArray();
+            w.WriteNumber("seed", seed);
+            w.WriteEndObject();
+        }
+        string line = Encoding.UTF8.GetString(buffer.ToArray());
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.AppendAllText(path, line + "\n");
+            linesWritten++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not append the run report to {path}: {e.Message}");
+        }
+        Log.Info($"run report: level {gc.levelNumber} {outcome} ({reason}) after {_seconds:F1} s, {gc.killedZombies} kills, {terms.formula} coins from the formula");
+    }
+
+    protected override void OnDestroy()
+    {
+        _ = _onWin;
+        _ = _onDead;
+    }
+}
