@@ -12,24 +12,33 @@ public readonly struct UIDrawContext
     public readonly Color tint;
     public readonly int layer;
     public readonly int order;
+    /// <summary>
+    /// Drawn on a world-space canvas: <see cref="rect"/> is in canvas units on its plane (the walker moves
+    /// the shapes into the world afterwards), so snapping to whole pixels would be wrong.
+    /// </summary>
+    public readonly bool world;
 
-    public UIDrawContext(UIRect rect, float scale, Color tint, int layer, int order)
+    public UIDrawContext(UIRect rect, float scale, Color tint, int layer, int order, bool world = false)
     {
         this.rect = rect;
         this.scale = scale;
         this.tint = tint;
         this.layer = layer;
         this.order = order;
+        this.world = world;
     }
 }
 
 /// <summary>
-/// A picture an <see cref="Image"/> can show. The engine's sprites can implement it (or be wrapped)
-/// to draw themselves stretched over the image's rectangle.
+/// A picture an <see cref="Image"/> can show, drawn stretched over the rectangle it is given (y down).
+/// The engine's <see cref="Sprite"/> is one, so a sprite can be assigned to <see cref="Image.sprite"/> as it is.
 /// </summary>
 public interface IUISprite
 {
     void DrawInRect(DrawList list, in UIRect screenRect, Color tint, int layer, int order);
+
+    /// <summary>Width over height of the picture, for <see cref="Image.preserveAspect"/>; 0 when it has none.</summary>
+    float aspectRatio => 0f;
 }
 
 /// <summary>
@@ -69,11 +78,16 @@ public enum ImageShape
     Circle,
 }
 
-/// <summary>A coloured shape, or a sprite tinted by <see cref="Graphic.color"/>, filling the element's rectangle.</summary>
+/// <summary>
+/// A coloured shape, or a picture tinted by <see cref="Graphic.color"/> (white shows it as painted),
+/// filling the element's rectangle: <c>image.sprite = someSprite;</c> shows an engine <see cref="Sprite"/>.
+/// </summary>
 public class Image : Graphic
 {
-    /// <summary>Drawn instead of the shape when set.</summary>
+    /// <summary>Drawn instead of the shape when set; usually an engine <see cref="Sprite"/>.</summary>
     public IUISprite? sprite;
+    /// <summary>Show the whole picture at its own proportions, centred, instead of stretching it over the rectangle.</summary>
+    public bool preserveAspect;
     public ImageShape shape = ImageShape.Rectangle;
     /// <summary>Corner radius of a rounded rectangle, in canvas units.</summary>
     public float cornerRadius = 12f;
@@ -81,16 +95,21 @@ public class Image : Graphic
     public float outlineWidth;
     public Color outlineColor = new(0.17f, 0.18f, 0.26f);
 
+    private bool _snap = true;
+
+    private float Snap(float v) => _snap ? MathF.Round(v) : v;
+
     private const int ArcSegments = 8;
     private const int CircleSegments = 48;
     private static readonly Vector2[] Points = new Vector2[Math.Max(4 * (ArcSegments + 1), CircleSegments)];
 
     public override void Populate(DrawList list, in UIDrawContext ctx)
     {
+        _snap = !ctx.world;
         var tint = color * stateTint * ctx.tint;
         if (sprite is not null)
         {
-            if (tint.a > 0) sprite.DrawInRect(list, ctx.rect, tint, ctx.layer, ctx.order);
+            if (tint.a > 0) sprite.DrawInRect(list, preserveAspect ? Fit(ctx.rect, sprite.aspectRatio) : ctx.rect, tint, ctx.layer, ctx.order);
             return;
         }
         var r = ctx.rect;
@@ -107,6 +126,19 @@ public class Image : Graphic
             int m = Outline(inner, ctx.scale, Points, w * 0.5f);
             Ring(list, new ReadOnlySpan<Vector2>(Points, 0, m), inner.center, w, oc, ctx.layer, ctx.order);
         }
+    }
+
+    /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>
+    internal static UIRect Fit(in UIRect r, float aspect)
+    {
+        if (!(aspect > 0) || !float.IsFinite(aspect) || r.width <= 0 || r.height <= 0) return r;
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new UIRect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new UIRect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
     }
 
     private int Outline(in UIRect r, float scale, Vector2[] pts, float radiusInset = 0f)
@@ -138,8 +170,8 @@ public class Image : Graphic
                 }
             default:
                 {
-                    // Whole pixels keep the edges sharp at any window size.
-                    float x0 = MathF.Round(r.x), y0 = MathF.Round(r.y), x1 = MathF.Round(r.xMax), y1 = MathF.Round(r.yMax);
+                    // Whole pixels keep the edges sharp at any window size (a world canvas has no pixels to snap to).
+                    float x0 = Snap(r.x), y0 = Snap(r.y), x1 = Snap(r.xMax), y1 = Snap(r.yMax);
                     pts[0] = new Vector2(x0, y0);
                     pts[1] = new Vector2(x1, y0);
                     pts[2] = new Vector2(x1, y1);
