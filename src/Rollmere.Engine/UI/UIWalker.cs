@@ -202,8 +202,9 @@ internal static class UIWalker
     {
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.points);
         for (int i = fromPoint; i < pts.Length; i++) pts[i] = Vector2.Transform(pts[i], m);
-        // Lengths scale by the plane's height axis; text and strokes stay upright in this renderer anyway.
+        // Lengths scale by the plane's height axis; text turns with the plane's x axis.
         float k = new Vector2(m.M21, m.M22).Length();
+        float turn = MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.items);
         for (int i = fromItem; i < items.Length; i++)
         {
@@ -215,6 +216,7 @@ internal static class UIWalker
                     it.a = Vector2.Transform(it.a + new Vector2(0, it.fontSize * 0.5f), m);
                     it.fontSize *= k;
                     it.width *= k;
+                    it.rotation = turn;
                     break;
                 case DrawKind.BeginClip:
                     {
