@@ -105,6 +105,8 @@ public class WorldCanvasTests
         Assert.Equal(x1, max.X, 3);
         Assert.Equal(y1, max.Y, 3);
         Assert.Null(Bounds(list, world: false, Fill));
+        // The label turns with the bar.
+        Assert.Equal(rotation, list.items.Find(i => i.kind == DrawKind.Text).rotation, 2);
     }
 
     [Fact]
