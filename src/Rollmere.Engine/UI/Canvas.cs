@@ -119,6 +119,8 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public static Canvas CreateWorldSpace(string name, Transform? parent, Vector2 localPosition, Vector2 size, float worldUnitsPerUnit, int sortingOrder = 0)
     {
+        if (!(worldUnitsPerUnit > 0) || !float.IsFinite(worldUnitsPerUnit))
+            throw new ArgumentOutOfRangeException(nameof(worldUnitsPerUnit), $"A world canvas needs a positive size per canvas unit; {worldUnitsPerUnit} given");
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(localPosition, 0);
         go.transform.localScale = new Vector3(worldUnitsPerUnit, worldUnitsPerUnit, 1);

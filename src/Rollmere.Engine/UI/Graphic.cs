@@ -95,17 +95,12 @@ public class Image : Graphic
     public float outlineWidth;
     public Color outlineColor = new(0.17f, 0.18f, 0.26f);
 
-    private bool _snap = true;
-
-    private float Snap(float v) => _snap ? MathF.Round(v) : v;
-
     private const int ArcSegments = 8;
     private const int CircleSegments = 48;
     private static readonly Vector2[] Points = new Vector2[Math.Max(4 * (ArcSegments + 1), CircleSegments)];
 
     public override void Populate(DrawList list, in UIDrawContext ctx)
     {
-        _snap = !ctx.world;
         var tint = color * stateTint * ctx.tint;
         if (sprite is not null)
         {
@@ -113,7 +108,7 @@ public class Image : Graphic
             return;
         }
         var r = ctx.rect;
-        int n = Outline(r, ctx.scale, Points);
+        int n = Outline(r, ctx.scale, Points, snap: !ctx.world);
         var span = new ReadOnlySpan<Vector2>(Points, 0, n);
         if (tint.a > 0) list.FillConvex(span, tint, ctx.layer, ctx.order);
         if (outlineWidth > 0)
@@ -123,7 +118,7 @@ public class Image : Graphic
             float w = outlineWidth * ctx.scale;
             // Inset by half the width so the stroke stays inside the element, like a border.
             var inner = new UIRect(r.x + w * 0.5f, r.y + w * 0.5f, MathF.Max(0, r.width - w), MathF.Max(0, r.height - w));
-            int m = Outline(inner, ctx.scale, Points, w * 0.5f);
+            int m = Outline(inner, ctx.scale, Points, !ctx.world, w * 0.5f);
             Ring(list, new ReadOnlySpan<Vector2>(Points, 0, m), inner.center, w, oc, ctx.layer, ctx.order);
         }
     }
@@ -141,7 +136,7 @@ public class Image : Graphic
         return new UIRect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
     }
 
-    private int Outline(in UIRect r, float scale, Vector2[] pts, float radiusInset = 0f)
+    private int Outline(in UIRect r, float scale, Vector2[] pts, bool snap, float radiusInset = 0f)
     {
         switch (shape)
         {
@@ -171,7 +166,14 @@ public class Image : Graphic
             default:
                 {
                     // Whole pixels keep the edges sharp at any window size (a world canvas has no pixels to snap to).
-                    float x0 = Snap(r.x), y0 = Snap(r.y), x1 = Snap(r.xMax), y1 = Snap(r.yMax);
+                    float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+                    if (snap)
+                    {
+                        x0 = MathF.Round(x0);
+                        y0 = MathF.Round(y0);
+                        x1 = MathF.Round(x1);
+                        y1 = MathF.Round(y1);
+                    }
                     pts[0] = new Vector2(x0, y0);
                     pts[1] = new Vector2(x1, y0);
                     pts[2] = new Vector2(x1, y1);

@@ -226,15 +226,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    internal bool inWorldCanvas
-    {
-        get
-        {
-            Refresh();
-            return _canvas is { isWorldSpace: true };
-        }
-    }
-
     private UIRect ProjectedRect(Canvas c)
     {
         var cam = c.worldCamera ?? Camera.main;

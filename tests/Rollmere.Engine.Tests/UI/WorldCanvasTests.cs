@@ -154,9 +154,10 @@ public class WorldCanvasTests
             texts++;
             Assert.Equal("BOSS", it.text);
             Assert.Equal(0.2f, it.fontSize, 3);
-            // Its first line's middle, as a world pass centres text there: the top of the bar less half a line.
+            // A world pass centres text on its anchor: the line's top (1.7 canvas units of leading below the
+            // canvas's top at y 1.6) less half the 0.2-unit letters.
             Assert.Equal(-1, it.a.X, 3);
-            Assert.True(it.a.Y < 1.6f && it.a.Y > 1.4f, $"label at {it.a}");
+            Assert.Equal(1.6f - 0.017f - 0.1f, it.a.Y, 3);
         }
         Assert.Equal(1, texts);
     }
@@ -216,6 +217,36 @@ public class WorldCanvasTests
     }
 
     [Fact]
+    public void A_canvas_sized_in_world_units_keeps_its_fractions()
+    {
+        // No whole pixels to snap to on a world plane: a 2.5×0.3 canvas at one unit per canvas unit stays so.
+        var sign = Canvas.CreateWorldSpace("Sign", null, new Vector2(1, 1), new Vector2(2.5f, 0.3f), 1f);
+        var rt = RectTransform.Create("Board", sign.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rt.gameObject.AddComponent<Image>(i => i.color = Color.blue);
+        GameLoop.Frame(1f / 60f);
+
+        var (min, max) = Bounds(Draw(), world: true, Color.blue)!.Value;
+        Assert.Equal(new Vector2(-0.25f, 0.85f), min, new Vec2Near(1e-4f));
+        Assert.Equal(new Vector2(2.25f, 1.15f), max, new Vec2Near(1e-4f));
+    }
+
+    [Fact]
+    public void Switching_the_render_mode_moves_the_canvas_between_the_screen_and_the_world()
+    {
+        _canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var list = Draw();
+        Assert.Null(Bounds(list, world: true, Fill));
+        // Over the whole window now: the bar fills it, its fill the left half.
+        var (min, max) = Bounds(list, world: false, Fill)!.Value;
+        Assert.Equal(new Vector2(0, 0), min);
+        Assert.Equal(new Vector2(320, 960), max);
+
+        _canvas.renderMode = RenderMode.WorldSpace;
+        Assert.Equal(-1, Bounds(Draw(), world: true, Fill)!.Value.min.X, 3);
+        Assert.Null(Bounds(Draw(), world: false, Fill));
+    }
+
+    [Fact]
     public void A_world_canvas_never_takes_the_pointer_from_the_screen_ui()
     {
         var log = new List<string>();
@@ -258,4 +289,15 @@ internal sealed class Vec3Near : IEqualityComparer<Vector3>
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= _eps;
 
     public int GetHashCode(Vector3 v) => 0;
+}
+
+internal sealed class Vec2Near : IEqualityComparer<Vector2>
+{
+    private readonly float _eps;
+
+    public Vec2Near(float eps) => _eps = eps;
+
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= _eps;
+
+    public int GetHashCode(Vector2 v) => 0;
 }
