@@ -51,7 +51,7 @@ internal static class PicturesPage
         });
 
         // The world: ground, three zombie stand-ins with health bars on world-space canvases.
-        GalleryKit.Sprite("Ground", Sprite.Rect(new Vector2(14, 2), GalleryKit.Grass, 0.1f), new Vector2(0, -7), order: -5);
+        GalleryKit.Sprite("Ground", Sprite.Rect(new Vector2(40, 2), GalleryKit.Grass, 0.1f), new Vector2(0, -7), order: -5);
         GalleryKit.Label("world-space canvases: they follow their objects", new Vector2(0, 2.4f), 0.34f);
         GalleryKit.Label("and sort with the sprites (the bush is in front)", new Vector2(0, 1.8f), 0.34f);
 
