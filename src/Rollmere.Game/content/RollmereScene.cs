@@ -84,7 +84,7 @@ public static class RollmereScene
         camGo.transform.localPosition = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>(c =>
         {
-            c.orthographicSize = 11f;
+            c.orthographicSize = 9.5f;
             c.backgroundColor = Palette.Sky;
         });
 
