@@ -10,6 +10,9 @@ internal static class MachineBuilder
     /// <summary>Centre to corner, in world units.</summary>
     public const float Radius = 1f;
 
+    /// <summary>Height of the floating hit points' canvas, in canvas units (0.01 world units each).</summary>
+    private const float LabelCanvasHeight = 330f;
+
     /// <summary>Mass per unit of area: heavy enough to plough through a crowd.</summary>
     public const float Density = 3f;
 
@@ -41,15 +44,7 @@ internal static class MachineBuilder
         int layer = LayerMask.NameToLayer("Player");
         if (layer >= 0) machine.layer = layer;
         var outline = Hexagon(Radius);
-        // Discrete on purpose: a swept body drifts off the pins of the zombies clinging to it. The
-        // ground is solid and deep, so the machine cannot pass through it at the speed limit.
-        machine.AddComponent<Rigidbody2D>(b => b.angularDrag = 0.2f);
-        machine.AddComponent<PolygonCollider2D>(p =>
-        {
-            p.points = outline;
-            p.density = Density;
-            p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
-        });
+        AddBody(machine);
 
         Paint(machine, outline);
         for (int i = 0; i < 6; i++) BuildMount(machine, i);
@@ -69,23 +64,40 @@ internal static class MachineBuilder
         return machine;
     }
 
+    /// <summary>The machine's physics: its body and its hexagon collider.</summary>
+    public static Rigidbody2D AddBody(GameObject machine)
+    {
+        // Discrete on purpose: a swept body drifts off the pins of the zombies clinging to it. The
+        // ground is solid and deep, so the machine cannot pass through it at the speed limit.
+        var body = machine.AddComponent<Rigidbody2D>(b => b.angularDrag = 0.2f);
+        machine.AddComponent<PolygonCollider2D>(p =>
+        {
+            p.points = Hexagon(Radius);
+            p.density = Density;
+            p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
+        });
+        return body;
+    }
+
     /// <summary>
     /// The hit points over the machine's hub, upright whatever its spin: a world canvas of its own
     /// (not a child, so it never turns with the body).
     /// </summary>
     public static GameObject BuildHealthLabel(FloatVariable hpVariable)
     {
-        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", null, Vector2.Zero, new Vector2(120, 60), 0.01f, sortingOrder: 20);
+        // The label's object sits where the hit points belong (just over the centre); its canvas is
+        // tall and the number is drawn at its top, so it floats clear above the machine and its weapons.
+        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", null, Vector2.Zero, new Vector2(160, LabelCanvasHeight), 0.01f, sortingOrder: 20);
         var go = canvas.gameObject;
         // The value lives in a hidden label; two faces copy it, a dark one offset under a white one.
         var value = go.AddComponent<Text>(t =>
         {
             t.text = "100";
-            t.fontSize = 34;
+            t.fontSize = 40;
             t.color = Color.clear;
             t.raycastTarget = false;
         });
-        Face(go, "Shadow", new Vector2(0, 3), Palette.Ink, value);
+        Face(go, "Shadow", new Vector2(0, 4), Palette.Ink, value);
         Face(go, "Face", Vector2.Zero, Color.white, value);
         go.AddComponent<HealthPoints>(h =>
         {
@@ -97,10 +109,10 @@ internal static class MachineBuilder
 
     private static void Face(GameObject canvas, string name, Vector2 shift, Color color, Text source)
     {
-        var rt = RectTransform.Create(name, canvas.transform, Vector2.Zero, Vector2.One, shift, Vector2.Zero);
+        var rt = RectTransform.Create(name, canvas.transform, new Vector2(0, 0), new Vector2(1, 0), shift + new Vector2(0, 30), new Vector2(0, 60));
         var face = rt.gameObject.AddComponent<Text>(t =>
         {
-            t.fontSize = 34;
+            t.fontSize = 40;
             t.color = color;
             t.alignment = TextAnchor.MiddleCenter;
             t.raycastTarget = false;
