@@ -119,11 +119,11 @@ internal static class GarageScreen
         });
 
         refs.upgradeMachineButton = UiKit.Button("Upgrade machine", design.transform, new Vector2(0.5f, 0), new Vector2(110, 490), new Vector2(250, 60), Palette.Gold, Palette.GoldDark, "+1 MOUNT", 24, () => GameController.instance?.UpgradeMachineAction());
-        var price = UiKit.At("Price", refs.upgradeMachineButton.transform, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(70, 36));
+        var price = UiKit.At("Price", refs.upgradeMachineButton.transform, new Vector2(1, 0.5f), new Vector2(-14, -3), new Vector2(70, 36));
         UiKit.Panel(price, Palette.Ink.WithAlpha(0.35f), 18f, 0f);
         refs.coinsMachineUpgradeText = UiKit.Label(price, "0", 22, Color.white);
         var caption = refs.upgradeMachineButton.transform.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(-40, 0);
+        caption.anchoredPosition = new Vector2(-40, -3);
 
         // The weapon info panel.
         var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 564), new Vector2(600, 88));

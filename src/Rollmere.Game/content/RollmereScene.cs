@@ -119,8 +119,9 @@ public static class RollmereScene
         camGo.AddComponent<CameraFollow>(f =>
         {
             f.follow = machine;
-            f.xOffset = 6f;
-            f.yOffset = -1.5f;
+            f.xOffset = 5f;
+            f.leadShare = 0.45f;
+            f.yOffset = -2.5f;
             f.maxMoveSpeed = 1.2f;
             f.moveAcceleration = 0.02f;
         });
@@ -219,6 +220,16 @@ public static class RollmereScene
             gc.limitGrenadeShellForce = Tune(data, "limitGrenadeShellForce", 10f);
         });
         var gcLive = gcRef;
+        // The HUD shows the same level number the controller writes into the garage's label.
+        if (refs.hudLevelLabel is not null && refs.levelNumberLabel is not null)
+        {
+            var source = refs.levelNumberLabel;
+            refs.hudLevelLabel.gameObject.AddComponent<MirrorText>(m =>
+            {
+                m.source = source;
+                m.target = refs.hudLevelLabel;
+            });
+        }
 
         // Controls bound to the controller's operations.
         refs.soundButton?.onClick.AddListener(() => gcLive.EnableSoundsAction());

@@ -75,8 +75,8 @@ internal static class WeaponCard
     private static void CoinMark(Transform button)
     {
         var caption = button.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(12, 0);
-        UiKit.Picture(UiKit.At("Coin", button, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(28, 28)), WeaponArt.Coin);
+        caption.anchoredPosition = new Vector2(12, -3);
+        UiKit.Picture(UiKit.At("Coin", button, new Vector2(0, 0.5f), new Vector2(8, -3), new Vector2(28, 28)), WeaponArt.Coin);
     }
 
     /// <summary>The analytics part names, which the scripts' control names use too.</summary>

@@ -74,7 +74,7 @@ public sealed class RunReport : Behaviour
         {
             _running = true;
             _seconds = 0f;
-            _hpStart = Hp(gc);
+            _hpStart = -1f;
         }
         if (_running) _seconds += Time.deltaTime;
     }
@@ -83,6 +83,8 @@ public sealed class RunReport : Behaviour
     {
         var gc = _gc;
         if (gc is null || !Exists(gc) || !_running || _written) return;
+        // Taken once the first frame of the run is through, when the machine has counted its weapons.
+        if (_hpStart < 0) _hpStart = Hp(gc);
         CountKills(gc);
         if (_winHeard) Write(gc, "won", "finish");
         else if (_lossHeard) Write(gc, "lost", Autoplay.timedOut ? "timeout" : Hp(gc) <= 0 ? "destroyed" : "stalled");
