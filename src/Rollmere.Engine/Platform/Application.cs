@@ -34,6 +34,9 @@ public static class Application
 
     public static bool isPaused { get; private set; }
 
+    /// <summary>True while the host's window is minimised; set by the host before it reports the pause.</summary>
+    public static bool isMinimised { get; set; }
+
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop when it sees it.</summary>
     public static bool quitRequested { get; private set; }
 
@@ -114,6 +117,7 @@ public static class Application
     {
         isFocused = true;
         isPaused = false;
+        isMinimised = false;
         quitRequested = false;
         targetFrameRate = 60;
         openedUrls.Clear();

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Rollmere.Engine;
+
+/// <summary>
+/// The desktop's own preferences (window size, full screen, later the settings screen and the
+/// analytics choice) in preferences.json in the data folder. They are kept apart from the
+/// <see cref="SettingsStore"/> because the game erases that store when the tutorial starts, and a
+/// player's window should not forget its size for that. Values are ints, floats, booleans and texts
+/// under plain keys; a value of the wrong kind reads as the default. <see cref="Save"/> writes a
+/// temporary file and renames it over the old one; an unreadable file is kept aside with one log
+/// line and the preferences start empty. Until <see cref="Open"/> is called they live in memory only.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly SortedDictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
+    private static string? _path;
+    private static bool _dirty;
+
+    static Preferences() => AppRuntime.RegisterReset(Reset);
+
+    /// <summary>The file behind the preferences, or null when they are in memory only.</summary>
+    public static string? FilePath => _path;
+
+    /// <summary>True when a value changed since the last load or save.</summary>
+    public static bool isDirty => _dirty;
+
+    /// <summary>Loads preferences.json from <paramref name="folder"/>; a missing file is an empty set.</summary>
+    public static void Open(string folder)
+    {
+        Values.Clear();
+        _dirty = false;
+        _path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!File.Exists(_path)) return;
+            Parse(File.ReadAllText(_path));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            Values.Clear();
+            SetAside(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file we cannot read is left alone and not overwritten this run.
+            Log.Warning($"Preferences file {_path} could not be opened ({e.Message}); using defaults this run.");
+            _path = null;
+        }
+    }
+
+    private static void Parse(string json)
+    {
+        var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        foreach (var (key, node) in root)
+        {
+            // Only plain values are kept; anything else is someone's edit we do not understand.
+            if (node is JsonValue v && v.GetValueKind() is JsonValueKind.Number or JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
+                Values[key] = v.DeepClone();
+        }
+    }
+
+    private static void SetAside(string why)
+    {
+        string aside = _path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_path!, aside, overwrite: true);
+            Log.Warning($"Preferences file {_path} could not be read ({why}); kept it as {Path.GetFileName(aside)} and started with defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file {_path} could not be read ({why}) nor moved aside ({e.Message}); using defaults this run.");
+            _path = null;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && double.IsFinite(d)
+            ? (float)d
+            : defaultValue;
+
+    public static bool GetBool(string key, bool defaultValue = false)
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+
+    public static void SetInt(string key, int value) => Put(key, JsonValue.Create(value));
+
+    /// <summary>A value that is not a finite number is not stored (JSON has no NaN).</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value)) Put(key, JsonValue.Create(value));
+    }
+
+    public static void SetBool(string key, bool value) => Put(key, JsonValue.Create(value));
+
+    public static void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
+
+    public static void DeleteKey(string key) => _dirty |= Values.Remove(key);
+
+    private static void Put(string key, JsonNode node)
+    {
+        if (Values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, node)) return;
+        Values[key] = node;
+        _dirty = true;
+    }
+
+    /// <summary>Writes the file when something changed; false when it could not be written (logged, values kept).</summary>
+    public static bool Save()
+    {
+        if (_path is null || !_dirty) return true;
+        string tmp = _path + ".tmp";
+        try
+        {
+            var root = new JsonObject();
+            foreach (var (k, v) in Values) root[k] = v.DeepClone();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                    root.WriteTo(w);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences could not be saved to {_path}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        Values.Clear();
+        _path = null;
+        _dirty = false;
+    }
+}

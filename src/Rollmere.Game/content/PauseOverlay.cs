@@ -1,0 +1,162 @@
+namespace Pellmark;
+
+/// <summary>
+/// Builds the desktop's pause overlay and the quit question: a canvas above every other screen with
+/// a dimmed backdrop and a panel of big buttons ("Resume", "Garage", "Quit"), and a smaller panel
+/// asking "Quit Rollmere?" ("Quit", "Cancel"). Both start hidden; the <see cref="PauseMenu"/> on the
+/// root shows them. The scene's EventSystem delivers their clicks.
+/// </summary>
+public static class PauseOverlay
+{
+    public const string RootName = "PauseOverlay";
+    public const int SortingOrder = 100;
+
+    private static readonly Color Ink = Color.FromRgb(0x23263A);
+    private static readonly Color PanelColor = Color.FromRgb(0x2E3350);
+    private static readonly Color PanelEdge = Color.FromRgb(0x40466B);
+    private static readonly Color Dim = new(0.05f, 0.06f, 0.12f, 0.62f);
+    private static readonly Color Soft = Color.FromRgb(0xB8C2D6);
+    private static readonly Color Go = Color.FromRgb(0x4CD07D);
+    private static readonly Color GoDark = Color.FromRgb(0x2FA35B);
+    private static readonly Color Blue = Color.FromRgb(0x3FA9F5);
+    private static readonly Color BlueDark = Color.FromRgb(0x2A7DC2);
+    private static readonly Color Red = Color.FromRgb(0xF2545B);
+    private static readonly Color RedDark = Color.FromRgb(0xC23A42);
+    private static readonly Color Steel = Color.FromRgb(0x8D99AE);
+    private static readonly Color SteelDark = Color.FromRgb(0x66728A);
+
+    /// <summary>
+    /// Builds the overlay under <paramref name="parent"/> (null for a root canvas, the usual case)
+    /// and returns its menu, wired to the game through the four callbacks.
+    /// </summary>
+    public static PauseMenu Build(Func<bool> isRunning, Func<bool> isGarage, Action toGarage, Action quit, Transform? parent = null)
+    {
+        var root = new GameObject(RootName, parent);
+        root.AddComponent<Canvas>(c => c.sortingOrder = SortingOrder);
+        var canvas = RectTransform.Of(root);
+
+        var pause = BuildPausePanel(canvas);
+        var confirm = BuildConfirmPanel(canvas);
+        pause.SetActive(false);
+        confirm.SetActive(false);
+
+        var menu = root.AddComponent<PauseMenu>(m =>
+        {
+            m.isRunning = isRunning;
+            m.isGarage = isGarage;
+            m.toGarage = toGarage;
+            m.quit = quit;
+            m.pausePanel = pause;
+            m.confirmPanel = confirm;
+        });
+        Find(pause, "Resume").onClick.AddListener(menu.Resume);
+        Find(pause, "Garage").onClick.AddListener(menu.GoToGarage);
+        Find(pause, "Quit").onClick.AddListener(menu.ConfirmQuit);
+        Find(confirm, "Quit").onClick.AddListener(menu.ConfirmQuit);
+        Find(confirm, "Cancel").onClick.AddListener(menu.CancelQuit);
+        return menu;
+    }
+
+    private static Button Find(GameObject panel, string name)
+    {
+        foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
+            if (b.gameObject.name == name) return b;
+        throw new InvalidOperationException($"the pause overlay has no button {name}");
+    }
+
+    private static GameObject BuildPausePanel(RectTransform canvas)
+    {
+        var screen = Backdrop(canvas, "Pause");
+        var panel = Panel(screen, new Vector2(480, 600));
+        Label(panel, "Title", "Paused", 64, Color.white, new(0, 40), new(440, 80));
+        Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 118), new(440, 36));
+        BigButton(panel, "Resume", "Resume", new(0, 190), new(380, 100), Go, GoDark);
+        BigButton(panel, "Garage", "Garage", new(0, 314), new(380, 100), Blue, BlueDark);
+        BigButton(panel, "Quit", "Quit", new(0, 438), new(380, 100), Red, RedDark);
+        var hint = Label(screen, "Hint", "Esc to resume", 26, Soft, Vector2.Zero, new(440, 36));
+        hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new(0.5f, 0.5f);
+        hint.rectTransform.anchoredPosition = new(0, 340);
+        return screen.gameObject;
+    }
+
+    private static GameObject BuildConfirmPanel(RectTransform canvas)
+    {
+        var screen = Backdrop(canvas, "Confirm quit");
+        var panel = Panel(screen, new Vector2(480, 380));
+        Label(panel, "Title", "Quit Rollmere?", 50, Color.white, new(0, 40), new(440, 70));
+        Label(panel, "Subtitle", "Your progress is saved.", 28, Soft, new(0, 116), new(440, 40));
+        BigButton(panel, "Quit", "Quit", new(-105, 210), new(190, 100), Red, RedDark);
+        BigButton(panel, "Cancel", "Cancel", new(105, 210), new(190, 100), Steel, SteelDark);
+        return screen.gameObject;
+    }
+
+    /// <summary>A whole-window layer that dims what is behind and catches every click.</summary>
+    private static RectTransform Backdrop(RectTransform canvas, string name)
+    {
+        var rt = RectTransform.Create(name, canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rt.gameObject.AddComponent<Image>(im => im.color = Dim);
+        return rt;
+    }
+
+    private static RectTransform Panel(RectTransform screen, Vector2 size)
+    {
+        var rt = RectTransform.Create("Panel", screen.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
+        rt.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = 36;
+            im.color = PanelColor;
+            im.outlineWidth = 5;
+            im.outlineColor = PanelEdge;
+        });
+        return rt;
+    }
+
+    /// <summary>A label placed from the panel's top edge (y down), centred across.</summary>
+    private static Text Label(RectTransform parent, string name, string text, int size, Color color, Vector2 top, Vector2 box)
+    {
+        var rt = RectTransform.Create(name, parent.transform, new(0.5f, 0), new(0.5f, 0), top, box, new(0.5f, 0));
+        return rt.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = size;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = color;
+            t.raycastTarget = false;
+        });
+    }
+
+    /// <summary>A chunky button: the face sits on a darker base that shows below it, for depth.</summary>
+    private static Button BigButton(RectTransform panel, string name, string caption, Vector2 top, Vector2 size, Color face, Color edge)
+    {
+        var rt = RectTransform.Create(name, panel.transform, new(0.5f, 0), new(0.5f, 0), top, size, new(0.5f, 0));
+        rt.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = 26;
+            im.color = edge;
+            im.outlineWidth = 4;
+            im.outlineColor = Ink;
+        });
+        var faceRt = RectTransform.Create("Face", rt.transform, Vector2.Zero, Vector2.One, new(0, -4), new(0, -8));
+        var image = faceRt.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = 26;
+            im.color = face;
+            im.outlineWidth = 4;
+            im.outlineColor = Ink;
+            im.raycastTarget = false;
+        });
+        var label = RectTransform.Create("Label", faceRt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        label.gameObject.AddComponent<Text>(t =>
+        {
+            t.text = caption;
+            t.fontSize = 44;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.white;
+            t.raycastTarget = false;
+        });
+        return rt.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
+    }
+}
