@@ -28,7 +28,7 @@ public sealed record HostOptions
           --autoplay          hold the pointer during runs (a simple driver)
           --level N           start at level N
           --gallery NAME      show one engine facility ("--gallery list" names them)
-          --size WxH          window size in pixels
+          --size WxH          window size in pixels for this launch (else the last size and full screen)
           --timing            measure each frame's engine and draw cost and log a summary
           --help              show this text
         """;

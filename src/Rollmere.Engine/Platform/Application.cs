@@ -108,6 +108,7 @@ public static class Application
         quitting?.Invoke();
         // Like a phone's preferences, the store reaches the disk when the app ends.
         SettingsStore.Save();
+        Preferences.Save();
     }
 
     /// <summary>Raised after the behaviours heard the quit (services flush here).</summary>

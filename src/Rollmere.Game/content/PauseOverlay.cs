@@ -138,7 +138,7 @@ public static class PauseOverlay
             im.outlineWidth = 4;
             im.outlineColor = Ink;
         });
-        var faceRt = RectTransform.Create("Face", rt.transform, Vector2.Zero, Vector2.One, new(0, -4), new(0, -8));
+        var faceRt = RectTransform.Create("Face", rt.transform, Vector2.Zero, Vector2.One, new(0, -5), new(0, -10));
         var image = faceRt.gameObject.AddComponent<Image>(im =>
         {
             im.shape = ImageShape.RoundedRectangle;
