@@ -285,6 +285,24 @@ internal sealed class Host
         return false;
     }
 
+    /// <summary>The pad's D-pad moves through menus like the arrow keys, and A presses like Enter.</summary>
+    private static bool GamepadHolds(KeyCode key)
+    {
+        var button = key switch
+        {
+            KeyCode.UpArrow => GamepadButton.LeftFaceUp,
+            KeyCode.DownArrow => GamepadButton.LeftFaceDown,
+            KeyCode.LeftArrow => GamepadButton.LeftFaceLeft,
+            KeyCode.RightArrow => GamepadButton.LeftFaceRight,
+            KeyCode.Return => GamepadButton.RightFaceDown,
+            _ => GamepadButton.Unknown,
+        };
+        if (button == GamepadButton.Unknown) return false;
+        for (int pad = 0; pad < MaxGamepads; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button)) return true;
+        return false;
+    }
+
     private static void UpdateScreenSize()
     {
         Camera.screenWidth = DeviceInfo.screenWidth = Raylib.GetScreenWidth();
@@ -314,7 +332,7 @@ internal sealed class Host
             _touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
         }
         Input.SetTouches(_touches);
-        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl) || GamepadHolds(key));
     }
 
     // Reused every frame: feeding input allocates nothing.

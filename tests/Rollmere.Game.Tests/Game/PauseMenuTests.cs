@@ -201,4 +201,68 @@ public sealed class PauseMenuTests : FreshApp
         Esc();
         Assert.True(second.isPausedByMenu);
     }
+
+    private static void Press(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Frames(1);
+        Input.SetKey(key, false);
+        Frames(1);
+    }
+
+    private static string Focused(List<Button> buttons)
+        => string.Join(",", buttons.Where(b => b.transform.Find(PauseMenu.FocusName)!.gameObject.activeSelf).Select(b => b.gameObject.name));
+
+    [Theory]
+    [InlineData("", "resumed")]
+    [InlineData("Down", "garage")]
+    [InlineData("Down,Down", "quit")]
+    [InlineData("Up", "quit")]
+    [InlineData("Down,Down,Down", "resumed")]
+    [InlineData("Right,Left,Down", "garage")]
+    public void The_arrow_keys_choose_on_the_overlay_and_Enter_presses(string keys, string outcome)
+    {
+        var menu = Scene();
+        Esc();
+        Frames(1);
+        Assert.Equal("Resume", Focused(menu.pauseButtons));
+        foreach (var k in keys.Split(',', StringSplitOptions.RemoveEmptyEntries)) Press(Enum.Parse<KeyCode>(k + "Arrow"));
+        Assert.Equal(menu.pauseButtons[menu.selected].gameObject.name, Focused(menu.pauseButtons));
+        Press(KeyCode.Return);
+        string got = _quits > 0 ? "quit" : _toGarage > 0 ? "garage" : !menu.isPausedByMenu ? "resumed" : "still paused";
+        Assert.Equal(outcome, got);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_question_starts_on_Cancel_so_Enter_alone_keeps_the_game()
+    {
+        _running = false;
+        var menu = Scene();
+        Esc();
+        Frames(1);
+        Assert.Equal("Cancel", Focused(menu.confirmButtons));
+        Press(KeyCode.Return);
+        Assert.False(menu.isAskingToQuit);
+        Assert.Equal(0, _quits);
+
+        Esc();
+        Press(KeyCode.LeftArrow);
+        Assert.Equal("Quit", Focused(menu.confirmButtons));
+        Press(KeyCode.Return);
+        Assert.Equal(1, _quits);
+    }
+
+    [Fact]
+    public void The_pointer_over_a_button_makes_it_the_choice()
+    {
+        var menu = Scene();
+        Esc();
+        Input.SetPointerPosition(ButtonIn(menu.pausePanel!, "Quit").rectTransform.screenRect.center);
+        Frames(2);
+        Assert.Equal("Quit", Focused(menu.pauseButtons));
+        Input.SetPointerPosition(Vector2.Zero);
+        Press(KeyCode.UpArrow);
+        Assert.Equal("Garage", Focused(menu.pauseButtons));
+    }
 }
