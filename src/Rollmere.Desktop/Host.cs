@@ -160,7 +160,7 @@ internal sealed class Host
             {
                 bool minimised = Raylib.IsWindowMinimized();
                 bool nowPaused = minimised || !Raylib.IsWindowFocused();
-                Application.isMinimised = minimised;
+                Application.SetMinimised(minimised);
                 if (nowPaused != paused)
                 {
                     paused = nowPaused;

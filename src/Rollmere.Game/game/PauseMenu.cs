@@ -5,7 +5,7 @@ namespace Pellmark;
 /// Garage, Quit) and Esc again resumes; anywhere else it asks before quitting. The run stands still
 /// through <see cref="Time.timeScale"/> = 0, and the scale the game had is given back on resume.
 /// Minimising the window during a run opens the overlay too, so the player comes back to a paused
-/// run. The game says what is going on through the callbacks, so this knows nothing of the controller.
+/// run (losing the focus alone only sends the pause notice). The game says what is going on through the callbacks, so this knows nothing of the controller.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -45,6 +45,7 @@ public sealed class PauseMenu : Behaviour
     private float _savedTimeScale = 1f;
     private bool _holdingTime;
     private Func<bool>? _handler;
+    private Action<bool>? _onMinimised;
 
     public bool isPausedByMenu => pausePanel is not null && pausePanel.activeSelf;
 
@@ -53,13 +54,16 @@ public sealed class PauseMenu : Behaviour
     protected override void OnEnable()
     {
         _handler ??= HandleBack;
+        _onMinimised ??= OnMinimised;
         Application.backHandler = _handler;
+        Application.minimisedChanged += _onMinimised;
     }
 
     protected override void OnDisable()
     {
         // A newer menu (a reloaded scene) may have taken the key already.
         if (Application.backHandler == _handler) Application.backHandler = null;
+        Application.minimisedChanged -= _onMinimised;
         ReleaseTime();
     }
 
@@ -91,9 +95,10 @@ public sealed class PauseMenu : Behaviour
         ShowFocus(buttons);
     }
 
-    protected override void OnApplicationPause(bool paused)
+    // Heard even when the focus went first and the pause notice came before the window was minimised.
+    private void OnMinimised(bool minimised)
     {
-        if (paused && Application.isMinimised && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
+        if (minimised && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
     }
 
     /// <summary>The back key: true when handled (always; a quit only ever follows a confirmation).</summary>

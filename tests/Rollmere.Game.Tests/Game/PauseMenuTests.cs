@@ -174,17 +174,21 @@ public sealed class PauseMenuTests : FreshApp
     }
 
     [Theory]
-    [InlineData(true, true, true)]
-    [InlineData(false, true, false)]
-    [InlineData(true, false, false)]
-    public void Minimising_the_window_during_a_run_leaves_it_paused_behind_the_overlay(bool minimised, bool running, bool pauses)
+    [InlineData(true, false, true, true)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, false, false)]
+    public void Minimising_the_window_during_a_run_leaves_it_paused_behind_the_overlay(bool minimised, bool focusFirst, bool running, bool pauses)
     {
         _running = running;
         var menu = Scene();
-        Application.isMinimised = minimised;
+        // Losing the focus may come a frame before the window is minimised.
+        if (focusFirst) Application.SetPaused(true);
+        Application.SetMinimised(minimised);
         Application.SetPaused(true);
-        Application.isMinimised = false;
+        Application.SetMinimised(false);
         Application.SetPaused(false);
+        Frames(1);
         Assert.Equal(pauses, menu.isPausedByMenu);
         Assert.Equal(pauses ? 0f : 1f, Time.timeScale);
         Assert.False(menu.isAskingToQuit);
