@@ -112,6 +112,8 @@ public static class PauseOverlay
             im.color = PanelColor;
             im.outlineWidth = 5;
             im.outlineColor = PanelEdge;
+            // The backdrop already catches the pointer; only the buttons need to show up as controls.
+            im.raycastTarget = false;
         });
         return rt;
     }
