@@ -43,5 +43,7 @@ internal static class Gallery
         Register("audio", AudioPage.Build);
         Register("cameras", CamerasPage.Build);
         Register("ui", UiPage.Build);
+        Register("pictures", PicturesPage.Build);
+        Register("pause", PausePage.Build);
     }
 }

@@ -28,7 +28,7 @@ internal sealed class DrawListRenderer : IDisposable
     // The current pass's world-to-pixel mapping.
     private bool _world;
     private Vector2 _center, _viewCenter;
-    private float _zoom, _cos = 1, _sin;
+    private float _zoom, _cos = 1, _sin, _roll;
 
     public Font font => _font;
 
@@ -114,6 +114,7 @@ internal sealed class DrawListRenderer : IDisposable
         _viewCenter = new Vector2(pass.vx + pass.vw * 0.5f, pass.vy + pass.vh * 0.5f);
         _center = pass.center;
         _zoom = pass.world && pass.halfHeight > 0 ? pass.vh / (2f * pass.halfHeight) : 1f;
+        _roll = pass.rotation;
         float r = -pass.rotation * MathF.PI / 180f;
         _cos = MathF.Cos(r);
         _sin = MathF.Sin(r);
@@ -253,6 +254,13 @@ internal sealed class DrawListRenderer : IDisposable
         if (size < 1f) return;
         var m = Raylib.MeasureTextEx(_font, item.text, size, size * 0.02f);
         var p = Map(item.a);
+        if (_world && item.rotation != 0f)
+        {
+            // Turned about its anchor; raylib turns clockwise on the y-down screen.
+            float ox = item.align == TextAlign.Center ? m.X * 0.5f : item.align == TextAlign.Right ? m.X : 0f;
+            Raylib.DrawTextPro(_font, item.text, p, new Vector2(ox, m.Y * 0.5f), -(item.rotation - _roll), size, size * 0.02f, ToRl(item.color));
+            return;
+        }
         if (item.align == TextAlign.Center) p.X -= m.X * 0.5f;
         else if (item.align == TextAlign.Right) p.X -= m.X;
         if (_world) p.Y -= m.Y * 0.5f;

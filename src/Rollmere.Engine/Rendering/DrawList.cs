@@ -48,6 +48,8 @@ public struct DrawItem
     public string? text;
     public float fontSize;
     public TextAlign align;
+    /// <summary>Text in a world pass: its turn in degrees counter-clockwise about the anchor.</summary>
+    public float rotation;
     /// <summary>Set with <see cref="maskId"/>: the item draws only inside that mask.</summary>
     public bool masked;
     /// <summary>1 + index into <see cref="DrawList.masks"/> of the mask this item is clipped to; 0 for none.</summary>

@@ -35,6 +35,7 @@ public abstract class Renderer : Component
             var d = drawn[i];
             if (d.isActiveAndEnabled && (cullingMask & (1 << d.gameObject.layer)) != 0) d.Submit(list);
         }
+        UIWalker.SubmitWorld(list, cullingMask);
     }
 
     internal static void ResetAll()

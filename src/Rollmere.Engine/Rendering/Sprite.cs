@@ -17,8 +17,10 @@ public enum SpriteShape
 /// A procedural picture: a shape with a fill, an optional outline, a size in world units and a pivot
 /// (0..1 of the size, 0.5/0.5 the centre). Its geometry is built once, on first use, and shared by every
 /// renderer that shows it; change the fields before first use or call <see cref="Invalidate"/>.
+/// It is also a UI picture: assigned to <see cref="Image.sprite"/>, it is drawn over the image's rectangle,
+/// outline included, stretched unless the image preserves its aspect.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IUISprite
 {
     public string name = "";
     public SpriteShape shape = SpriteShape.Rectangle;
@@ -36,6 +38,7 @@ public sealed class Sprite
     public SpriteTexture? texture;
 
     private Vector2[]? _verts;
+    private Vector2 _boundsMin, _boundsMax;
     private Color[]? _colors;
     private int[]? _tris;
 
@@ -175,6 +178,56 @@ public sealed class Sprite
         _colors = cols.ToArray();
         _tris = tris.ToArray();
         _verts = verts.ToArray();
+        _boundsMin = _boundsMax = Vector2.Zero;
+        if (_verts.Length > 0)
+        {
+            _boundsMin = _boundsMax = _verts[0];
+            foreach (var v in _verts)
+            {
+                _boundsMin = Vector2.Min(_boundsMin, v);
+                _boundsMax = Vector2.Max(_boundsMax, v);
+            }
+        }
+    }
+
+    /// <summary>The box around everything the sprite draws (outline included), in local units.</summary>
+    internal (Vector2 min, Vector2 max) bounds
+    {
+        get
+        {
+            Build();
+            return (_boundsMin, _boundsMax);
+        }
+    }
+
+    /// <summary>Width over height of what the sprite draws.</summary>
+    public float aspectRatio
+    {
+        get
+        {
+            var (lo, hi) = bounds;
+            var d = hi - lo;
+            return d.X > 0 && d.Y > 0 ? d.X / d.Y : 0f;
+        }
+    }
+
+    /// <summary>Draws the whole sprite stretched over a rectangle of a y-down pass (a UI image).</summary>
+    public void DrawInRect(DrawList list, in UIRect screenRect, Color tint, int layer, int order)
+    {
+        bool solid = tint.a >= 1f && hasSolid;
+        var verts = solid ? solidVertices : vertices;
+        var cols = solid ? solidColors : colors;
+        var tris = solid ? solidTriangles : triangles;
+        if (tris.Length == 0) return;
+        var (lo, hi) = bounds;
+        var d = hi - lo;
+        if (!(d.X > 0) || !(d.Y > 0)) return;
+        float sx = screenRect.width / d.X, sy = screenRect.height / d.Y;
+        int vs = list.points.Count;
+        // Local y is up, the rectangle's y is down: the top of the picture goes to the rectangle's top.
+        for (int i = 0; i < verts.Length; i++)
+            list.AddVertex(new Vector2(screenRect.x + (verts[i].X - lo.X) * sx, screenRect.y + (hi.Y - verts[i].Y) * sy), cols[i]);
+        list.Triangles(vs, verts.Length, tris, tint, layer, order);
     }
 
     private void BuildSolid(Vector2[] outlinePts, int[] fillTris)

@@ -13,14 +13,49 @@ public enum CanvasScaleMode
     ConstantPixelSize,
 }
 
+/// <summary>Where a canvas draws.</summary>
+public enum RenderMode
+{
+    /// <summary>Over the whole window, after every camera.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>
+    /// On a plane in the scene at its object's transform, drawn by every camera that sees its layer and
+    /// sorted with the sprites by <see cref="Canvas.sortingLayer"/> and <see cref="Canvas.sortingOrder"/>.
+    /// </summary>
+    WorldSpace,
+}
+
 /// <summary>
-/// A screen-space surface for UI. A canvas on a root object covers the whole window; its size in
+/// A surface for UI. A screen-space canvas on a root object covers the whole window; its size in
 /// canvas units is the window divided by <see cref="scaleFactor"/>, so with the default rule the
 /// 640×960 design area always fits and elements anchored to the middle stay inside it.
 /// Elements draw in hierarchy order (later siblings on top); canvases by <see cref="sortingOrder"/>.
+/// A world-space canvas (<see cref="RenderMode.WorldSpace"/>, made with <see cref="CreateWorldSpace"/>)
+/// rides on a scene object instead: its rectangle is its own size in canvas units, its pivot sits at the
+/// object's position, and one canvas unit is one local unit of the object (scale the object to size it).
+/// It follows the object's moves, turns and switching on and off; it only draws, it never catches the pointer.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private RenderMode _renderMode;
+
+    public RenderMode renderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value) return;
+            _renderMode = value;
+            RectTransform.Invalidate();
+        }
+    }
+
+    /// <summary>World space: the camera that <see cref="RectTransform.screenRect"/> projects through; <see cref="Camera.main"/> when unset.</summary>
+    public Camera? worldCamera;
+
+    /// <summary>World space: the sorting layer shared with the sprites (screen space sorts by <see cref="sortingOrder"/> alone).</summary>
+    public int sortingLayer;
+
     public Vector2 referenceResolution = new(640, 960);
     public CanvasScaleMode scaleMode = CanvasScaleMode.Expand;
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
@@ -61,6 +96,42 @@ public sealed class Canvas : Behaviour
             _ => constantScaleFactor,
         };
         return s > 0 && float.IsFinite(s) ? s : 1f;
+    }
+
+    public bool isWorldSpace => _renderMode == RenderMode.WorldSpace;
+
+    /// <summary>Canvas-plane points (canvas units, y down from the top-left corner) to world units.</summary>
+    internal Matrix3x2 canvasToWorldMatrix
+    {
+        get
+        {
+            var rt = rectTransform;
+            var r = rt.canvasRect;
+            var p = rt.pivot;
+            return Matrix3x2.CreateTranslation(-p.X * r.width, -p.Y * r.height) * Matrix3x2.CreateScale(1, -1) * transform.localToWorldMatrix;
+        }
+    }
+
+    /// <summary>
+    /// A world-space canvas under <paramref name="parent"/>: <paramref name="size"/> canvas units, its
+    /// centre at <paramref name="localPosition"/>, each canvas unit <paramref name="worldUnitsPerUnit"/>
+    /// of the parent's units (a 200×24 bar at 0.01 is 2×0.24 units under an unscaled parent).
+    /// </summary>
+    public static Canvas CreateWorldSpace(string name, Transform? parent, Vector2 localPosition, Vector2 size, float worldUnitsPerUnit, int sortingOrder = 0)
+    {
+        if (!(worldUnitsPerUnit > 0) || !float.IsFinite(worldUnitsPerUnit))
+            throw new ArgumentOutOfRangeException(nameof(worldUnitsPerUnit), $"A world canvas needs a positive size per canvas unit; {worldUnitsPerUnit} given");
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(localPosition, 0);
+        go.transform.localScale = new Vector3(worldUnitsPerUnit, worldUnitsPerUnit, 1);
+        if (parent is not null) go.layer = parent.gameObject.layer;
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        return go.AddComponent<Canvas>(c =>
+        {
+            c._renderMode = RenderMode.WorldSpace;
+            c.sortingOrder = sortingOrder;
+        });
     }
 
     protected override void Awake() => RectTransform.Of(gameObject);

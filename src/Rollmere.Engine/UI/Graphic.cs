@@ -12,24 +12,33 @@ public readonly struct UIDrawContext
     public readonly Color tint;
     public readonly int layer;
     public readonly int order;
+    /// <summary>
+    /// Drawn on a world-space canvas: <see cref="rect"/> is in canvas units on its plane (the walker moves
+    /// the shapes into the world afterwards), so snapping to whole pixels would be wrong.
+    /// </summary>
+    public readonly bool world;
 
-    public UIDrawContext(UIRect rect, float scale, Color tint, int layer, int order)
+    public UIDrawContext(UIRect rect, float scale, Color tint, int layer, int order, bool world = false)
     {
         this.rect = rect;
         this.scale = scale;
         this.tint = tint;
         this.layer = layer;
         this.order = order;
+        this.world = world;
     }
 }
 
 /// <summary>
-/// A picture an <see cref="Image"/> can show. The engine's sprites can implement it (or be wrapped)
-/// to draw themselves stretched over the image's rectangle.
+/// A picture an <see cref="Image"/> can show, drawn stretched over the rectangle it is given (y down).
+/// The engine's <see cref="Sprite"/> is one, so a sprite can be assigned to <see cref="Image.sprite"/> as it is.
 /// </summary>
 public interface IUISprite
 {
     void DrawInRect(DrawList list, in UIRect screenRect, Color tint, int layer, int order);
+
+    /// <summary>Width over height of the picture, for <see cref="Image.preserveAspect"/>; 0 when it has none.</summary>
+    float aspectRatio => 0f;
 }
 
 /// <summary>
@@ -69,11 +78,16 @@ public enum ImageShape
     Circle,
 }
 
-/// <summary>A coloured shape, or a sprite tinted by <see cref="Graphic.color"/>, filling the element's rectangle.</summary>
+/// <summary>
+/// A coloured shape, or a picture tinted by <see cref="Graphic.color"/> (white shows it as painted),
+/// filling the element's rectangle: <c>image.sprite = someSprite;</c> shows an engine <see cref="Sprite"/>.
+/// </summary>
 public class Image : Graphic
 {
-    /// <summary>Drawn instead of the shape when set.</summary>
+    /// <summary>Drawn instead of the shape when set; usually an engine <see cref="Sprite"/>.</summary>
     public IUISprite? sprite;
+    /// <summary>Show the whole picture at its own proportions, centred, instead of stretching it over the rectangle.</summary>
+    public bool preserveAspect;
     public ImageShape shape = ImageShape.Rectangle;
     /// <summary>Corner radius of a rounded rectangle, in canvas units.</summary>
     public float cornerRadius = 12f;
@@ -90,11 +104,11 @@ public class Image : Graphic
         var tint = color * stateTint * ctx.tint;
         if (sprite is not null)
         {
-            if (tint.a > 0) sprite.DrawInRect(list, ctx.rect, tint, ctx.layer, ctx.order);
+            if (tint.a > 0) sprite.DrawInRect(list, preserveAspect ? Fit(ctx.rect, sprite.aspectRatio) : ctx.rect, tint, ctx.layer, ctx.order);
             return;
         }
         var r = ctx.rect;
-        int n = Outline(r, ctx.scale, Points);
+        int n = Outline(r, ctx.scale, Points, snap: !ctx.world);
         var span = new ReadOnlySpan<Vector2>(Points, 0, n);
         if (tint.a > 0) list.FillConvex(span, tint, ctx.layer, ctx.order);
         if (outlineWidth > 0)
@@ -104,12 +118,25 @@ public class Image : Graphic
             float w = outlineWidth * ctx.scale;
             // Inset by half the width so the stroke stays inside the element, like a border.
             var inner = new UIRect(r.x + w * 0.5f, r.y + w * 0.5f, MathF.Max(0, r.width - w), MathF.Max(0, r.height - w));
-            int m = Outline(inner, ctx.scale, Points, w * 0.5f);
+            int m = Outline(inner, ctx.scale, Points, !ctx.world, w * 0.5f);
             Ring(list, new ReadOnlySpan<Vector2>(Points, 0, m), inner.center, w, oc, ctx.layer, ctx.order);
         }
     }
 
-    private int Outline(in UIRect r, float scale, Vector2[] pts, float radiusInset = 0f)
+    /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>
+    internal static UIRect Fit(in UIRect r, float aspect)
+    {
+        if (!(aspect > 0) || !float.IsFinite(aspect) || r.width <= 0 || r.height <= 0) return r;
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new UIRect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new UIRect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+    }
+
+    private int Outline(in UIRect r, float scale, Vector2[] pts, bool snap, float radiusInset = 0f)
     {
         switch (shape)
         {
@@ -138,8 +165,15 @@ public class Image : Graphic
                 }
             default:
                 {
-                    // Whole pixels keep the edges sharp at any window size.
-                    float x0 = MathF.Round(r.x), y0 = MathF.Round(r.y), x1 = MathF.Round(r.xMax), y1 = MathF.Round(r.yMax);
+                    // Whole pixels keep the edges sharp at any window size (a world canvas has no pixels to snap to).
+                    float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+                    if (snap)
+                    {
+                        x0 = MathF.Round(x0);
+                        y0 = MathF.Round(y0);
+                        x1 = MathF.Round(x1);
+                        y1 = MathF.Round(y1);
+                    }
                     pts[0] = new Vector2(x0, y0);
                     pts[1] = new Vector2(x1, y0);
                     pts[2] = new Vector2(x1, y1);

@@ -202,17 +202,50 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The rectangle in window pixels (y down), the space of the pointer and of drawing.</summary>
+    /// <summary>
+    /// The rectangle in window pixels (y down), the space of the pointer and of drawing. In a world-space
+    /// canvas: the box around the element as its canvas's camera sees it now.
+    /// </summary>
     public UIRect screenRect
     {
         get
         {
             Refresh();
+            if (_canvas is { isWorldSpace: true } c) return ProjectedRect(c);
             return _canvasRect.Scaled(_scale);
         }
     }
 
-    /// <summary>Window pixels per canvas unit for this element.</summary>
+    /// <summary>Where the walker draws the element: window pixels, or the canvas plane of a world-space canvas.</summary>
+    internal UIRect drawRect
+    {
+        get
+        {
+            Refresh();
+            return _canvas is { isWorldSpace: true } ? _canvasRect : _canvasRect.Scaled(_scale);
+        }
+    }
+
+    private UIRect ProjectedRect(Canvas c)
+    {
+        var cam = c.worldCamera ?? Camera.main;
+        if (cam is null) return _canvasRect;
+        var m = c.canvasToWorldMatrix;
+        var r = _canvasRect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var q = new Vector2(i % 3 == 0 ? r.x : r.xMax, i < 2 ? r.y : r.yMax);
+            var s = cam.WorldToScreenPoint(new Vector3(Vector2.Transform(q, m), 0));
+            x0 = MathF.Min(x0, s.X);
+            y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X);
+            y1 = MathF.Max(y1, s.Y);
+        }
+        return new UIRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Window pixels per canvas unit for this element (1 in a world-space canvas, whose units are its own).</summary>
     public float scaleFactor
     {
         get
@@ -235,6 +268,7 @@ public sealed class RectTransform : Component
     /// <summary>
     /// The pivot in window pixels (y down), like the pointer's position: setting it to
     /// <see cref="Input.mousePosition"/> puts the element under the pointer.
+    /// In a world-space canvas it is the pivot's world position.
     /// </summary>
     public Vector3 position
     {
@@ -242,11 +276,18 @@ public sealed class RectTransform : Component
         {
             Refresh();
             var r = _canvasRect;
-            return new Vector3((r.x + _pivot.X * r.width) * _scale, (r.y + _pivot.Y * r.height) * _scale, 0);
+            var q = new Vector2(r.x + _pivot.X * r.width, r.y + _pivot.Y * r.height);
+            if (_canvas is { isWorldSpace: true } c) return new Vector3(Vector2.Transform(q, c.canvasToWorldMatrix), c.transform.position.Z);
+            return new Vector3(q * _scale, 0);
         }
         set
         {
             Refresh();
+            if (_canvas is { isWorldSpace: true } c)
+            {
+                if (Matrix3x2.Invert(c.canvasToWorldMatrix, out var inv)) canvasPosition = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+                return;
+            }
             canvasPosition = new Vector2(value.X, value.Y) / _scale;
         }
     }
@@ -266,10 +307,25 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Window-pixel corners in the order bottom-left, top-left, top-right, bottom-right.</summary>
+    /// <summary>
+    /// Corners in the order bottom-left, top-left, top-right, bottom-right: window pixels in a screen-space
+    /// canvas, world units in a world-space one.
+    /// </summary>
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Needs room for four corners.", nameof(corners));
+        Refresh();
+        if (_canvas is { isWorldSpace: true } c)
+        {
+            var m = c.canvasToWorldMatrix;
+            var cr = _canvasRect;
+            float z = c.transform.position.Z;
+            corners[0] = new Vector3(Vector2.Transform(new Vector2(cr.x, cr.yMax), m), z);
+            corners[1] = new Vector3(Vector2.Transform(new Vector2(cr.x, cr.y), m), z);
+            corners[2] = new Vector3(Vector2.Transform(new Vector2(cr.xMax, cr.y), m), z);
+            corners[3] = new Vector3(Vector2.Transform(new Vector2(cr.xMax, cr.yMax), m), z);
+            return;
+        }
         var r = screenRect;
         corners[0] = new Vector3(r.x, r.yMax, 0);
         corners[1] = new Vector3(r.x, r.y, 0);
@@ -336,6 +392,14 @@ public sealed class RectTransform : Component
         var parent = parentRect;
         if (ownCanvas is not null && (parent is null || parent.canvas is null))
         {
+            if (ownCanvas.isWorldSpace)
+            {
+                // A plane of its own size in the scene; the object's transform places it.
+                _scale = 1f;
+                _canvas = ownCanvas;
+                _canvasRect = new UIRect(0, 0, _sizeDelta.X, _sizeDelta.Y);
+                return;
+            }
             // A root canvas covers the whole window; its own anchors do not apply.
             _scale = ownCanvas.ComputeScaleFactor();
             _canvas = ownCanvas;

@@ -143,7 +143,7 @@ public sealed class Text : Graphic
         get
         {
             var rt = rectTransform;
-            Layout(rt.screenRect, rt.scaleFactor);
+            Layout(rt.drawRect, rt.scaleFactor);
             float s = rt.scaleFactor;
             return _contentSize / s;
         }

@@ -49,6 +49,7 @@ internal static class UIWalker
         Sorted.Clear();
     }
 
+    /// <summary>The screen-space canvases' elements, back to front.</summary>
     private static void Collect()
     {
         Entries.Clear();
@@ -57,7 +58,7 @@ internal static class UIWalker
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.isActiveAndEnabled || c.isWorldSpace || !c.isRootCanvas) continue;
             c.CheckScale();
             // Insertion keeps equal sorting orders in the order the canvases came alive.
             int at = Sorted.Count;
@@ -116,7 +117,7 @@ internal static class UIWalker
         {
             if (comps[i] is RectMask2D mask && mask.isActiveAndEnabled)
             {
-                var r = RectTransform.Of(go).screenRect;
+                var r = RectTransform.Of(go).drawRect;
                 s.clip = s.clipped ? s.clip.Intersect(r) : r;
                 s.clipped = true;
                 masked = true;
@@ -134,29 +135,53 @@ internal static class UIWalker
         if (masked) Entries.Add(new Entry { kind = EntryKind.EndClip, layer = s.layer });
     }
 
-    /// <summary>The screen pass: every canvas, back to front.</summary>
+    /// <summary>The screen pass: every screen-space canvas, back to front.</summary>
     internal static void SubmitAll(DrawList list)
     {
         Collect();
+        Emit(list, null, 0);
+    }
+
+    /// <summary>
+    /// A camera pass: each world-space canvas the camera sees, as items in world units sorted with the
+    /// sprites by the canvas's sorting layer and order (hierarchy order inside it).
+    /// </summary>
+    internal static void SubmitWorld(DrawList list, int cullingMask)
+    {
+        var all = UIRuntime.canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled || !c.isWorldSpace || (cullingMask & (1 << c.gameObject.layer)) == 0 || !c.isRootCanvas) continue;
+            Entries.Clear();
+            Visit(c.gameObject, new State { alpha = 1f, blocks = true, interactable = true, layer = c.sortingLayer });
+            Emit(list, c, c.sortingOrder);
+        }
+    }
+
+    private static void Emit(DrawList list, Canvas? world, int order)
+    {
+        var m = world?.canvasToWorldMatrix ?? Matrix3x2.Identity;
         for (int i = 0; i < Entries.Count; i++)
         {
             var e = Entries[i];
+            int points = list.points.Count, items = list.items.Count;
             switch (e.kind)
             {
                 case EntryKind.BeginClip:
-                    list.BeginClip(e.clip.x, e.clip.y, e.clip.width, e.clip.height, e.layer, 0);
+                    list.BeginClip(e.clip.x, e.clip.y, e.clip.width, e.clip.height, e.layer, order);
                     break;
                 case EntryKind.EndClip:
-                    list.EndClip(e.layer, 0);
+                    list.EndClip(e.layer, order);
                     break;
                 default:
                     {
                         if (e.alpha <= 0f) break;
                         var g = e.graphic!;
                         var rt = g.rectTransform;
-                        var r = rt.screenRect;
+                        var r = rt.drawRect;
                         if (e.clipped && (r.xMax < e.clip.x || r.x > e.clip.xMax || r.yMax < e.clip.y || r.y > e.clip.yMax)) break;
-                        var ctx = new UIDrawContext(r, rt.scaleFactor, new Color(1, 1, 1, e.alpha), e.layer, 0);
+                        var ctx = new UIDrawContext(r, world is null ? rt.scaleFactor : 1f, new Color(1, 1, 1, e.alpha), e.layer, order, world is not null);
                         try
                         {
                             g.Populate(list, ctx);
@@ -167,6 +192,51 @@ internal static class UIWalker
                         }
                         break;
                     }
+            }
+            if (world is not null) ToWorld(list, points, items, m);
+        }
+    }
+
+    /// <summary>Moves what a graphic just added from its canvas plane into the world.</summary>
+    private static void ToWorld(DrawList list, int fromPoint, int fromItem, in Matrix3x2 m)
+    {
+        var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.points);
+        for (int i = fromPoint; i < pts.Length; i++) pts[i] = Vector2.Transform(pts[i], m);
+        // Lengths scale by the plane's height axis; text turns with the plane's x axis.
+        float k = new Vector2(m.M21, m.M22).Length();
+        float turn = MathF.Atan2(m.M12, m.M11) * Mathf.Rad2Deg;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.items);
+        for (int i = fromItem; i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            switch (it.kind)
+            {
+                case DrawKind.Text:
+                    // A world pass centres text on its anchor; the UI gives the top of the line.
+                    it.a = Vector2.Transform(it.a + new Vector2(0, it.fontSize * 0.5f), m);
+                    it.fontSize *= k;
+                    it.width *= k;
+                    it.rotation = turn;
+                    break;
+                case DrawKind.BeginClip:
+                    {
+                        var a = Vector2.Transform(it.a, m);
+                        it.b = Vector2.Transform(it.a + it.b, m) - a;
+                        it.a = a;
+                        break;
+                    }
+                case DrawKind.Line:
+                    it.a = Vector2.Transform(it.a, m);
+                    it.b = Vector2.Transform(it.b, m);
+                    it.width *= k;
+                    break;
+                case DrawKind.Circle:
+                    it.a = Vector2.Transform(it.a, m);
+                    it.radius *= k;
+                    break;
+                case DrawKind.Outline:
+                    it.width *= k;
+                    break;
             }
         }
     }

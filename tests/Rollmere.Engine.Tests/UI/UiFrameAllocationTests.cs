@@ -56,4 +56,41 @@ public class UiFrameAllocationTests
         Assert.True(list.items.Count > 20);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_world_canvas_riding_on_a_moving_object_allocates_nothing_per_frame()
+    {
+        var s = new UiTestScene();
+        var boss = new GameObject("Boss");
+        boss.AddComponent<SpriteRenderer>(r => r.sprite = Sprite.Rect(Vector2.One, Color.white));
+        var canvas = Canvas.CreateWorldSpace("Health", boss.transform, new Vector2(0, 1.5f), new Vector2(240, 72), 0.01f);
+        var bar = RectTransform.Create("Bar", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        bar.gameObject.AddComponent<Image>(i => i.shape = ImageShape.RoundedRectangle);
+        var fill = RectTransform.Create("Fill", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        fill.gameObject.AddComponent<Image>(i => i.sprite = Sprite.Circle(1, Color.red, 0.1f));
+        var slider = bar.gameObject.AddComponent<Slider>(x => x.fillRect = fill);
+        RectTransform.Create("Title", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>(t => t.text = "BOSS <size=18>lvl 3</size>");
+        var list = new DrawList();
+        GameLoop.drawHook = () =>
+        {
+            list.Clear();
+            UIWalker.SubmitWorld(list, LayerMask.Everything);
+        };
+
+        void Step(int k)
+        {
+            boss.transform.position = new Vector3(0.37f * k, MathF.Sin(k), 0);
+            boss.transform.rotation = 7f * k;
+            slider.value = (k % 10) / 10f;
+            UiTestScene.Frame(new Vector2(10, 10), false);
+        }
+
+        for (int k = 0; k < 20; k++) Step(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) Step(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(list.items, i => i.kind == DrawKind.Text && i.rotation != 0);
+        Assert.Equal(0, allocated);
+    }
 }
