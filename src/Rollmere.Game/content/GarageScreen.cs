@@ -150,6 +150,7 @@ internal static class GarageScreen
             s.content = content;
             s.viewport = viewport;
         });
+        content.gameObject.AddComponent<CentreWhenNarrow>(c => c.viewport = viewport);
         refs.cards = new ItemWeapon[data.Weapons.Count];
         for (int i = 0; i < data.Weapons.Count; i++) refs.cards[i] = WeaponCard.Build(content, screen, data.Weapons[i]);
 
@@ -166,11 +167,31 @@ internal static class GarageScreen
         refs.tutorialEndPos = UiKit.At("Hand End", machineRt.transform, new Vector2(0.5f, 0.5f), MountOffset(1) + new Vector2(35, 55), new Vector2(10, 10));
         var palm = UiKit.At("Tutorial Hand", screen.transform, new Vector2(0, 0), Vector2.Zero, new Vector2(96, 96));
         UiKit.Picture(palm, WeaponArt.Hand);
-        var palmTip = UiKit.At("Tip", palm.transform, new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(260, 40));
-        UiKit.Headline(palmTip, "Drag spikes onto the machine", 22, Color.white, TextAnchor.MiddleCenter, 2f);
         refs.tutorialPalm = palm.gameObject;
+        // While the hand shows, the place of the start button tells what to do.
+        var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 868), new Vector2(560, 76));
+        UiKit.Panel(tip, Palette.Panel, 38f, 4f);
+        UiKit.Headline(tip, "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        tip.gameObject.AddComponent<ShownWhileOff>(s =>
+        {
+            s.other = palm.gameObject;
+            s.whileOn = true;
+        });
         refs.mainMenuScreen = screen.gameObject;
         return screen.gameObject;
+    }
+}
+
+/// <summary>Centres a scrolling list's content while it is narrower than its viewport (a wide window shows every card).</summary>
+public sealed class CentreWhenNarrow : Behaviour
+{
+    public RectTransform viewport = null!;
+
+    protected override void LateUpdate()
+    {
+        var content = RectTransform.Of(gameObject);
+        float spare = viewport.canvasRect.width - content.canvasRect.width;
+        if (spare > 0) content.anchoredPosition = new Vector2(spare * 0.5f, content.anchoredPosition.Y);
     }
 }
 

@@ -48,17 +48,18 @@ internal static class ResultScreen
     }
 }
 
-/// <summary>Shows its object exactly while another one is off (the loss title beside the win banner).</summary>
+/// <summary>Shows its object exactly while another one is off (the loss title beside the win banner), or on with <see cref="whileOn"/>.</summary>
 public sealed class ShownWhileOff : Behaviour
 {
     public GameObject other = null!;
+    public bool whileOn;
     private Graphic[] _graphics = Array.Empty<Graphic>();
 
     protected override void Awake() => _graphics = GetComponentsInChildren<Graphic>(true);
 
     protected override void LateUpdate()
     {
-        bool show = !other.activeSelf;
+        bool show = other.activeSelf == whileOn;
         for (int i = 0; i < _graphics.Length; i++) _graphics[i].enabled = show;
     }
 }
