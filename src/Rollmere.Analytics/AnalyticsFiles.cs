@@ -21,4 +21,20 @@ internal static class AnalyticsFiles
         }
         File.Move(tmp, path, overwrite: true);
     }
+
+    /// <summary>Reads a whole text file of at most <paramref name="maxBytes"/>; a bigger one is refused with an <see cref="IOException"/>.</summary>
+    public static string ReadSmall(string path, int maxBytes)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            int n = fs.Read(chunk, 0, chunk.Length);
+            if (n == 0) break;
+            if (buffer.Length + n > maxBytes) throw new IOException($"it is larger than {maxBytes / 1024} KB");
+            buffer.Write(chunk, 0, n);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
 }
