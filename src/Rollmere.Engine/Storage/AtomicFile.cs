@@ -29,12 +29,11 @@ public static class AtomicFile
     internal static void Write(string path, Action<Stream> write, Action? beforeRename)
     {
         string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
         string tmp = full + TempMarker + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         bool renamed = false;
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using (var fs = CreateFresh(tmp))
             {
                 write(fs);
