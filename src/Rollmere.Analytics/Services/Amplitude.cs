@@ -159,8 +159,7 @@ public sealed class Amplitude
         if (_offlinePath is null || _offlineWriteFailed) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_offlinePath)!);
-            File.AppendAllText(_offlinePath, json + "\n");
+            AnalyticsFiles.Append(_offlinePath, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -178,7 +178,7 @@ internal sealed class AmplitudeUploader
                 try
                 {
                     File.Delete(_outboxPath);
-                    File.Delete(_outboxPath + ".tmp");
+                    AtomicFile.DeleteStaleTemporaries(_outboxPath);
                 }
                 catch (IOException e)
                 {
@@ -487,11 +487,17 @@ internal sealed class AmplitudeUploader
     /// </summary>
     private void LoadOutbox()
     {
-        if (_outboxPath is null || !File.Exists(_outboxPath)) return;
+        if (_outboxPath is null) return;
+        // Left by a run killed while it wrote; this run's worker has not started yet.
+        AtomicFile.DeleteStaleTemporaries(_outboxPath);
         string text;
         try
         {
             text = AnalyticsFiles.ReadSmall(_outboxPath, MaxOutboxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
