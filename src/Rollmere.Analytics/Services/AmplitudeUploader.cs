@@ -11,7 +11,7 @@ namespace Tessel.Analytics.Services;
 /// Sends events to the service's HTTP interface on a thread of its own; the main thread only hands events over.
 /// Unsent events wait in an outbox file, so they survive a crash or a quit without network. Batches go out
 /// when 30 events wait, when the oldest has waited 10 seconds, and at quit. The API key lives only in memory
-/// and in request bodies.
+/// and in request bodies, which is also why redirects are never followed; replies are read only up to a small size.
 /// </summary>
 internal sealed class AmplitudeUploader
 {
@@ -21,16 +21,19 @@ internal sealed class AmplitudeUploader
 
     /// <summary>A full outbox is well under this; a bigger file is not ours.</summary>
     public const int MaxOutboxBytes = 64 << 20;
-    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan ThrottleWait = TimeSpan.FromSeconds(30);
-    public static readonly TimeSpan MinThrottleWait = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan MaxThrottleWait = TimeSpan.FromMinutes(5);
-    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The most of a reply that is read; the service's answers are a few hundred bytes.</summary>
     public const int MaxReplyBytes = 64 * 1024;
+
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
+
+    /// <summary>After a 429: Retry-After within these bounds, or the plain wait when it says nothing usable.</summary>
+    public static readonly TimeSpan ThrottleWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan MinThrottleWait = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan MaxThrottleWait = TimeSpan.FromMinutes(5);
 
     private sealed class Entry
     {
