@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Rollmere.Analytics.Tests;
+using Xunit.Abstractions;
 
 namespace Rollmere.Desktop.Tests;
 
@@ -10,6 +11,9 @@ public sealed class AnalyticsKillTests : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-kill-").FullName;
     private readonly TestHttpServer _server = new();
+    private readonly ITestOutputHelper _output;
+
+    public AnalyticsKillTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose()
     {
@@ -41,7 +45,8 @@ public sealed class AnalyticsKillTests : IDisposable
     {
         // Kills at several moments: during start-up, while held events drain, while uploads go out.
         double[] delays = { 0.5, 0.8, 1.1, 1.5, 2.0, 2.6 };
-        const int kills = 18;
+        // A longer campaign: ROLLMERE_KILL_RUNS=300 dotnet test --filter AnalyticsKillTests
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("ROLLMERE_KILL_RUNS"), out int n) && n > 0 ? n : 18;
         for (int i = 0; i < kills; i++)
         {
             using var p = Start();
@@ -75,13 +80,17 @@ public sealed class AnalyticsKillTests : IDisposable
             }
         }
         Assert.NotEmpty(typeById);
+        var counts = new Dictionary<string, int>();
         // Each launch raises one session start and at most one session end; a resend under a new id would make more.
         int launches = kills + 1;
         foreach (var type in AutomaticEvents)
         {
             int distinct = typeById.Values.Count(t => t == type);
+            counts[type] = distinct;
             Assert.True(distinct <= launches, $"{distinct} different {type} events from {launches} launches");
         }
         Assert.Contains("LAUNCH_SESSION_COMPLETED", typeById.Values);
+        // For the campaign's record.
+        _output.WriteLine($"{kills} kills: {typeById.Count} events under distinct ids ({string.Join(", ", counts.Select(c => c.Value + " " + c.Key))}), {_server.Requests.Sum(r => r.Events.Count)} sends in {_server.Requests.Count} requests");
     }
 }
