@@ -1,0 +1,118 @@
+namespace Pellmark;
+
+/// <summary>
+/// One level as read from its file: world units, x to the right (down the hill), y up.
+/// Checked whole when loaded, so a builder can use every field as it is.
+/// </summary>
+public sealed record LevelData
+{
+    /// <summary>The name players see.</summary>
+    public string name { get; init; } = "";
+
+    /// <summary>The file it came from, as "levels/level1.json".</summary>
+    public string file { get; init; } = "";
+
+    /// <summary>Sky theme: one of <see cref="LevelBuilder.SkyThemes"/>.</summary>
+    public string sky { get; init; } = "day";
+
+    /// <summary>The ground-hit effect, spawned from "FX/" + this name.</summary>
+    public string particleFxName { get; init; } = "GroundImpact1";
+
+    /// <summary>The ground's surface from left to right (x strictly increasing); the ground is everything below it.</summary>
+    public IReadOnlyList<Vector2> groundOutline { get; init; } = Array.Empty<Vector2>();
+
+    /// <summary>Where the machine's centre starts.</summary>
+    public Vector2 machineStart { get; init; }
+
+    /// <summary>The finish line's x; the level is won once the machine's x passes it.</summary>
+    public float finishX { get; init; }
+
+    /// <summary>About how long a plain run takes, in seconds (bots give up at three times this).</summary>
+    public float expectedSeconds { get; init; }
+
+    /// <summary>Placed objects in file order.</summary>
+    public IReadOnlyList<LevelObject> objects { get; init; } = Array.Empty<LevelObject>();
+
+    /// <summary>The distance the machine must cover: finish x minus start x.</summary>
+    public float levelDistance => finishX - machineStart.X;
+
+    /// <summary>The surface height at <paramref name="x"/> (the ends extend flat).</summary>
+    public float GroundHeightAt(float x) => GroundLine.HeightAt(groundOutline, x);
+}
+
+/// <summary>One entry of a level's objects: a single object or a group of the same kind in a row.</summary>
+public sealed record LevelObject
+{
+    /// <summary>One of <see cref="Kinds"/>.</summary>
+    public string kind { get; init; } = Zombie;
+
+    /// <summary>For zombies: one of <see cref="ZombieKinds"/>; empty otherwise.</summary>
+    public string zombieKind { get; init; } = "";
+
+    /// <summary>Where the first one stands (the ground height plus the lift when the file gives only x).</summary>
+    public Vector2 position { get; init; }
+
+    /// <summary>How many in the group (1 for a single object).</summary>
+    public int count { get; init; } = 1;
+
+    /// <summary>Units between group members along x.</summary>
+    public float spacing { get; init; }
+
+    /// <summary>Every member's position, the group laid along x (following the ground when placed on it).</summary>
+    public IReadOnlyList<Vector2> positions { get; init; } = Array.Empty<Vector2>();
+
+    /// <summary>A rocket's own flight fields; null keeps the ones of weapons.json.</summary>
+    public RocketSettings? rocket { get; init; }
+
+    /// <summary>Per-object overrides of a timed blast's or launcher's current step (null keeps the data's).</summary>
+    public float? damage { get; init; }
+
+    public float? radius { get; init; }
+
+    public float? duration { get; init; }
+
+    /// <summary>The template this object is built from.</summary>
+    public string templatePath => TemplatePathFor(kind, zombieKind);
+
+    public const string Zombie = "zombie";
+    public const string Rocket = "rocket";
+    public const string RocketLauncher = "rocketLauncher";
+    public const string TimedBlast = "timedBlast";
+    public const string Coin = "coin";
+
+    public static readonly IReadOnlyList<string> Kinds = new[] { Zombie, Rocket, RocketLauncher, TimedBlast, Coin };
+
+    /// <summary>The zombie kinds, in the order of their type numbers.</summary>
+    public static readonly IReadOnlyList<string> ZombieKinds = new[] { "Simple", "Big", "Circle", "Soft", "Strong", "Crawling", "Friend", "Block" };
+
+    public static string TemplatePathFor(string kind, string zombieKind) => kind switch
+    {
+        Zombie => "Zombies/" + zombieKind,
+        Rocket => "Weapons/Rocket",
+        RocketLauncher => "Weapons/RocketLauncher",
+        TimedBlast => "Weapons/Supercharge",
+        Coin => "Collectables/Coin",
+        _ => kind,
+    };
+}
+
+/// <summary>Heights along a surface line whose x grows strictly.</summary>
+internal static class GroundLine
+{
+    public static float HeightAt(IReadOnlyList<Vector2> line, float x)
+    {
+        if (line.Count == 0) return 0f;
+        if (x <= line[0].X) return line[0].Y;
+        if (x >= line[^1].X) return line[^1].Y;
+        int lo = 0, hi = line.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (line[mid].X <= x) lo = mid;
+            else hi = mid;
+        }
+        var a = line[lo];
+        var b = line[hi];
+        return a.Y + (b.Y - a.Y) * ((x - a.X) / (b.X - a.X));
+    }
+}
