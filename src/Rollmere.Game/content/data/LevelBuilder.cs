@@ -1,28 +1,249 @@
 namespace Pellmark;
 
 /// <summary>
-/// Builds a level's content from its data: the ground, the finish line, the zombies and the other
-/// placed objects (from their templates), and the sky behind it.
+/// Builds a level's content from its data: the ground ("Hill", with its "GroundMask"), the finish
+/// line, the zombies under "ZombiesRoot" and the other placed objects from their templates; and,
+/// separately, the sky behind it. Templates are registered elsewhere; a path nobody registered is
+/// skipped with one warning per app run.
 /// </summary>
 public static class LevelBuilder
 {
     /// <summary>The sky themes a level may name.</summary>
     public static readonly IReadOnlyList<string> SkyThemes = new[] { "day", "dusk", "night", "storm" };
 
+    /// <summary>The ground-hit effects a level may name (spawned from "FX/" + the name).</summary>
+    public static readonly IReadOnlyList<string> GroundEffects = new[] { "GroundGrass", "GroundDust", "GroundSnow", "GroundAsh" };
+
+    /// <summary>Height of the invisible walls at both ends of the ground, so nothing rolls off the world.</summary>
+    public const float WallHeight = 40f;
+
+    /// <summary>How far the ground's body reaches below its lowest surface point.</summary>
+    public const float GroundDepth = 30f;
+
+    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+
+    static LevelBuilder() => AppRuntime.RegisterReset(() => s_warned.Clear());
+
     /// <summary>The level's object: ground ("Hill", with "GroundMask"), "FinishLine", "ZombiesRoot" and the placed objects.</summary>
     public static GameObject Build(LevelData level, Transform? parent = null)
     {
-        var root = new GameObject("Level " + level.name);
-        if (parent is not null) root.transform.SetParent(parent, false);
+        GameObject root = null!;
+        Templates.Batch(() =>
+        {
+            root = new GameObject("Level " + level.name);
+            if (parent is not null) root.transform.SetParent(parent, false);
+            var palette = GroundPalette.For(level.sky);
+            BuildGround(level, palette, root.transform);
+            BuildFinishLine(level, root.transform);
+            var start = new GameObject("MachineStart", root.transform);
+            start.transform.position = new Vector3(level.machineStart, 0);
+            var zombiesRoot = new GameObject("ZombiesRoot", root.transform);
+            var others = new GameObject("Objects", root.transform);
+            foreach (var o in level.objects)
+                Place(o, o.kind == LevelObject.Zombie ? zombiesRoot.transform : others.transform);
+        });
         return root;
     }
 
     /// <summary>The level's background, inactive until the level is chosen.</summary>
     public static GameObject BuildSky(LevelData level, Transform? parent = null)
     {
-        var sky = new GameObject("Sky " + level.sky);
-        if (parent is not null) sky.transform.SetParent(parent, false);
-        sky.SetActive(false);
+        GameObject sky = null!;
+        Templates.Batch(() =>
+        {
+            sky = SkyPainter.Build(level.sky, parent);
+            sky.SetActive(false);
+        });
         return sky;
     }
+
+    private static void Place(LevelObject o, Transform parent)
+    {
+        string path = o.templatePath;
+        if (!Templates.Has(path))
+        {
+            if (s_warned.Add(path)) Log.Warning($"Level objects need the template '{path}', which is not registered; they are left out");
+            return;
+        }
+        for (int k = 0; k < o.positions.Count; k++)
+        {
+            var made = Templates.Instantiate(path, new Vector3(o.positions[k], 0), 0f, parent);
+            int member = k;
+            made.AddComponent<LevelPlacement>(p =>
+            {
+                p.data = o;
+                p.member = member;
+            });
+        }
+    }
+
+    // --- the ground --------------------------------------------------------------------------------
+
+    private static void BuildGround(LevelData level, GroundPalette palette, Transform parent)
+    {
+        var surface = level.groundOutline;
+        var hill = new GameObject("Hill", parent) { tag = "Hill" };
+        hill.AddComponent<EdgeCollider2D>(e => e.points = ColliderChain(surface));
+        hill.AddComponent<MeshFilter>(f => f.mesh = GroundMesh(surface, palette));
+        hill.AddComponent<MeshRenderer>(r => r.sortingOrder = 0);
+
+        // The ground's own shape, which clips the marks the spikes leave.
+        var mask = new GameObject("GroundMask", hill.transform);
+        var outline = GroundPolygon(surface);
+        var maskMesh = new Mesh();
+        PolygonMesh.Fill(maskMesh, outline, Color.white);
+        mask.AddComponent<MeshFilter>(f => f.mesh = maskMesh);
+        mask.AddComponent<SpriteMask>(m => m.maskType = SpriteMaskType.CustomMesh);
+    }
+
+    /// <summary>
+    /// One open chain: up the left wall, along the surface, up the right wall. A single chain has no
+    /// inner corners between pieces for bodies to catch on, and fast small bodies sweep against it.
+    /// </summary>
+    internal static Vector2[] ColliderChain(IReadOnlyList<Vector2> surface)
+    {
+        var chain = new Vector2[surface.Count + 2];
+        chain[0] = surface[0] + new Vector2(0, WallHeight);
+        for (int i = 0; i < surface.Count; i++) chain[i + 1] = surface[i];
+        chain[^1] = surface[^1] + new Vector2(0, WallHeight);
+        return chain;
+    }
+
+    /// <summary>The ground as a closed outline: the surface and a flat bottom below its lowest point.</summary>
+    internal static Vector2[] GroundPolygon(IReadOnlyList<Vector2> surface)
+    {
+        float bottom = Bottom(surface);
+        var outline = new Vector2[surface.Count + 2];
+        for (int i = 0; i < surface.Count; i++) outline[i] = surface[i];
+        outline[^2] = new Vector2(surface[^1].X, bottom);
+        outline[^1] = new Vector2(surface[0].X, bottom);
+        return outline;
+    }
+
+    private static float Bottom(IReadOnlyList<Vector2> surface)
+    {
+        float low = float.MaxValue;
+        foreach (var p in surface) low = MathF.Min(low, p.Y);
+        return low - GroundDepth;
+    }
+
+    /// <summary>
+    /// The ground drawn as bands under the surface, each following it at a fixed depth: a dark
+    /// outline, a light grass lip, grass, a dark seam, soil fading darker to the bottom.
+    /// </summary>
+    internal static Mesh GroundMesh(IReadOnlyList<Vector2> surface, GroundPalette c)
+    {
+        float bottom = Bottom(surface);
+        // Depth of each row under the surface, and its colour; pairs of rows with the same depth start a new band.
+        var rows = new (float depth, Color color)[]
+        {
+            (0f, c.ink), (0.12f, c.ink),
+            (0.12f, c.lip), (0.3f, c.grass),
+            (0.3f, c.grass), (0.85f, c.grassDark),
+            (0.85f, c.ink), (0.95f, c.ink),
+            (0.95f, c.soil), (4f, c.soil),
+            (4f, c.soil), (float.PositiveInfinity, c.soilDeep),
+        };
+        int per = rows.Length;
+        int n = surface.Count;
+        var vertices = new Vector3[n * per];
+        var colors = new Color[n * per];
+        var tris = new List<int>((n - 1) * (per / 2) * 6);
+        for (int i = 0; i < n; i++)
+        {
+            var p = surface[i];
+            for (int k = 0; k < per; k++)
+            {
+                float y = float.IsPositiveInfinity(rows[k].depth) ? bottom : MathF.Max(bottom, p.Y - rows[k].depth);
+                vertices[i * per + k] = new Vector3(p.X, y, 0);
+                colors[i * per + k] = rows[k].color;
+            }
+            if (i == 0) continue;
+            int a = (i - 1) * per, b = i * per;
+            for (int k = 0; k < per; k += 2)
+                tris.AddRange(new[] { a + k, b + k, a + k + 1, a + k + 1, b + k, b + k + 1 });
+        }
+        var mesh = new Mesh { name = "Ground", vertices = vertices, colors = colors, triangles = tris.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // --- the finish line ---------------------------------------------------------------------------
+
+    private static readonly Color Ink = Color.FromRgb(0x2B2D42);
+
+    private static void BuildFinishLine(LevelData level, Transform parent)
+    {
+        float ground = level.GroundHeightAt(level.finishX);
+        var finish = new GameObject("FinishLine", parent);
+        finish.transform.position = new Vector3(level.finishX, ground, 0);
+
+        // A chequered post with a banner on top: reads as a finish at any zoom.
+        const float height = 7f, width = 0.5f, cell = 0.5f;
+        var post = new GameObject("Post", finish.transform);
+        post.transform.localPosition = new Vector3(0, height / 2, 0);
+        post.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.Rect(new Vector2(width, height), Color.white, 0.08f, Ink);
+            r.sortingOrder = -5;
+        });
+        int cells = (int)(height / cell);
+        for (int i = 0; i < cells; i += 2)
+        {
+            var square = new GameObject("Check", post.transform);
+            square.transform.localPosition = new Vector3(0, -height / 2 + cell * (i + 0.5f), 0);
+            square.AddComponent<SpriteRenderer>(r =>
+            {
+                r.sprite = Sprite.Rect(new Vector2(width - 0.1f, cell), Ink);
+                r.sortingOrder = -4;
+            });
+        }
+        var flag = new GameObject("Banner", finish.transform);
+        flag.transform.localPosition = new Vector3(1.6f, height - 0.9f, 0);
+        flag.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.RoundedRect(new Vector2(3.2f, 1.4f), 0.2f, Color.FromRgb(0xEF476F), 0.1f, Ink);
+            r.sortingOrder = -4;
+        });
+        var text = new GameObject("Label", flag.transform);
+        text.transform.localPosition = new Vector3(0, -0.05f, 0);
+        text.AddComponent<WorldText>(t =>
+        {
+            t.text = "FINISH";
+            t.fontSize = 0.7f;
+            t.color = Color.white;
+            t.shadowColor = Ink;
+            t.sortingOrder = -3;
+        });
+        // A chalk line across the ground where the finish counts.
+        var line = new GameObject("Line", finish.transform);
+        line.transform.localPosition = new Vector3(0, -0.45f, 0);
+        line.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.Rect(new Vector2(0.18f, 0.9f), Color.white.WithAlpha(0.85f));
+            r.sortingOrder = 1;
+        });
+    }
+}
+
+/// <summary>Marks an object the level placed, with its entry, so its components can read per-object settings.</summary>
+public sealed class LevelPlacement : Component
+{
+    /// <summary>The level entry this object came from.</summary>
+    public LevelObject? data;
+
+    /// <summary>Its position in the entry's group, from 0.</summary>
+    public int member;
+}
+
+/// <summary>The ground's colours for a sky theme.</summary>
+internal readonly record struct GroundPalette(Color ink, Color lip, Color grass, Color grassDark, Color soil, Color soilDeep)
+{
+    public static GroundPalette For(string sky) => sky switch
+    {
+        "dusk" => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xC9D86A), Color.FromRgb(0x8FAE3E), Color.FromRgb(0x6E8A2E), Color.FromRgb(0x9A5B3C), Color.FromRgb(0x5E3526)),
+        "night" => new(Color.FromRgb(0x14162A), Color.FromRgb(0x5FA98A), Color.FromRgb(0x3C7D6B), Color.FromRgb(0x2D5F56), Color.FromRgb(0x4A4162), Color.FromRgb(0x2A2540)),
+        "storm" => new(Color.FromRgb(0x22252E), Color.FromRgb(0x9CB88A), Color.FromRgb(0x6C8A62), Color.FromRgb(0x536E4D), Color.FromRgb(0x6B5B4E), Color.FromRgb(0x3F352F)),
+        _ => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xA8E06E), Color.FromRgb(0x5DBB63), Color.FromRgb(0x3F9A4C), Color.FromRgb(0x8B5E3C), Color.FromRgb(0x5A3A26)),
+    };
 }

@@ -1,0 +1,182 @@
+using System.Text.Json;
+
+namespace Pellmark;
+
+/// <summary>Reads one level file and checks it with the level rules below.</summary>
+internal static class LevelReader
+{
+    private static readonly string[] LevelFields = { "name", "sky", "particleFxName", "expectedSeconds", "groundOutline", "machineStart", "finishX", "objects" };
+
+    /// <summary>Fields every placed object may have, and the extra ones by kind.</summary>
+    private static readonly string[] CommonFields = { "kind", "x", "y", "above", "count", "spacing" };
+
+    private static readonly Dictionary<string, string[]> KindFields = new(StringComparer.Ordinal)
+    {
+        [LevelObject.Zombie] = new[] { "zombieKind" },
+        [LevelObject.Rocket] = new[] { "targetTag", "damage", "focusDistance", "speed", "rotateSpeed" },
+        [LevelObject.RocketLauncher] = new[] { "duration" },
+        [LevelObject.TimedBlast] = new[] { "damage", "radius", "duration" },
+        [LevelObject.Coin] = Array.Empty<string>(),
+    };
+
+    /// <summary>How high above the ground an object placed by x alone sits, by kind.</summary>
+    private static float DefaultLift(string kind) => kind switch
+    {
+        LevelObject.Coin => 1.5f,
+        LevelObject.Rocket => 0.6f,
+        LevelObject.TimedBlast => 0.8f,
+        _ => 0f,
+    };
+
+    /// <summary>The largest group a level may place in one entry.</summary>
+    public const int MaxGroup = 100;
+
+    public static LevelData Read(string fullPath, string shownName, RocketSettings rocketDefaults)
+    {
+        var r = new DataReader(shownName);
+        using var doc = r.Parse(fullPath);
+        var root = doc.RootElement;
+        r.Object(root, "", LevelFields);
+
+        var outline = ReadOutline(r, root);
+        var start = r.Point(r.Required(root, "", "machineStart", "the machine's start point [x, y]"), "machineStart");
+        float finishX = r.Number(root, "", "finishX");
+        LevelRules.StartStandsOnTheGround(r, outline, start);
+        LevelRules.FinishLiesAhead(r, outline, start, finishX);
+
+        var level = new LevelData
+        {
+            name = r.Text(root, "", "name"),
+            file = shownName,
+            sky = r.OneOf(root, "", "sky", LevelBuilder.SkyThemes),
+            particleFxName = r.OneOf(root, "", "particleFxName", LevelBuilder.GroundEffects),
+            expectedSeconds = r.Number(root, "", "expectedSeconds", min: 1, max: 300),
+            groundOutline = outline,
+            machineStart = start,
+            finishX = finishX,
+        };
+
+        var objects = new List<LevelObject>();
+        if (r.Has(root, "objects"))
+        {
+            var list = r.Array(root, "", "objects", 0);
+            int i = 0;
+            foreach (var o in list.EnumerateArray())
+            {
+                objects.Add(ReadObject(r, o, DataReader.Index("objects", i), outline, rocketDefaults));
+                i++;
+            }
+        }
+        return level with { objects = objects };
+    }
+
+    private static List<Vector2> ReadOutline(DataReader r, JsonElement root)
+    {
+        var list = r.Array(root, "", "groundOutline", 2);
+        var points = new List<Vector2>();
+        int i = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            string at = DataReader.Index("groundOutline", i);
+            var v = r.Point(p, at);
+            LevelRules.GroundRunsLeftToRight(r, points, v, at);
+            points.Add(v);
+            i++;
+        }
+        return points;
+    }
+
+    private static LevelObject ReadObject(DataReader r, JsonElement o, string at, List<Vector2> outline, RocketSettings rocketDefaults)
+    {
+        if (o.ValueKind != JsonValueKind.Object) throw r.Fail(at, "expected an object { \"kind\": ..., \"x\": ... }");
+        string kind = r.OneOf(o, at, "kind", LevelObject.Kinds);
+        r.Object(o, at, [.. CommonFields, .. KindFields[kind]]);
+
+        string zombieKind = kind == LevelObject.Zombie ? r.OneOf(o, at, "zombieKind", LevelObject.ZombieKinds) : "";
+        float x = r.Number(o, at, "x");
+        bool onGround = !r.Has(o, "y");
+        if (!onGround && r.Has(o, "above")) throw r.Fail(DataReader.Join(at, "above"), "expected either \"y\" or \"above\", not both");
+        float lift = r.Number(o, at, "above", DefaultLift(kind), min: 0, max: 50);
+        int count = r.Integer(o, at, "count", fallback: 1, min: 1, max: MaxGroup);
+        float spacing = r.Number(o, at, "spacing", count > 1 ? null : 0f, min: count > 1 ? 0.2f : 0f, max: 50);
+
+        var positions = new List<Vector2>(count);
+        float y0 = onGround ? GroundLine.HeightAt(outline, x) + lift : r.Number(o, at, "y");
+        for (int k = 0; k < count; k++)
+        {
+            float xk = x + k * spacing;
+            positions.Add(new Vector2(xk, onGround ? GroundLine.HeightAt(outline, xk) + lift : y0));
+        }
+        LevelRules.ObjectStaysOverTheGround(r, outline, positions, at);
+
+        RocketSettings? rocket = null;
+        if (kind == LevelObject.Rocket && System.Array.Exists(KindFields[LevelObject.Rocket], f => r.Has(o, f)))
+            rocket = GameDataLoader.ReadRocket(r, o, at, rocketDefaults);
+
+        bool blast = kind is LevelObject.TimedBlast or LevelObject.RocketLauncher;
+        return new LevelObject
+        {
+            kind = kind,
+            zombieKind = zombieKind,
+            position = positions[0],
+            count = count,
+            spacing = spacing,
+            positions = positions,
+            rocket = rocket,
+            damage = blast && r.Has(o, "damage") ? r.Number(o, at, "damage", min: 0) : null,
+            radius = blast && r.Has(o, "radius") ? r.Number(o, at, "radius", min: 0) : null,
+            duration = blast && r.Has(o, "duration") ? r.Number(o, at, "duration", min: 0.05f) : null,
+        };
+    }
+}
+
+/// <summary>The checks on a level's shape and placements.</summary>
+internal static class LevelRules
+{
+    /// <summary>Ground points closer than this make a degenerate edge for the physics.</summary>
+    public const float MinPointGap = 0.05f;
+
+    /// <summary>How far the ground must run on past the finish, for the roll-out after a win.</summary>
+    public const float RollOut = 30f;
+
+    public static void GroundRunsLeftToRight(DataReader r, List<Vector2> before, Vector2 p, string at)
+    {
+        if (before.Count == 0) return;
+        var last = before[^1];
+        if (p.X <= last.X)
+            throw r.Fail(at, $"expected x greater than the previous point's {DataReader.Show(last.X)}: the ground runs left to right, got {DataReader.Show(p.X)}");
+        if (Vector2.Distance(p, last) < MinPointGap)
+            throw r.Fail(at, $"expected at least {DataReader.Show(MinPointGap)} from the previous point");
+    }
+
+    public static void StartStandsOnTheGround(DataReader r, List<Vector2> ground, Vector2 start)
+    {
+        if (start.X < ground[0].X + 2f || start.X > ground[^1].X)
+            throw r.Fail("machineStart[0]", $"expected an x over the ground, from {DataReader.Show(ground[0].X + 2f)} to {DataReader.Show(ground[^1].X)}, got {DataReader.Show(start.X)}");
+        float h = GroundLine.HeightAt(ground, start.X);
+        if (start.Y < h + 1f || start.Y > h + 20f)
+            throw r.Fail("machineStart[1]", $"expected a y from 1 to 20 above the ground there ({DataReader.Show(h + 1f)} to {DataReader.Show(h + 20f)}), got {DataReader.Show(start.Y)}");
+    }
+
+    public static void FinishLiesAhead(DataReader r, List<Vector2> ground, Vector2 start, float finishX)
+    {
+        if (finishX < start.X + 10f)
+            throw r.Fail("finishX", $"expected at least 10 past the machine's start ({DataReader.Show(start.X + 10f)}), got {DataReader.Show(finishX)}");
+        if (finishX > ground[^1].X - RollOut)
+            throw r.Fail("finishX", $"expected the ground to run on {DataReader.Show(RollOut)} past the finish (finishX at most {DataReader.Show(ground[^1].X - RollOut)}), got {DataReader.Show(finishX)}");
+    }
+
+    public static void ObjectStaysOverTheGround(DataReader r, List<Vector2> ground, List<Vector2> positions, string at)
+    {
+        for (int k = 0; k < positions.Count; k++)
+        {
+            var p = positions[k];
+            string where = positions.Count > 1 ? $" (group member {k + 1} at x {DataReader.Show(p.X)})" : "";
+            if (p.X < ground[0].X || p.X > ground[^1].X)
+                throw r.Fail(DataReader.Join(at, k == 0 ? "x" : "count"), $"expected a place over the ground, x from {DataReader.Show(ground[0].X)} to {DataReader.Show(ground[^1].X)}{where}, got {DataReader.Show(p.X)}");
+            float h = GroundLine.HeightAt(ground, p.X);
+            if (p.Y < h - 0.01f)
+                throw r.Fail(DataReader.Join(at, "y"), $"expected a y on or above the ground there ({DataReader.Show(h)}){where}, got {DataReader.Show(p.Y)}");
+        }
+    }
+}
