@@ -141,7 +141,7 @@ internal sealed class DataReader
         var v = Required(obj, path, name, minCount > 0 ? $"a list [ ... ] of at least {minCount}" : "a list [ ... ]");
         string at = Join(path, name);
         if (v.ValueKind != JsonValueKind.Array) throw Fail(at, "expected a list [ ... ]" + Got(v));
-        if (v.GetArrayLength() < minCount) throw Fail(at, $"expected at least {minCount} entries, got {v.GetArrayLength()}");
+        if (v.GetArrayLength() < minCount) throw Fail(at, $"expected at least {minCount} {(minCount == 1 ? "entry" : "entries")}, got {v.GetArrayLength()}");
         return v;
     }
 

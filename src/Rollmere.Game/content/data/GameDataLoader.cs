@@ -112,7 +112,7 @@ internal static class GameDataLoader
         using var doc = r.Parse(Path.Combine(dataDir, WeaponsFile));
         var root = doc.RootElement;
         r.Object(root, "", "weapons", "timedBlast", "rocketLauncher", "rocket");
-        var list = r.Array(root, "", "weapons", 6);
+        var list = r.Array(root, "", "weapons", 1);
         if (list.GetArrayLength() != 6) throw r.Fail("weapons", $"expected exactly 6 garage weapons (index 0 to 5), got {list.GetArrayLength()}");
         var weapons = new List<WeaponVariable>();
         int i = 0;

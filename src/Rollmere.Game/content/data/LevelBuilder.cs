@@ -17,6 +17,12 @@ public static class LevelBuilder
     /// <summary>Height of the invisible walls at both ends of the ground, so nothing rolls off the world.</summary>
     public const float WallHeight = 40f;
 
+    /// <summary>The flat ground added before a level's outline.</summary>
+    public const float StartRun = 60f;
+
+    /// <summary>The flat ground added after a level's outline: room for the roll-out while the result waits.</summary>
+    public const float EndRun = 200f;
+
     /// <summary>How far the ground's body reaches below its lowest surface point.</summary>
     public const float GroundDepth = 30f;
 
@@ -81,7 +87,7 @@ public static class LevelBuilder
 
     private static void BuildGround(LevelData level, GroundPalette palette, Transform parent)
     {
-        var surface = level.groundOutline;
+        var surface = Extended(level.groundOutline);
         var hill = new GameObject("Hill", parent) { tag = "Hill" };
         hill.AddComponent<EdgeCollider2D>(e => e.points = ColliderChain(surface));
         hill.AddComponent<MeshFilter>(f => f.mesh = GroundMesh(surface, palette));
@@ -94,6 +100,19 @@ public static class LevelBuilder
         PolygonMesh.Fill(maskMesh, outline, Color.white);
         mask.AddComponent<MeshFilter>(f => f.mesh = maskMesh);
         mask.AddComponent<SpriteMask>(m => m.maskType = SpriteMaskType.CustomMesh);
+    }
+
+    /// <summary>
+    /// The surface with a flat run beyond each end, so the camera never sees the ground stop and
+    /// the machine rolls out freely after the finish.
+    /// </summary>
+    internal static Vector2[] Extended(IReadOnlyList<Vector2> surface)
+    {
+        var run = new Vector2[surface.Count + 2];
+        run[0] = surface[0] - new Vector2(StartRun, 0);
+        for (int i = 0; i < surface.Count; i++) run[i + 1] = surface[i];
+        run[^1] = surface[^1] + new Vector2(EndRun, 0);
+        return run;
     }
 
     /// <summary>
@@ -129,7 +148,7 @@ public static class LevelBuilder
 
     /// <summary>
     /// The ground drawn as bands under the surface, each following it at a fixed depth: a dark
-    /// outline, a light grass lip, grass, a dark seam, soil fading darker to the bottom.
+    /// outline, a light grass lip, grass, a dark seam, soil with one darker stratum, fading darker to the bottom.
     /// </summary>
     internal static Mesh GroundMesh(IReadOnlyList<Vector2> surface, GroundPalette c)
     {
@@ -141,8 +160,10 @@ public static class LevelBuilder
             (0.12f, c.lip), (0.3f, c.grass),
             (0.3f, c.grass), (0.85f, c.grassDark),
             (0.85f, c.ink), (0.95f, c.ink),
-            (0.95f, c.soil), (4f, c.soil),
-            (4f, c.soil), (float.PositiveInfinity, c.soilDeep),
+            (0.95f, c.soil), (2.6f, c.soil),
+            (2.6f, c.soilDark), (2.9f, c.soilDark),
+            (2.9f, c.soil), (6f, c.soil),
+            (6f, c.soil), (float.PositiveInfinity, c.soilDeep),
         };
         int per = rows.Length;
         int n = surface.Count;
@@ -239,6 +260,8 @@ public sealed class LevelPlacement : Component
 /// <summary>The ground's colours for a sky theme.</summary>
 internal readonly record struct GroundPalette(Color ink, Color lip, Color grass, Color grassDark, Color soil, Color soilDeep)
 {
+    public Color soilDark => Color.Lerp(soil, soilDeep, 0.45f);
+
     public static GroundPalette For(string sky) => sky switch
     {
         "dusk" => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xC9D86A), Color.FromRgb(0x8FAE3E), Color.FromRgb(0x6E8A2E), Color.FromRgb(0x9A5B3C), Color.FromRgb(0x5E3526)),

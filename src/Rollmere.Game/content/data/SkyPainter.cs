@@ -79,8 +79,8 @@ internal static class SkyPainter
             });
         }
 
-        backdrop.far = Hills("Far hills", sky.transform, t.far, -5.5f, 2.6f, 23f, 0.04f, -92);
-        backdrop.near = Hills("Near hills", sky.transform, t.near, -8f, 2.2f, 17f, 0.12f, -90);
+        backdrop.far = Hills("Far hills", sky.transform, t.far, -2.5f, 3.6f, 23f, 0.04f, -92);
+        backdrop.near = Hills("Near hills", sky.transform, t.near, -5.5f, 3f, 17f, 0.12f, -90);
 
         var clouds = new GameObject("Clouds", sky.transform);
         for (int i = 0; i < t.clouds; i++)
@@ -107,16 +107,16 @@ internal static class SkyPainter
     }
 
     /// <summary>
-    /// A row of rounded hills two periods wide, so scrolling by whole periods never shows an edge.
-    /// Returns the layer's transform; its period is kept in its name-free parallax entry.
+    /// A row of rounded hills that repeats every <paramref name="period"/>, so scrolling it back by
+    /// whole periods never shows a seam.
     /// </summary>
     private static SkyBackdrop.Layer Hills(string name, Transform parent, Color color, float baseY, float height, float period, float parallax, int order)
     {
         var layer = new GameObject(name, parent);
-        const int perPeriod = 48;
-        int n = perPeriod * 3 + 1;
-        float left = -period * 1.5f - HalfWidth;
-        float step = period * 3 / (n - 1);
+        // The row scrolls by up to one period to the left, so it must reach a period past the right edge.
+        float left = -HalfWidth - 2f, right = HalfWidth + period + 2f;
+        int n = (int)MathF.Ceiling((right - left) / 0.5f) + 1;
+        float step = (right - left) / (n - 1);
         var top = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
