@@ -34,6 +34,23 @@ public sealed class GameDataTests : FreshApp
     }
 
     [Fact]
+    public void Every_shipped_level_falls_all_the_way_from_the_start_to_the_finish()
+    {
+        // A machine out of fuel rolls on only while the ground falls; a flat or rising stretch
+        // would stall every run that spent its fuel.
+        foreach (var level in GameData.Load().Levels)
+        {
+            var g = level.groundOutline;
+            for (int i = 1; i < g.Count; i++)
+            {
+                if (g[i].X < level.machineStart.X || g[i - 1].X > level.finishX) continue;
+                float slope = (g[i].Y - g[i - 1].Y) / (g[i].X - g[i - 1].X);
+                Assert.True(slope < -0.1f, $"{level.file}: groundOutline[{i}] rises or runs flat (slope {slope:F2})");
+            }
+        }
+    }
+
+    [Fact]
     public void Tuning_values_are_shared_variables_that_keep_their_values_for_the_app_run()
     {
         var data = GameData.Load();
@@ -112,7 +129,7 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level1.json", "objects[1].count", "0", "levels/level1.json: objects[1].count: expected a whole number from 1 to 100, got 0")]
     [InlineData("levels/level1.json", "objects[1].count", "2.5", "levels/level1.json: objects[1].count: expected a whole number from 1 to 100, got 2.5")]
     [InlineData("levels/level1.json", "objects[1].spacing", "-", "levels/level1.json: objects[1].spacing: expected a number from 0.2 to 50, it is missing")]
-    [InlineData("levels/level1.json", "objects[0].y", "-50", "levels/level1.json: objects[0].y: expected a y on or above the ground there (6.97), got -50")]
+    [InlineData("levels/level1.json", "objects[0].y", "-50", "levels/level1.json: objects[0].y: expected a y on or above the ground there (-6.37), got -50")]
     [InlineData("levels/level1.json", "objects[0].x", "1000", "levels/level1.json: objects[0].x: expected a place over the ground, x from -30 to 400, got 1000")]
     [InlineData("levels/level1.json", "objects[15].spacing", "30", "levels/level1.json: objects[15].count: expected a place over the ground, x from -30 to 400 (group member 4 at x 408), got 408")]
     [InlineData("levels/level1.json", "objects[0]", "[30, 5]", "levels/level1.json: objects[0]: expected an object { \"kind\": ..., \"x\": ... }")]
@@ -121,7 +138,7 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level1.json", "groundOutline[5]", "[-24, 0]", "levels/level1.json: groundOutline[5]: expected x greater than the previous point's -22: the ground runs left to right, got -24")]
     [InlineData("levels/level1.json", "groundOutline[5]", "[-20]", "levels/level1.json: groundOutline[5]: expected a point [x, y], got a list")]
     [InlineData("levels/level1.json", "groundOutline", "[[0, 0]]", "levels/level1.json: groundOutline: expected at least 2 entries, got 1")]
-    [InlineData("levels/level1.json", "machineStart", "[0, 0]", "levels/level1.json: machineStart[1]: expected a y from 1 to 20 above the ground there (13.42 to 32.42), got 0")]
+    [InlineData("levels/level1.json", "machineStart", "[0, 0]", "levels/level1.json: machineStart[1]: expected a y from 1 to 20 above the ground there (0.94 to 19.94), got 0")]
     [InlineData("levels/level1.json", "machineStart", "[-29, 20]", "levels/level1.json: machineStart[0]: expected an x over the ground, from -28 to 400, got -29")]
     [InlineData("levels/level1.json", "finishX", "5", "levels/level1.json: finishX: expected at least 10 past the machine's start (10), got 5")]
     [InlineData("levels/level1.json", "finishX", "390", "levels/level1.json: finishX: expected the ground to run on 30 past the finish (finishX at most 370), got 390")]
