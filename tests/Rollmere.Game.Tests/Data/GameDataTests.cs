@@ -116,6 +116,22 @@ public sealed class GameDataTests : FreshApp
         Assert.Equal(GameData.LoadFrom(dir.path).Rocket.rocket!.focusDistance, rocket.rocket.focusDistance);
     }
 
+    [Fact]
+    public void A_placed_blast_with_its_own_reach_gets_a_copy_and_the_shared_weapon_stays_as_it_was()
+    {
+        var data = GameData.Load();
+        var plain = data.Levels[1].objects.First(o => o.kind == LevelObject.TimedBlast && o.radius is null && o.damage is null && o.duration is null);
+        var own = data.Levels[2].objects.First(o => o.kind == LevelObject.TimedBlast && o.radius is not null);
+        var shared = data.TimedBlast.weapon;
+
+        Assert.Same(shared, plain.WeaponFrom(shared));
+        var copy = own.WeaponFrom(shared);
+        Assert.NotSame(shared, copy);
+        Assert.Equal(own.radius, copy.Current.radius);
+        Assert.Equal(shared.Current.damage, copy.Current.damage);
+        Assert.NotEqual(own.radius, shared.Current.radius);
+    }
+
     // One row per check: the file, the field to change (or "" for the whole text), the new JSON
     // ("-" removes the field), and the exact line the player sees.
     [Theory]
