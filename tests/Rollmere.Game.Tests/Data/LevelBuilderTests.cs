@@ -149,7 +149,8 @@ public sealed class LevelBuilderTests : FreshApp
     [Fact]
     public void Drawing_the_level_and_its_sky_under_a_moving_camera_allocates_nothing_per_frame()
     {
-        var level = GameData.Load().Levels[2];
+        // The storm sky has every kind of layer: hills, clouds and falling rain.
+        var level = GameData.Load().Levels[2] with { sky = "storm" };
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>(c => c.orthographicSize = 11f);
         LevelBuilder.Build(level);
