@@ -78,6 +78,7 @@ internal sealed class Host
         };
         Log.AddSink(_logSink);
         SettingsStore.Open(AppPaths.dataDir);
+        Preferences.Open(AppPaths.dataDir);
         return true;
     }
 
@@ -138,10 +139,11 @@ internal sealed class Host
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.width ?? 640, _options.height ?? 960, Application.productName);
+        var window = WindowMemory.Choose(_options);
+        Raylib.InitWindow(window.width, window.height, Application.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(240, 360);
-        if (_options.width is null) FitPortrait();
+        Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
+        OpenAsPlanned(window);
         Raylib.SetTargetFPS(Application.targetFrameRate);
 
         var renderer = new DrawListRenderer { measure = _options.timing };
@@ -166,13 +168,16 @@ internal sealed class Host
             {
                 bool minimised = Raylib.IsWindowMinimized();
                 bool nowPaused = minimised || !Raylib.IsWindowFocused();
+                Application.SetMinimised(minimised);
                 if (nowPaused != paused)
                 {
                     paused = nowPaused;
+                    Log.Info(!paused ? "Window active again" : minimised ? "Window minimised: the game stands still" : "Window lost the focus");
                     Application.SetPaused(paused);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(window);
+                else if (Raylib.IsWindowResized()) NoteWindow(window);
+                if (BackPressed() && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
                 UpdateScreenSize();
                 FeedInput();
                 float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
@@ -194,12 +199,16 @@ internal sealed class Host
                 Raylib.EndDrawing();
                 if (last) break;
             }
+            // A window closed by the player: the dump shows the screen as it was left.
+            bool endedEarly = _options.frames is null || frames < _options.frames;
+            if (endedEarly && _options.uiDump is not null) WriteUiDump(_options.uiDump);
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
             if (_options.timing) Log.Info(FrameTiming.Summary());
         }
         finally
         {
             // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly.
+            NoteWindow(window);
             Application.NotifyQuit();
             AudioHost.Stop();
             // GPU resources go before the window: the GL context dies with it.
@@ -225,6 +234,87 @@ internal sealed class Host
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
+    /// <summary>The remembered size (shrunk to a smaller monitor), centred, or the fitted default; then full screen if it was.</summary>
+    private static void OpenAsPlanned(in WindowMemory.Plan plan)
+    {
+        if (plan.fit)
+        {
+            FitPortrait();
+        }
+        else if (plan.remember)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            var (w, h) = WindowMemory.FitToMonitor(plan.width, plan.height, mw, mh);
+            Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        }
+        if (plan.fullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// F11: a borderless window over the whole monitor rather than a video-mode change, so the
+    /// desktop keeps its resolution and switching away is instant. The choice is saved at once.
+    /// </summary>
+    private static void ToggleFullScreen(in WindowMemory.Plan plan)
+    {
+        // The windowed size is noted before it gives way to the monitor's.
+        NoteWindow(plan);
+        Raylib.ToggleBorderlessWindowed();
+        NoteWindow(plan);
+        Preferences.Save();
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    private static void NoteWindow(in WindowMemory.Plan plan)
+    {
+        if (Raylib.IsWindowMinimized()) return;
+        WindowMemory.Remember(plan, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullScreen());
+    }
+
+    /// <summary>Esc, or a gamepad's Start: the game's back key.</summary>
+    private static bool BackPressed()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) return true;
+        for (int pad = 0; pad < MaxGamepads; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) return true;
+        return false;
+    }
+
+    private const int MaxGamepads = 4;
+
+    /// <summary>Any pad's A (the bottom face button) or right trigger drives; a trigger counts from half-way down.</summary>
+    private static bool GamepadDrives()
+    {
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)) return true;
+            // The trigger axis runs from -1 (released) to 1 (pressed home).
+            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The pad's D-pad moves through menus like the arrow keys, and A presses like Enter.</summary>
+    private static bool GamepadHolds(KeyCode key)
+    {
+        var button = key switch
+        {
+            KeyCode.UpArrow => GamepadButton.LeftFaceUp,
+            KeyCode.DownArrow => GamepadButton.LeftFaceDown,
+            KeyCode.LeftArrow => GamepadButton.LeftFaceLeft,
+            KeyCode.RightArrow => GamepadButton.LeftFaceRight,
+            KeyCode.Return => GamepadButton.RightFaceDown,
+            _ => GamepadButton.Unknown,
+        };
+        if (button == GamepadButton.Unknown) return false;
+        for (int pad = 0; pad < MaxGamepads; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button)) return true;
+        return false;
+    }
+
     private static void UpdateScreenSize()
     {
         Camera.screenWidth = DeviceInfo.screenWidth = Raylib.GetScreenWidth();
@@ -240,8 +330,8 @@ internal sealed class Host
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
         bool space = Raylib.IsKeyDown(KeyboardKey.Space);
-        // The right button and Space drive the machine like a finger on the screen.
-        Input.SetButton(0, left || right || space || Pellmark.Autoplay.holding);
+        // The right button, Space and a gamepad drive the machine like a finger on the screen.
+        Input.SetButton(0, left || right || space || GamepadDrives() || Pellmark.Autoplay.holding);
         Input.SetButton(1, right);
         Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -254,7 +344,7 @@ internal sealed class Host
             _touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
         }
         Input.SetTouches(_touches);
-        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl) || GamepadHolds(key));
     }
 
     // Reused every frame: feeding input allocates nothing.

@@ -39,7 +39,7 @@ public sealed record HostOptions
           --report FILE       append one JSON line per ended run to FILE
           --ui-dump FILE      after the last frame, write the screen's controls as JSON to FILE
           --gallery NAME      show one engine facility ("--gallery list" names them)
-          --size WxH          window size in pixels
+          --size WxH          window size in pixels for this launch (else the last size and full screen)
           --timing            measure each frame's engine and draw cost and log a summary
           --help              show this text
         """;

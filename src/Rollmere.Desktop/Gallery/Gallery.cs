@@ -44,5 +44,6 @@ internal static class Gallery
         Register("cameras", CamerasPage.Build);
         Register("ui", UiPage.Build);
         Register("pictures", PicturesPage.Build);
+        Register("pause", PausePage.Build);
     }
 }

@@ -34,8 +34,19 @@ public static class Application
 
     public static bool isPaused { get; private set; }
 
-    /// <summary>True while the host's window is minimised; set by the host before it reports the pause.</summary>
-    public static bool isMinimised { get; set; }
+    /// <summary>True while the host's window is minimised (the host then runs no frames).</summary>
+    public static bool isMinimised { get; private set; }
+
+    /// <summary>Raised when the window is minimised or restored, whether or not the focus went first.</summary>
+    public static event Action<bool>? minimisedChanged;
+
+    /// <summary>The host reports the window minimised or restored, before the pause notice it brings.</summary>
+    public static void SetMinimised(bool minimised)
+    {
+        if (isMinimised == minimised) return;
+        isMinimised = minimised;
+        minimisedChanged?.Invoke(minimised);
+    }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop when it sees it.</summary>
     public static bool quitRequested { get; private set; }
@@ -99,6 +110,8 @@ public static class Application
         isPaused = paused;
         isFocused = !paused;
         World.ForEachBehaviour(b => b.OnApplicationPause(paused));
+        // A paused or unfocused game may be closed or killed without a quit: what it holds reaches the disk now.
+        if (paused) SettingsStore.SaveIfDirty();
     }
 
     /// <summary>The host calls this once as the app ends; every behaviour hears OnApplicationQuit.</summary>
@@ -108,6 +121,7 @@ public static class Application
         quitting?.Invoke();
         // Like a phone's preferences, the store reaches the disk when the app ends.
         SettingsStore.Save();
+        Preferences.Save();
     }
 
     /// <summary>Raised after the behaviours heard the quit (services flush here).</summary>
@@ -118,6 +132,7 @@ public static class Application
         isFocused = true;
         isPaused = false;
         isMinimised = false;
+        minimisedChanged = null;
         quitRequested = false;
         targetFrameRate = 60;
         openedUrls.Clear();

@@ -57,12 +57,9 @@ public static class Preferences
     private static void Parse(string json)
     {
         var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
+        // Entries we do not understand (a newer version's, a hand edit) are kept as they are and written back.
         foreach (var (key, node) in root)
-        {
-            // Only plain values are kept; anything else is someone's edit we do not understand.
-            if (node is JsonValue v && v.GetValueKind() is JsonValueKind.Number or JsonValueKind.String or JsonValueKind.True or JsonValueKind.False)
-                Values[key] = v.DeepClone();
-        }
+            if (node is not null) Values[key] = node.DeepClone();
     }
 
     private static void SetAside(string why)

@@ -12,6 +12,9 @@ internal static class HudScreen
         UiKit.Label(UiKit.Rect("Caption", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(-26, 0), Vector2.Zero), "LEVEL", 20, Color.white);
         refs.hudLevelLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(44, 0), new Vector2(-70, 0)), "1", 32, Color.white, TextAnchor.MiddleCenter, 3f);
 
+        // A pause button for the mouse; Esc does the same.
+        refs.pauseButton = UiKit.Button("Pause", screen.transform, new Vector2(0, 0), new Vector2(184, 20), new Vector2(60, 60), Palette.Purple, Palette.Panel, "II", 28, () => { });
+
         var coins = UiKit.At("Coins", screen.transform, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(170, 60));
         UiKit.Panel(coins, Palette.Panel, 30f, 4f);
         UiKit.Picture(UiKit.At("Coin", coins.transform, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(54, 54)), WeaponArt.Coin);

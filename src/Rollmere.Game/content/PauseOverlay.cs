@@ -54,6 +54,10 @@ public static class PauseOverlay
         Find(pause, "Quit").onClick.AddListener(menu.ConfirmQuit);
         Find(confirm, "Quit").onClick.AddListener(menu.ConfirmQuit);
         Find(confirm, "Cancel").onClick.AddListener(menu.CancelQuit);
+        menu.pauseButtons.AddRange(new[] { Find(pause, "Resume"), Find(pause, "Garage"), Find(pause, "Quit") });
+        menu.confirmButtons.AddRange(new[] { Find(confirm, "Quit"), Find(confirm, "Cancel") });
+        // The question starts on Cancel: a stray press of the drive key must not end the game.
+        menu.confirmDefault = 1;
         return menu;
     }
 
@@ -85,8 +89,8 @@ public static class PauseOverlay
         var panel = Panel(screen, new Vector2(480, 380));
         Label(panel, "Title", "Quit Rollmere?", 50, Color.white, new(0, 40), new(440, 70));
         Label(panel, "Subtitle", "Your progress is saved.", 28, Soft, new(0, 116), new(440, 40));
-        BigButton(panel, "Quit", "Quit", new(-105, 210), new(190, 100), Red, RedDark);
-        BigButton(panel, "Cancel", "Cancel", new(105, 210), new(190, 100), Steel, SteelDark);
+        BigButton(panel, "Quit", "Quit", new(-112, 210), new(200, 100), Red, RedDark);
+        BigButton(panel, "Cancel", "Cancel", new(112, 210), new(200, 100), Steel, SteelDark);
         return screen.gameObject;
     }
 
@@ -108,6 +112,8 @@ public static class PauseOverlay
             im.color = PanelColor;
             im.outlineWidth = 5;
             im.outlineColor = PanelEdge;
+            // The backdrop already catches the pointer; only the buttons need to show up as controls.
+            im.raycastTarget = false;
         });
         return rt;
     }
@@ -138,7 +144,7 @@ public static class PauseOverlay
             im.outlineWidth = 4;
             im.outlineColor = Ink;
         });
-        var faceRt = RectTransform.Create("Face", rt.transform, Vector2.Zero, Vector2.One, new(0, -4), new(0, -8));
+        var faceRt = RectTransform.Create("Face", rt.transform, Vector2.Zero, Vector2.One, new(0, -5), new(0, -10));
         var image = faceRt.gameObject.AddComponent<Image>(im =>
         {
             im.shape = ImageShape.RoundedRectangle;
@@ -157,6 +163,18 @@ public static class PauseOverlay
             t.color = Color.white;
             t.raycastTarget = false;
         });
+        // The keyboard's and the gamepad's choice: a light ring around the button.
+        var focus = RectTransform.Create(PauseMenu.FocusName, rt.transform, Vector2.Zero, Vector2.One, new(0, 0), new(18, 18));
+        focus.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = 34;
+            im.color = Color.clear;
+            im.outlineWidth = 5;
+            im.outlineColor = Color.FromRgb(0xFFE08A);
+            im.raycastTarget = false;
+        });
+        focus.gameObject.SetActive(false);
         return rt.gameObject.AddComponent<Button>(b => b.targetGraphic = image);
     }
 }

@@ -9,9 +9,7 @@ internal static class ResultScreen
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.55f), 0f, 0f, raycast: true);
 
         var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 640));
-        UiKit.Panel(UiKit.Rect("Lip", card.transform, Vector2.Zero, Vector2.One, new Vector2(0, -10), Vector2.Zero), Palette.PanelLight, 36f, 5f);
-        card.transform.Find("Lip")!.SetSiblingIndex(0);
-        UiKit.Panel(card, Palette.Paper, 36f, 5f);
+        UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
 
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(420, 96));
         UiKit.Panel(ribbon, Palette.Blue, 30f, 5f);
@@ -29,9 +27,9 @@ internal static class ResultScreen
         UiKit.Headline(UiKit.At("Title", lost.transform, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(500, 60)), "WRECKED!", 50, Palette.Red, TextAnchor.MiddleCenter, 4f);
         lost.gameObject.AddComponent<ShownWhileOff>(s => s.other = status.gameObject);
 
-        UiKit.Label(UiKit.At("Distance Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-250 + 60, 258), new Vector2(120, 30)), "DISTANCE", 22, Palette.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(UiKit.At("Distance Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-170, 258), new Vector2(120, 30)), "DISTANCE", 22, Palette.Ink, TextAnchor.MiddleLeft);
         refs.distanceResultSlider = UiKit.Bar("Distance", card.transform, new Vector2(0.5f, 0), new Vector2(0, 292), new Vector2(460, 34), Palette.Go, Palette.Steel);
-        UiKit.Label(UiKit.At("Best Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-250 + 60, 336), new Vector2(120, 30)), "BEST", 22, Palette.Ink, TextAnchor.MiddleLeft);
+        UiKit.Label(UiKit.At("Best Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-170, 336), new Vector2(120, 30)), "BEST", 22, Palette.Ink, TextAnchor.MiddleLeft);
         refs.recordResultSlider = UiKit.Bar("Best", card.transform, new Vector2(0.5f, 0), new Vector2(0, 368), new Vector2(460, 22), Palette.Gold, Palette.Steel);
 
         var earned = UiKit.At("Earned", card.transform, new Vector2(0.5f, 0), new Vector2(0, 410), new Vector2(300, 74));
@@ -50,17 +48,18 @@ internal static class ResultScreen
     }
 }
 
-/// <summary>Shows its object exactly while another one is off (the loss title beside the win banner).</summary>
+/// <summary>Shows its object exactly while another one is off (the loss title beside the win banner), or on with <see cref="whileOn"/>.</summary>
 public sealed class ShownWhileOff : Behaviour
 {
     public GameObject other = null!;
+    public bool whileOn;
     private Graphic[] _graphics = Array.Empty<Graphic>();
 
     protected override void Awake() => _graphics = GetComponentsInChildren<Graphic>(true);
 
     protected override void LateUpdate()
     {
-        bool show = !other.activeSelf;
+        bool show = other.activeSelf == whileOn;
         for (int i = 0; i < _graphics.Length; i++) _graphics[i].enabled = show;
     }
 }

@@ -9,6 +9,7 @@ internal sealed class SceneRefs
     public Text? levelNumberLabelResultScreen;
     public Text? hudLevelLabel;
     public Text? hudCoinsLabel;
+    public Button? pauseButton;
     public Text? resultCoinsLabel;
     public Button? soundButton;
     public Image? soundFace;
@@ -120,8 +121,9 @@ public static class RollmereScene
         camGo.AddComponent<CameraFollow>(f =>
         {
             f.follow = machine;
-            f.xOffset = 6f;
-            f.yOffset = -1.5f;
+            f.xOffset = 5f;
+            f.leadShare = 0.45f;
+            f.yOffset = -2.5f;
             f.maxMoveSpeed = 1.2f;
             f.moveAcceleration = 0.02f;
         });
@@ -222,6 +224,16 @@ public static class RollmereScene
             gc.limitGrenadeShellForce = Tune(data, "limitGrenadeShellForce", 10f);
         });
         var gcLive = gcRef;
+        // The HUD shows the same level number the controller writes into the garage's label.
+        if (refs.hudLevelLabel is not null && refs.levelNumberLabel is not null)
+        {
+            var source = refs.levelNumberLabel;
+            refs.hudLevelLabel.gameObject.AddComponent<MirrorText>(m =>
+            {
+                m.source = source;
+                m.target = refs.hudLevelLabel;
+            });
+        }
 
         // Controls bound to the controller's operations.
         refs.soundButton?.onClick.AddListener(() => gcLive.EnableSoundsAction());
@@ -229,11 +241,12 @@ public static class RollmereScene
         push.pusherFreezeDelta = Tune(data, "pusherFreezeDelta", 0.5f);
         push.freezeTimeInitial = Tune(data, "freezeTimeInitial", 2f);
 
-        PauseOverlay.Build(
+        var pause = PauseOverlay.Build(
             () => gcLive.gameState is GameController.State.GameRunning or GameController.State.GameIntro,
             () => gcLive.gameState == GameController.State.MainMenu,
             () => gcLive.MainMenu(false),
             Application.Quit);
+        refs.pauseButton?.onClick.AddListener(pause.Pause);
 
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);

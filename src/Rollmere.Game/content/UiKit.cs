@@ -43,7 +43,7 @@ internal static class UiKit
     /// <summary>A label with a dark drop shadow behind it, the game's headline style; returns the front label.</summary>
     public static Text Headline(RectTransform rt, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter, float shadow = 4f)
     {
-        var back = Rect("Shadow", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -shadow), Vector2.Zero);
+        var back = Rect("Shadow", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, shadow), Vector2.Zero);
         var s = Label(back, text, size, Palette.Ink, align);
         var front = Label(Fill("Text", rt.transform), text, size, color, align);
         rt.gameObject.AddComponent<ShadowedText>(st =>
@@ -57,17 +57,25 @@ internal static class UiKit
     /// <summary>A chunky button with a darker lip under it and a caption; the object carries the name scripts look for.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color face, Color lip, string caption, int fontSize, Action onClick)
     {
+        // The element itself is the darker lip; the face sits on it, a little higher.
         var rt = At(name, parent, anchor, pos, size);
-        var lipRt = Rect("Lip", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -6), Vector2.Zero);
-        Panel(lipRt, lip, size.Y * 0.3f, 4f);
-        var img = Panel(rt, face, size.Y * 0.3f, 4f, raycast: true);
-        var label = Rect("Caption", rt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16, 0));
+        Panel(rt, lip, size.Y * 0.3f, 4f, raycast: true);
+        var faceRt = Rect("Face", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -3), new Vector2(0, -6));
+        var img = Panel(faceRt, face, size.Y * 0.3f, 4f);
+        var label = Rect("Caption", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -3), new Vector2(-16, -6));
         Headline(label, caption, fontSize, Color.white, TextAnchor.MiddleCenter, 3f);
-        // The lip is drawn first so the face sits on it.
-        lipRt.transform.SetSiblingIndex(0);
         var b = rt.gameObject.AddComponent<Button>(bt => bt.targetGraphic = img);
         b.onClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>A raised plate: a darker lip with the face on it, the face <paramref name="lift"/> units higher.</summary>
+    public static RectTransform Plate(RectTransform rt, Color face, Color lip, float radius, float lift)
+    {
+        Panel(rt, lip, radius, 5f);
+        var faceRt = Rect("Face", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -lift * 0.5f), new Vector2(0, -lift));
+        Panel(faceRt, face, radius, 5f);
+        return faceRt;
     }
 
     public static Slider Bar(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color fill, Color back)

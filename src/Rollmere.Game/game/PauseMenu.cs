@@ -5,7 +5,7 @@ namespace Pellmark;
 /// Garage, Quit) and Esc again resumes; anywhere else it asks before quitting. The run stands still
 /// through <see cref="Time.timeScale"/> = 0, and the scale the game had is given back on resume.
 /// Minimising the window during a run opens the overlay too, so the player comes back to a paused
-/// run. The game says what is going on through the callbacks, so this knows nothing of the controller.
+/// run (losing the focus alone only sends the pause notice). The game says what is going on through the callbacks, so this knows nothing of the controller.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -27,9 +27,25 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The question "Quit?" with Quit and Cancel.</summary>
     public GameObject? confirmPanel;
 
+    /// <summary>The pause panel's buttons in keyboard order (Up and Down move between them, Enter presses).</summary>
+    public readonly List<Button> pauseButtons = new();
+
+    /// <summary>The question's buttons in keyboard order (Left and Right, or Up and Down).</summary>
+    public readonly List<Button> confirmButtons = new();
+
+    /// <summary>Which of the question's buttons is chosen when it opens.</summary>
+    public int confirmDefault;
+
+    /// <summary>The child of a button that shows it is the keyboard's choice.</summary>
+    public const string FocusName = "Focus";
+
+    /// <summary>The chosen button of the panel on show.</summary>
+    public int selected { get; private set; }
+
     private float _savedTimeScale = 1f;
     private bool _holdingTime;
     private Func<bool>? _handler;
+    private Action<bool>? _onMinimised;
 
     public bool isPausedByMenu => pausePanel is not null && pausePanel.activeSelf;
 
@@ -38,25 +54,51 @@ public sealed class PauseMenu : Behaviour
     protected override void OnEnable()
     {
         _handler ??= HandleBack;
+        _onMinimised ??= OnMinimised;
         Application.backHandler = _handler;
+        Application.minimisedChanged += _onMinimised;
     }
 
     protected override void OnDisable()
     {
         // A newer menu (a reloaded scene) may have taken the key already.
         if (Application.backHandler == _handler) Application.backHandler = null;
+        Application.minimisedChanged -= _onMinimised;
         ReleaseTime();
     }
 
     protected override void Update()
     {
         // The run ended or left behind our back (the game moved on): the overlay has no business staying.
-        if (isPausedByMenu && !(isRunning?.Invoke() ?? false)) Resume();
+        if (isPausedByMenu && !isAskingToQuit && !(isRunning?.Invoke() ?? false)) Resume();
+        var buttons = isAskingToQuit ? confirmButtons : isPausedByMenu ? pauseButtons : null;
+        if (buttons is null || buttons.Count == 0) return;
+
+        // The pointer over a button makes it the choice, so mouse and keys never disagree.
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].currentSelectionState is SelectionState.Highlighted or SelectionState.Pressed) selected = i;
+        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) selected = (selected + buttons.Count - 1) % buttons.Count;
+        if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) selected = (selected + 1) % buttons.Count;
+        ShowFocus(buttons);
+        if (Input.GetKeyDown(KeyCode.Return) && buttons[selected].IsInteractable()) buttons[selected].onClick.Invoke();
     }
 
-    protected override void OnApplicationPause(bool paused)
+    private void ShowFocus(List<Button> buttons)
     {
-        if (paused && Application.isMinimised && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
+        for (int i = 0; i < buttons.Count; i++)
+            buttons[i].transform.Find(FocusName)?.gameObject.SetActive(i == selected);
+    }
+
+    private void Choose(List<Button> buttons, int index)
+    {
+        selected = buttons.Count == 0 ? 0 : Math.Clamp(index, 0, buttons.Count - 1);
+        ShowFocus(buttons);
+    }
+
+    // Heard even when the focus went first and the pause notice came before the window was minimised.
+    private void OnMinimised(bool minimised)
+    {
+        if (minimised && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
     }
 
     /// <summary>The back key: true when handled (always; a quit only ever follows a confirmation).</summary>
@@ -75,6 +117,7 @@ public sealed class PauseMenu : Behaviour
         HoldTime();
         confirmPanel?.SetActive(false);
         pausePanel?.SetActive(true);
+        Choose(pauseButtons, 0);
     }
 
     public void Resume()
@@ -96,6 +139,7 @@ public sealed class PauseMenu : Behaviour
     {
         pausePanel?.SetActive(false);
         confirmPanel?.SetActive(true);
+        Choose(confirmButtons, confirmDefault);
     }
 
     public void CancelQuit()

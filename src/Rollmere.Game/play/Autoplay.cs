@@ -9,7 +9,7 @@ namespace Pellmark;
 public sealed class Autoplay : Behaviour
 {
     public const float MaxRunSeconds = 300f;
-    private const float Pause = 0.6f;
+    private const float Pause = 2.5f;
 
     /// <summary>Whether the driver keeps the pointer held (the host feeds it with the real input).</summary>
     public static bool holding;

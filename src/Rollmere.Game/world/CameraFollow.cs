@@ -15,6 +15,9 @@ public sealed class CameraFollow : Behaviour
     public FloatReference cameraZoomInertia = FloatReference.Constant(1.5f);
     public float camViewSizeInit;
 
+    /// <summary>When above 0, the share of the half view width kept ahead of the machine (wide windows look further).</summary>
+    public float leadShare;
+
     private Rigidbody2D? _rb2;
     private Camera? cam;
 
@@ -38,6 +41,7 @@ public sealed class CameraFollow : Behaviour
         }
         if (follow is null || !Exists(follow) || !follow.activeInHierarchy) return;
         if (moveSpeed < maxMoveSpeed) moveSpeed += moveAcceleration;
+        if (leadShare > 0 && cam is not null) xOffset = cam.orthographicSize * cam.aspect * leadShare;
         var here = transform.localPosition;
         var want = new Vector3(follow.transform.position.X + xOffset, follow.transform.position.Y + yOffset, here.Z);
         var d = want - here;
@@ -49,6 +53,7 @@ public sealed class CameraFollow : Behaviour
     public void Snap()
     {
         if (follow is null) return;
+        if (leadShare > 0 && cam is not null) xOffset = cam.orthographicSize * cam.aspect * leadShare;
         var here = transform.localPosition;
         transform.localPosition = new Vector3(follow.transform.position.X + xOffset, follow.transform.position.Y + yOffset, here.Z);
     }

@@ -34,6 +34,23 @@ public sealed class GameDataTests : FreshApp
     }
 
     [Fact]
+    public void Every_shipped_level_falls_all_the_way_from_the_start_to_the_finish()
+    {
+        // A machine out of fuel rolls on only while the ground falls; a flat or rising stretch
+        // would stall every run that spent its fuel.
+        foreach (var level in GameData.Load().Levels)
+        {
+            var g = level.groundOutline;
+            for (int i = 1; i < g.Count; i++)
+            {
+                if (g[i].X < level.machineStart.X || g[i - 1].X > level.finishX) continue;
+                float slope = (g[i].Y - g[i - 1].Y) / (g[i].X - g[i - 1].X);
+                Assert.True(slope < -0.1f, $"{level.file}: groundOutline[{i}] rises or runs flat (slope {slope:F2})");
+            }
+        }
+    }
+
+    [Fact]
     public void Tuning_values_are_shared_variables_that_keep_their_values_for_the_app_run()
     {
         var data = GameData.Load();
@@ -99,6 +116,22 @@ public sealed class GameDataTests : FreshApp
         Assert.Equal(GameData.LoadFrom(dir.path).Rocket.rocket!.focusDistance, rocket.rocket.focusDistance);
     }
 
+    [Fact]
+    public void A_placed_blast_with_its_own_reach_gets_a_copy_and_the_shared_weapon_stays_as_it_was()
+    {
+        var data = GameData.Load();
+        var plain = data.Levels[1].objects.First(o => o.kind == LevelObject.TimedBlast && o.radius is null && o.damage is null && o.duration is null);
+        var own = data.Levels[2].objects.First(o => o.kind == LevelObject.TimedBlast && o.radius is not null);
+        var shared = data.TimedBlast.weapon;
+
+        Assert.Same(shared, plain.WeaponFrom(shared));
+        var copy = own.WeaponFrom(shared);
+        Assert.NotSame(shared, copy);
+        Assert.Equal(own.radius, copy.Current.radius);
+        Assert.Equal(shared.Current.damage, copy.Current.damage);
+        Assert.NotEqual(own.radius, shared.Current.radius);
+    }
+
     // One row per check: the file, the field to change (or "" for the whole text), the new JSON
     // ("-" removes the field), and the exact line the player sees.
     [Theory]
@@ -112,16 +145,17 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level1.json", "objects[1].count", "0", "levels/level1.json: objects[1].count: expected a whole number from 1 to 100, got 0")]
     [InlineData("levels/level1.json", "objects[1].count", "2.5", "levels/level1.json: objects[1].count: expected a whole number from 1 to 100, got 2.5")]
     [InlineData("levels/level1.json", "objects[1].spacing", "-", "levels/level1.json: objects[1].spacing: expected a number from 0.2 to 50, it is missing")]
-    [InlineData("levels/level1.json", "objects[0].y", "-50", "levels/level1.json: objects[0].y: expected a y on or above the ground there (6.97), got -50")]
+    [InlineData("levels/level1.json", "objects[0].y", "-50", "levels/level1.json: objects[0].y: expected a y on or above the ground there (-6.37), got -50")]
     [InlineData("levels/level1.json", "objects[0].x", "1000", "levels/level1.json: objects[0].x: expected a place over the ground, x from -30 to 400, got 1000")]
     [InlineData("levels/level1.json", "objects[15].spacing", "30", "levels/level1.json: objects[15].count: expected a place over the ground, x from -30 to 400 (group member 4 at x 408), got 408")]
+    [InlineData("levels/level2.json", "objects[9].y", "30", "levels/level2.json: objects[9].above: expected either \"y\" or \"above\", not both")]
     [InlineData("levels/level1.json", "objects[0]", "[30, 5]", "levels/level1.json: objects[0]: expected an object { \"kind\": ..., \"x\": ... }")]
     [InlineData("levels/level3.json", "objects[3].focusDistance", "0", "levels/level3.json: objects[3].focusDistance: expected a number of at least 0.1, got 0")]
     [InlineData("levels/level3.json", "objects[9].duration", "0", "levels/level3.json: objects[9].duration: expected a number of at least 0.05, got 0")]
     [InlineData("levels/level1.json", "groundOutline[5]", "[-24, 0]", "levels/level1.json: groundOutline[5]: expected x greater than the previous point's -22: the ground runs left to right, got -24")]
     [InlineData("levels/level1.json", "groundOutline[5]", "[-20]", "levels/level1.json: groundOutline[5]: expected a point [x, y], got a list")]
     [InlineData("levels/level1.json", "groundOutline", "[[0, 0]]", "levels/level1.json: groundOutline: expected at least 2 entries, got 1")]
-    [InlineData("levels/level1.json", "machineStart", "[0, 0]", "levels/level1.json: machineStart[1]: expected a y from 1 to 20 above the ground there (13.42 to 32.42), got 0")]
+    [InlineData("levels/level1.json", "machineStart", "[0, 0]", "levels/level1.json: machineStart[1]: expected a y from 1 to 20 above the ground there (0.94 to 19.94), got 0")]
     [InlineData("levels/level1.json", "machineStart", "[-29, 20]", "levels/level1.json: machineStart[0]: expected an x over the ground, from -28 to 400, got -29")]
     [InlineData("levels/level1.json", "finishX", "5", "levels/level1.json: finishX: expected at least 10 past the machine's start (10), got 5")]
     [InlineData("levels/level1.json", "finishX", "390", "levels/level1.json: finishX: expected the ground to run on 30 past the finish (finishX at most 370), got 390")]
@@ -130,6 +164,7 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level1.json", "expectedSeconds", "0", "levels/level1.json: expectedSeconds: expected a number from 1 to 300, got 0")]
     [InlineData("levels/level1.json", "name", "\"  \"", "levels/level1.json: name: expected a text that is not empty")]
     [InlineData("levels/level2.json", "", "{ \"name\": \"Ridge\", }}", "levels/level2.json: expected valid JSON (line 1, byte 21)")]
+    [InlineData("levels/level2.json", "", "{ \"name\": \"Ridge\", \"name\": \"Ridge\" }", "levels/level2.json: name: expected the field once, it is given twice")]
     [InlineData("levels/index.json", "levels[1]", "\"../tuning.json\"", "levels/index.json: levels[1]: expected a file name in the levels folder ending in .json, such as \"level1.json\", got \"../tuning.json\"")]
     [InlineData("levels/index.json", "levels[2]", "\"level9.json\"", "levels/level9.json: expected the file, but it is missing")]
     [InlineData("levels/index.json", "levels", "[]", "levels/index.json: levels: expected at least 1 entry, got 0")]

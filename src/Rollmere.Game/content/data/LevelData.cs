@@ -71,6 +71,42 @@ public sealed record LevelObject
 
     public float? duration { get; init; }
 
+    /// <summary>
+    /// The weapon data this object works with: <paramref name="shared"/> itself, or, when the level
+    /// overrides its damage, radius or duration, a copy of it with those on every step.
+    /// </summary>
+    public WeaponVariable WeaponFrom(WeaponVariable shared)
+    {
+        if (damage is null && radius is null && duration is null) return shared;
+        var copy = new WeaponVariable
+        {
+            index = shared.index,
+            sprite = shared.sprite,
+            counter = shared.counter,
+            itemName = shared.itemName,
+            itemDescription = shared.itemDescription,
+            currUpgradeIndex = shared.currUpgradeIndex,
+            unlockAtLevel = shared.unlockAtLevel,
+        };
+        foreach (var s in shared.upgrades)
+        {
+            copy.upgrades.Add(new WeaponVariable.UpgradeLevel
+            {
+                health = s.health,
+                damage = damage ?? s.damage,
+                force = s.force,
+                radius = radius ?? s.radius,
+                count = s.count,
+                price = s.price,
+                duration = duration ?? s.duration,
+            });
+        }
+        return copy;
+    }
+
+    /// <summary>A rocket's flight fields: this object's own when the level sets any, else <paramref name="shared"/>.</summary>
+    public RocketSettings RocketFrom(RocketSettings shared) => rocket ?? shared;
+
     /// <summary>The template this object is built from.</summary>
     public string templatePath => TemplatePathFor(kind, zombieKind);
 
