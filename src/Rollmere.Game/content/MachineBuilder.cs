@@ -305,14 +305,24 @@ public sealed class MountDisplay : Behaviour
                 r.sprite = WeaponSprite(w);
                 r.sortingOrder = 8;
             });
+            if (w != 0) continue;
+            // The spikes strike with their own point, part of the machine's body.
+            go.AddComponent<PolygonCollider2D>(c =>
+            {
+                c.points = SpikePoints;
+                c.density = MachineBuilder.Density;
+            });
+            go.AddComponent<Spikes>(s => s.weapon = gc.spikesWeapon);
         }
     }
+
+    private static readonly Vector2[] SpikePoints = { new(-0.3f, -0.1f), new(0.3f, -0.1f), new(0f, 0.45f) };
 
     private static Sprite WeaponSprite(int w)
     {
         var c = Palette.Weapons[Math.Clamp(w, 0, 5)];
         return w == 0
-            ? Sprite.Polygon(new Vector2[] { new(-0.3f, -0.1f), new(0f, 0.45f), new(0.3f, -0.1f) }, c, 0.05f, Palette.Ink)
+            ? Sprite.Polygon(SpikePoints, c, 0.05f, Palette.Ink)
             : Sprite.RoundedRect(new Vector2(0.46f, 0.34f), 0.08f, c, 0.05f, Palette.Ink);
     }
 }
