@@ -61,6 +61,7 @@ internal static class MachineBuilder
         });
         machine.AddComponent<Pusher>(p => p.fuelTrace = trail);
         machine.AddComponent<MountDisplay>();
+        BuildHealthLabel(hpVariable, machine);
         return machine;
     }
 
@@ -80,14 +81,14 @@ internal static class MachineBuilder
     }
 
     /// <summary>
-    /// The hit points over the machine's hub, upright whatever its spin: a world canvas of its own
-    /// (not a child, so it never turns with the body).
+    /// The hit points floating over the machine, upright whatever its spin: a world canvas under the
+    /// machine (so it goes when the machine goes) that puts itself back upright every frame.
     /// </summary>
-    public static GameObject BuildHealthLabel(FloatVariable hpVariable)
+    public static GameObject BuildHealthLabel(FloatVariable hpVariable, GameObject machine)
     {
         // The label's object sits where the hit points belong (just over the centre); its canvas is
         // tall and the number is drawn at its top, so it floats clear above the machine and its weapons.
-        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", null, Vector2.Zero, new Vector2(160, LabelCanvasHeight), 0.01f, sortingOrder: 20);
+        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", machine.transform, Vector2.Zero, new Vector2(160, LabelCanvasHeight), 0.01f, sortingOrder: 20);
         var go = canvas.gameObject;
         // The value lives in a hidden label; two faces copy it, a dark one offset under a white one.
         var value = go.AddComponent<Text>(t =>
@@ -203,15 +204,15 @@ internal static class MachineBuilder
         smoke.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 22f;
-            p.maxParticles = 80;
-            p.radius = 0.4f;
-            p.speedMin = 0.8f;
-            p.speedMax = 1.6f;
+            p.rateOverTime = 30f;
+            p.maxParticles = 110;
+            p.radius = 0.45f;
+            p.speedMin = 1f;
+            p.speedMax = 2f;
             p.spread = 50f;
-            p.sizeMin = 0.35f;
-            p.sizeMax = 0.6f;
-            p.endSize = 1.4f;
+            p.sizeMin = 0.45f;
+            p.sizeMax = 0.75f;
+            p.endSize = 1.8f;
             p.lifetimeMin = 0.9f;
             p.lifetimeMax = 1.6f;
             p.gravity = new Vector2(-0.8f, 1.5f);
@@ -226,44 +227,45 @@ internal static class MachineBuilder
 
     private static GameObject Fire(GameObject machine)
     {
-        var fire = Upright(machine, "Fire", Vector2.Zero);
+        // Tongues of flame licking up from the body, a hot core inside them, both rising straight up.
+        var fire = Upright(machine, "Fire", new Vector2(0, 0.2f));
         fire.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 40f;
-            p.maxParticles = 80;
-            p.radius = 0.45f;
-            p.speedMin = 1f;
-            p.speedMax = 2.2f;
-            p.spread = 35f;
-            p.sizeMin = 0.3f;
-            p.sizeMax = 0.55f;
-            p.endSize = 0.1f;
-            p.lifetimeMin = 0.3f;
-            p.lifetimeMax = 0.6f;
-            p.gravity = new Vector2(0, 3f);
-            p.startColor = Palette.Red.WithAlpha(0.9f);
-            p.endColor = Palette.Gold.WithAlpha(0f);
+            p.rateOverTime = 60f;
+            p.maxParticles = 120;
+            p.radius = 0.6f;
+            p.speedMin = 1.6f;
+            p.speedMax = 3.2f;
+            p.spread = 30f;
+            p.sizeMin = 0.45f;
+            p.sizeMax = 0.8f;
+            p.endSize = 0.15f;
+            p.lifetimeMin = 0.35f;
+            p.lifetimeMax = 0.7f;
+            p.gravity = new Vector2(0, 4f);
+            p.startColor = Color.FromRgb(0xFF5A1F).WithAlpha(0.95f);
+            p.endColor = Palette.Red.WithAlpha(0f);
             p.sortingOrder = 18;
         });
         var core = new GameObject("Flames", fire.transform);
         core.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 35f;
-            p.maxParticles = 60;
-            p.radius = 0.3f;
-            p.speedMin = 0.8f;
-            p.speedMax = 1.6f;
+            p.rateOverTime = 50f;
+            p.maxParticles = 90;
+            p.radius = 0.4f;
+            p.speedMin = 1.2f;
+            p.speedMax = 2.4f;
             p.spread = 25f;
-            p.sizeMin = 0.18f;
-            p.sizeMax = 0.32f;
+            p.sizeMin = 0.3f;
+            p.sizeMax = 0.5f;
             p.endSize = 0.05f;
             p.lifetimeMin = 0.25f;
-            p.lifetimeMax = 0.45f;
-            p.gravity = new Vector2(0, 2.5f);
-            p.startColor = Color.FromRgb(0xFFF1A8);
-            p.endColor = Palette.Fuel.WithAlpha(0f);
+            p.lifetimeMax = 0.5f;
+            p.gravity = new Vector2(0, 3f);
+            p.startColor = Color.FromRgb(0xFFF3B0);
+            p.endColor = Palette.Gold.WithAlpha(0f);
             p.sortingOrder = 19;
         });
         fire.SetActive(false);

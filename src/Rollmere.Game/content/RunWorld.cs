@@ -99,7 +99,7 @@ internal static class RunWorld
         });
     }
 
-    /// <summary>The machine's hit points on the HUD, under the level badge, and the same number floating on the machine.</summary>
+    /// <summary>The machine's hit points on the HUD, under the level badge (the machine carries its own floating number).</summary>
     public static void BuildHealth(Transform inGameScreen, FloatVariable hpVariable)
     {
         // Below the level badge and clear of the distance bar.
@@ -119,7 +119,6 @@ internal static class RunWorld
             m.source = value;
             m.target = face;
         });
-        MachineBuilder.BuildHealthLabel(hpVariable);
     }
 
     // Outlined shapes first, then the same fills without outlines over them, so no seams show inside.
