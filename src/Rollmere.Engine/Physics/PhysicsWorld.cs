@@ -57,10 +57,25 @@ internal static class PhysicsWorld
     private static readonly List<ContactPair> _ended = new();
     private static readonly Stack<ContactPair> _pairPool = new();
 
+    /// <summary>Pairs whose contacts Aether dropped for a body type switch, waiting for it to find them again.</summary>
+    private static readonly List<ContactPair> _held = new();
+
+    /// <summary>Set while a body switches type: Aether drops and later re-creates its contacts, which is no separation.</summary>
+    internal static bool holdEnds;
+
+    /// <summary>Steps a held pair waits for its contacts to come back (Aether finds them within two).</summary>
+    private const int HoldSteps = 2;
+
     private static readonly BeginContactDelegate BeginCallback = OnBeginContact;
     private static readonly EndContactDelegate EndCallback = OnEndContact;
 
     internal static long stepCount;
+
+    /// <summary>The solver settings every step uses (see <see cref="Physics2D.velocityIterations"/>).</summary>
+    internal static SolverIterations iterations;
+
+    /// <summary>Aether steps per fixed step (see <see cref="Physics2D.subSteps"/>).</summary>
+    internal static int subSteps = 1;
 
     static PhysicsWorld() => Reset();
 
@@ -81,6 +96,8 @@ internal static class PhysicsWorld
         foreach (var p in _pairs.Values) Release(p);
         for (int i = 0; i < _ended.Count; i++) Release(_ended[i]);
         _pairs.Clear();
+        _held.Clear();
+        holdEnds = false;
         _live.Clear();
         _ended.Clear();
         stepCount = 0;
@@ -192,7 +209,19 @@ internal static class PhysicsWorld
         locked = true;
         try
         {
-            world.Step(dt);
+            if (subSteps <= 1) world.Step(dt, ref iterations);
+            else
+            {
+                // Forces act over the whole step: clear them only after its last part.
+                var parts = iterations;
+                parts.AutoClearForces = false;
+                float h = dt / subSteps;
+                for (int i = 0; i < subSteps; i++)
+                {
+                    if (i == subSteps - 1) parts.AutoClearForces = true;
+                    world.Step(h, ref parts);
+                }
+            }
         }
         catch (Exception e)
         {
@@ -312,6 +341,9 @@ internal static class PhysicsWorld
         public int aHears, bHears;
         public int hearsVersion = -1;
 
+        /// <summary>While held (see <see cref="_held"/>): the step by which its contacts must be back.</summary>
+        public long heldUntil = -1;
+
         public int Hears()
         {
             if (hearsVersion != World.behaviourVersion)
@@ -341,6 +373,7 @@ internal static class PhysicsWorld
             p.b = b;
             p.entered = false;
             p.hearsVersion = -1;
+            p.heldUntil = -1;
             p.rbA = a.attachedBody;
             p.rbB = b.attachedBody;
             p.trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
@@ -349,6 +382,7 @@ internal static class PhysicsWorld
             Snapshot(p, contact, flip);
         }
         p.contacts.Add(contact);
+        p.heldUntil = -1;
         return true;
     }
 
@@ -359,6 +393,12 @@ internal static class PhysicsWorld
         if (!_pairs.TryGetValue(key, out var p)) return;
         p.contacts.Remove(contact);
         if (p.contacts.Count > 0) return;
+        if (holdEnds && p.entered)
+        {
+            if (p.heldUntil < 0) _held.Add(p);
+            p.heldUntil = stepCount + HoldSteps;
+            return;
+        }
         _pairs.Remove(key);
         p.key = -1;
         _ended.Add(p);
@@ -476,6 +516,8 @@ internal static class PhysicsWorld
 
     private static void Dispatch()
     {
+        ReleaseHeld();
+
         // Live pairs: new ones enter, the others stay. A pair whose collider became (or stopped being)
         // a trigger while touching leaves as the old kind and enters as the new one.
         int n = _live.Count;
@@ -503,6 +545,8 @@ internal static class PhysicsWorld
                 Send(p, Enter);
                 continue;
             }
+            // A held pair waits silently for its contacts.
+            if (p.contacts.Count == 0) continue;
             // Most pairs (limbs on the ground) have nobody listening: skip them cheaply.
             if ((p.Hears() & ContactListeners.Bit(Stay, p.trigger)) == 0) continue;
             Refresh(p);
@@ -524,6 +568,23 @@ internal static class PhysicsWorld
         }
         _ended.Clear();
         _live.RemoveAll(static p => p.key < 0);
+    }
+
+    /// <summary>Held pairs whose contacts came back go on; those still without any by now have really ended.</summary>
+    private static void ReleaseHeld()
+    {
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            var p = _held[i];
+            if (p.heldUntil >= 0 && (p.contacts.Count > 0 || p.key < 0)) p.heldUntil = -1;
+            if (p.heldUntil >= 0 && stepCount < p.heldUntil) continue;
+            _held.RemoveAt(i);
+            if (p.heldUntil < 0) continue;
+            p.heldUntil = -1;
+            _pairs.Remove(p.key);
+            p.key = -1;
+            _ended.Add(p);
+        }
     }
 
     private static void Refresh(ContactPair p)

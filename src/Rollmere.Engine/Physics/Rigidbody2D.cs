@@ -462,7 +462,16 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         var type = ToAether(_bodyType);
         if (b.BodyType != type)
         {
-            b.BodyType = type;
+            // Aether drops the body's contacts on a type switch and finds them again; touching goes on.
+            PhysicsWorld.holdEnds = true;
+            try
+            {
+                b.BodyType = type;
+            }
+            finally
+            {
+                PhysicsWorld.holdEnds = false;
+            }
             if (type == BodyType.Dynamic) b.Awake = true;
             ApplyContinuous();
         }
