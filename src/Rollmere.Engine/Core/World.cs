@@ -52,6 +52,7 @@ internal static class World
         _destroys.Clear();
         _buildDepth = 0;
         inEndOfFrame = false;
+        unloading = false;
     }
 
     // ---- roots and search ----
@@ -413,11 +414,11 @@ internal static class World
     }
 
     /// <summary>True while a scene load destroys the old scene: its objects leave without Exit messages among themselves.</summary>
-    private static bool _unloading;
+    internal static bool unloading;
 
     internal static void DestroyGameObjectNow(GameObject go)
     {
-        if (!_unloading) PhysicsWorld.EndTouchesUnder(go);
+        PhysicsWorld.EndTouchesUnder(go);
         var list = new List<GameObject>();
         go.CollectHierarchy(list);
         // Disable and destroy the components while the hierarchy is still intact, then cut it loose.
@@ -499,14 +500,14 @@ internal static class World
     internal static void DestroySceneObjects()
     {
         // Objects made by OnDisable/OnDestroy during the unload belong to the old scene as well.
-        _unloading = true;
+        unloading = true;
         try
         {
             DestroySceneRoots();
         }
         finally
         {
-            _unloading = false;
+            unloading = false;
         }
         // The lists are compacted at the end of the frame as for any destroy: a load from Update,
         // a coroutine or an invoked call runs inside the loop over them.

@@ -75,11 +75,14 @@ public static class Physics2D
             for (int i = 0; i < hosted.Count; i++) hosted[i].ApplyContinuous();
             var bodies = PhysicsWorld.bodies;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyContinuous();
-
         }
     }
 
-    /// <summary>Solver velocity iterations per step until changed (chosen by the ragdoll measurements in bench/).</summary>
+    // The defaults are the cheapest measured that keep a ragdoll pinned by one hand to the machine
+    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units); Aether's own
+    // 8/3 in one part lets its hinges gape by units. See bench/README.md for the figures and the cost.
+
+    /// <summary>Solver velocity iterations per step until changed.</summary>
     public const int DefaultVelocityIterations = 20;
 
     /// <summary>Solver position iterations per step until changed.</summary>

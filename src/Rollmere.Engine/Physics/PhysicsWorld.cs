@@ -698,7 +698,8 @@ internal static class PhysicsWorld
     /// </summary>
     internal static void EndTouchesUnder(GameObject go)
     {
-        if (_pairs.Count == 0) return;
+        // A scene load takes everything at once: survivors hear of their partners at the next step, as Aether reports it.
+        if (_pairs.Count == 0 || World.unloading) return;
         var found = _going.Count == 0 ? _going : new List<Collider2D>();
         _scratchColliders.Clear();
         go.GetComponentsInChildren(_scratchColliders, includeInactive: true);
@@ -711,7 +712,7 @@ internal static class PhysicsWorld
     /// <summary>One collider leaves the world (disabled or destroyed): as <see cref="EndTouchesUnder"/>.</summary>
     internal static void EndTouchesOf(Collider2D c)
     {
-        if (c.touching == 0) return;
+        if (c.touching == 0 || World.unloading) return;
         var found = _going.Count == 0 ? _going : new List<Collider2D>();
         found.Add(c);
         EndTouches(found);

@@ -185,4 +185,29 @@ public sealed class LeavingTests : PhysicsTest
         GameLoop.Frame(Time.FixedStep * 2);
         Assert.Equal(new[] { "Exit" }, log.events.Skip(before).ToArray());
     }
+
+    [Fact]
+    public void A_scene_load_ends_a_survivors_touch_without_messages_among_the_old_scenes_objects()
+    {
+        SceneManager.Register("Old", () =>
+        {
+            var ground = Ground();
+            ground.gameObject.AddComponent<SideLog>(l => l.label = "ground");
+            var box = Box(new Vector2(3, 0.5f), Vector2.One, name: "Box");
+            box.gameObject.AddComponent<SideLog>(l => l.label = "box");
+        });
+        SceneManager.Register("New", () => { });
+        SceneManager.LoadScene("Old");
+        var keeper = Ball(new Vector2(0, 0.5f), 0.5f, "Keeper");
+        keeper.gameObject.AddComponent<SideLog>(l => l.label = "keeper");
+        EngineObject.DontDestroyOnLoad(keeper.gameObject);
+        Step(5);
+        SideLog.Journal.Clear();
+
+        SceneManager.LoadScene("New");
+        Step(2);
+
+        Assert.Equal(new[] { "box.OnDisable", "ground.OnDisable", "keeper.Exit:Ground" }, SideLog.Journal.Order().ToArray());
+        Assert.Empty(errors);
+    }
 }
