@@ -740,7 +740,11 @@ internal static class PhysicsWorld
             // (Pairs already heard and released during this step's messages have no sides left.)
             if (!p.exitSent && p.a is not null && (p.a.going || p.b.going)) ending.Add(p);
         }
-        for (int i = 0; i < going.Count; i++) going[i].going = false;
+        for (int i = 0; i < going.Count; i++)
+        {
+            going[i].going = false;
+            going[i].touchesCut = true;
+        }
         going.Clear();
         for (int i = 0; i < ending.Count; i++)
         {

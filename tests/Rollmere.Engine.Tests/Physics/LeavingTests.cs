@@ -245,4 +245,36 @@ public sealed class LeavingTests : PhysicsTest
         Assert.True(j.IndexOf("B.Exit:Ground") < j.IndexOf("B.OnDisable"));
         Assert.True(j.IndexOf("D.Exit:Ground") < j.IndexOf("D.OnDisable"));
     }
+
+    [Theory]
+    [InlineData("collider")]
+    [InlineData("object")]
+    public void A_toucher_switched_off_and_on_again_inside_a_message_touches_anew(string what)
+    {
+        var ground = Ground();
+        var groundLog = ground.gameObject.AddComponent<ContactRecorder>();
+        var box = Box(new Vector2(0, 1f), Vector2.One);
+        var collider = box.GetComponent<BoxCollider2D>()!;
+        bool done = false;
+        groundLog.onEnter = _ =>
+        {
+            if (done) return;
+            done = true;
+            if (what == "collider")
+            {
+                collider.enabled = false;
+                collider.enabled = true;
+            }
+            else
+            {
+                box.gameObject.SetActive(false);
+                box.gameObject.SetActive(true);
+            }
+        };
+        Step(40);
+        Assert.True(done);
+        Assert.Equal("Enter Exit Enter Stay", groundLog.Sequence());
+        Assert.True(collider.IsTouching(ground));
+        Assert.InRange(box.position.Y, 0.45f, 0.55f);
+    }
 }
