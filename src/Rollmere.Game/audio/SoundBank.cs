@@ -2,29 +2,31 @@ namespace Pellmark;
 
 /// <summary>
 /// Every named sound of the game, synthesised once per process and shared by every sound manager.
-/// The music takes longest, so <see cref="Warm"/> starts it on worker threads as early as the host
-/// likes; <see cref="Items"/> waits for whatever is not done yet.
+/// Everything is made on worker threads from <see cref="Warm"/> on; the effects take a few milliseconds,
+/// the music a few hundred, which start-up does not wait for (see <see cref="Items"/>).
 /// </summary>
 public static class SoundBank
 {
     /// <summary>A name, how to make it, and its volume in the mix.</summary>
-    private readonly record struct Entry(string name, float volume, Func<AudioClip> make);
+    private readonly record struct Entry(string name, float volume, Func<AudioClip> make, bool music = false);
 
+    // Volumes mix the set: music under the effects, the boom and the fanfare on top, the frequent
+    // kill sounds a little back so a crowd of them does not tire the ear.
     private static readonly Entry[] Entries =
     {
-        new("menu_music", 0.55f, static () => SynthPresets.MusicLoop("menu_music", 0)),
-        new("game_music1", 0.5f, static () => SynthPresets.MusicLoop("game_music1", 1)),
-        new("game_music2", 0.5f, static () => SynthPresets.MusicLoop("game_music2", 2)),
-        new("victory", 0.8f, static () => SynthPresets.Fanfare("victory")),
-        new("explosion_hex", 0.9f, static () => SynthPresets.Explosion("explosion_hex")),
-        new("weapon_install", 0.7f, static () => SynthPresets.Install("weapon_install")),
-        new("smash1", 0.6f, static () => SynthPresets.Smash("smash1", 0)),
-        new("smash2", 0.6f, static () => SynthPresets.Smash("smash2", 1)),
-        new("smash3", 0.6f, static () => SynthPresets.Smash("smash3", 2)),
-        new("smash4", 0.6f, static () => SynthPresets.Smash("smash4", 3)),
-        new("smash5", 0.6f, static () => SynthPresets.Smash("smash5", 4)),
-        new("lazer1", 0.5f, static () => SynthPresets.Zap("lazer1", 0)),
-        new("lazer2", 0.5f, static () => SynthPresets.Zap("lazer2", 1)),
+        new("menu_music", 0.5f, static () => GameMusic.Menu().Render(), music: true),
+        new("game_music1", 0.45f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.45f, static () => GameMusic.Game2().Render(), music: true),
+        new("victory", 0.85f, static () => SynthPresets.Fanfare("victory")),
+        new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
+        new("weapon_install", 0.75f, static () => SynthPresets.Install("weapon_install")),
+        new("smash1", 0.55f, static () => SynthPresets.Smash("smash1", 0)),
+        new("smash2", 0.55f, static () => SynthPresets.Smash("smash2", 1)),
+        new("smash3", 0.55f, static () => SynthPresets.Smash("smash3", 2)),
+        new("smash4", 0.55f, static () => SynthPresets.Smash("smash4", 3)),
+        new("smash5", 0.55f, static () => SynthPresets.Smash("smash5", 4)),
+        new("lazer1", 0.45f, static () => SynthPresets.Zap("lazer1", 0)),
+        new("lazer2", 0.45f, static () => SynthPresets.Zap("lazer2", 1)),
     };
 
     private static readonly object Gate = new();
@@ -49,20 +51,52 @@ public static class SoundBank
             for (int i = 0; i < Entries.Length; i++)
             {
                 var make = Entries[i].make;
-                clips[i] = Task.Run(make);
+                // Music takes a while: its own threads, so the pool stays free for the game.
+                clips[i] = Entries[i].music
+                    ? Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+                    : Task.Run(make);
             }
             _clips = clips;
         }
     }
 
-    /// <summary>A fresh list of every named item (the clips are shared), waiting for any still being made.</summary>
+    /// <summary>True once every sound, the music too, has been made.</summary>
+    public static bool isReady
+    {
+        get
+        {
+            var clips = _clips;
+            if (clips is null) return false;
+            foreach (var c in clips)
+                if (!c.IsCompleted) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Waits until every sound is made (tests, and tools that need the music at once).</summary>
+    public static void WaitAll()
+    {
+        Warm();
+        Task.WaitAll(_clips!);
+    }
+
+    /// <summary>
+    /// A fresh list of every named item (the clips are shared). The effects are waited for, being quick to
+    /// make; a music track still being made comes with no clip yet and a pending one that the sound manager
+    /// takes over on the main thread once it is done.
+    /// </summary>
     public static List<SoundManager.AudioItem> Items()
     {
         Warm();
         var clips = _clips!;
         var items = new List<SoundManager.AudioItem>(Entries.Length);
         for (int i = 0; i < Entries.Length; i++)
-            items.Add(new SoundManager.AudioItem { name = Entries[i].name, audioClip = clips[i].Result, volume = Entries[i].volume });
+        {
+            var item = new SoundManager.AudioItem { name = Entries[i].name, volume = Entries[i].volume };
+            if (clips[i].IsCompleted || !Entries[i].music) item.audioClip = clips[i].Result;
+            else item.pending = clips[i];
+            items.Add(item);
+        }
         return items;
     }
 }

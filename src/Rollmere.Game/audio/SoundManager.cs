@@ -16,6 +16,9 @@ public sealed class SoundManager : Behaviour
         /// <summary>0 to 1.</summary>
         public float volume = 1f;
 
+        /// <summary>A clip still being made on a worker thread; taken over on the main thread when done.</summary>
+        internal Task<AudioClip>? pending;
+
         public override string ToString() => name;
     }
 
@@ -105,6 +108,11 @@ public sealed class SoundManager : Behaviour
         sm.audioSourceSound.PlayOneShot(item.audioClip);
     }
 
+    /// <summary>The name of a kill sound: "smash" and a uniformly drawn digit from 1 to 5.</summary>
+    public static string SmashSoundName() => SmashNames[Random.Range(0, SmashNames.Length)];
+
+    private static readonly string[] SmashNames = { "smash1", "smash2", "smash3", "smash4", "smash5" };
+
     /// <summary>Replaces the music with the named track, from its beginning.</summary>
     public static void PlayMusic(string name, bool looped)
     {
@@ -144,6 +152,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void Update()
     {
+        TakeFinishedClips();
         SoundButtonUpdate();
         if (!isEnabled || isMainMenu is null) return;
         bool menu = isMainMenu();
@@ -159,6 +168,35 @@ public sealed class SoundManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Gives items whose clip was being made their finished clip. Music asked for before its clip was ready
+    /// starts now, as if it had been there at the request.
+    /// </summary>
+    private void TakeFinishedClips()
+    {
+        if (!_waiting) return;
+        _waiting = false;
+        foreach (var item in audioItems)
+        {
+            if (item.pending is null) continue;
+            if (!item.pending.IsCompleted)
+            {
+                _waiting = true;
+                continue;
+            }
+            item.audioClip = item.pending.Result;
+            item.pending = null;
+            if (item == _musicItem && audioSourceMusic is not null && audioSourceMusic.clip is null)
+            {
+                audioSourceMusic.clip = item.audioClip;
+                if (isEnabled) audioSourceMusic.Play();
+            }
+        }
+    }
+
+    private bool _waiting = true;
+    private AudioItem? _musicItem;
+
     private static SoundManager? Live() => isEnabled && Exists(Instance) ? Instance : null;
 
     private AudioItem? Find(string name)
@@ -170,10 +208,13 @@ public sealed class SoundManager : Behaviour
     private void StartMusic(AudioItem? item, bool looped)
     {
         if (item is null || audioSourceMusic is null) return;
+        _musicItem = item;
         audioSourceMusic.loop = looped;
         audioSourceMusic.volume = item.volume;
         audioSourceMusic.clip = item.audioClip;
-        audioSourceMusic.Play();
+        // A track still being made starts when it is ready; until then the old one must not play on.
+        if (item.audioClip is null) audioSourceMusic.Stop();
+        else audioSourceMusic.Play();
     }
 
     /// <summary>
