@@ -48,13 +48,15 @@ public static class SoundBank
         {
             if (_clips is not null) return;
             var clips = new Task<AudioClip>[Entries.Length];
+            Task? first = null;
             for (int i = 0; i < Entries.Length; i++)
             {
                 var make = Entries[i].make;
-                // Music takes a while: its own threads, so the pool stays free for the game.
-                clips[i] = Entries[i].music
-                    ? Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
-                    : Task.Run(make);
+                if (!Entries[i].music) clips[i] = Task.Run(make);
+                // Music takes a while: its own threads, so the pool stays free for the game. The garage's
+                // track comes first, the play tracks after it, so the first one heard is ready soonest.
+                else if (first is null) first = clips[i] = Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                else clips[i] = first.ContinueWith(_ => make(), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
             }
             _clips = clips;
         }
@@ -93,10 +95,30 @@ public static class SoundBank
         for (int i = 0; i < Entries.Length; i++)
         {
             var item = new SoundManager.AudioItem { name = Entries[i].name, volume = Entries[i].volume };
-            if (clips[i].IsCompleted || !Entries[i].music) item.audioClip = clips[i].Result;
+            if (clips[i].IsCompleted || !Entries[i].music) item.audioClip = Finished(clips[i]);
             else item.pending = clips[i];
             items.Add(item);
         }
         return items;
     }
+
+    /// <summary>The clip a finished task made; a sound that could not be made stays silent, said once in the log.</summary>
+    internal static AudioClip? Finished(Task<AudioClip> task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Said below, once.
+        }
+        if (task.IsCompletedSuccessfully) return task.Result;
+        var why = task.Exception?.InnerException?.Message ?? "cancelled";
+        lock (Gate)
+            if (Failed.Add(task)) Log.Error($"A sound could not be made and stays silent: {why}");
+        return null;
+    }
+
+    private static readonly HashSet<Task> Failed = new();
 }
