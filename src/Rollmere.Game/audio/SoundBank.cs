@@ -14,19 +14,19 @@ public static class SoundBank
     // kill sounds a little back so a crowd of them does not tire the ear.
     private static readonly Entry[] Entries =
     {
-        new("menu_music", 0.5f, static () => GameMusic.Menu().Render(), music: true),
-        new("game_music1", 0.45f, static () => GameMusic.Game1().Render(), music: true),
-        new("game_music2", 0.45f, static () => GameMusic.Game2().Render(), music: true),
-        new("victory", 0.85f, static () => SynthPresets.Fanfare("victory")),
+        new("menu_music", 0.55f, static () => GameMusic.Menu().Render(), music: true),
+        new("game_music1", 0.5f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.5f, static () => GameMusic.Game2().Render(), music: true),
+        new("victory", 0.9f, static () => SynthPresets.Fanfare("victory")),
         new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
-        new("weapon_install", 0.75f, static () => SynthPresets.Install("weapon_install")),
-        new("smash1", 0.55f, static () => SynthPresets.Smash("smash1", 0)),
-        new("smash2", 0.55f, static () => SynthPresets.Smash("smash2", 1)),
-        new("smash3", 0.55f, static () => SynthPresets.Smash("smash3", 2)),
-        new("smash4", 0.55f, static () => SynthPresets.Smash("smash4", 3)),
-        new("smash5", 0.55f, static () => SynthPresets.Smash("smash5", 4)),
-        new("lazer1", 0.45f, static () => SynthPresets.Zap("lazer1", 0)),
-        new("lazer2", 0.45f, static () => SynthPresets.Zap("lazer2", 1)),
+        new("weapon_install", 0.8f, static () => SynthPresets.Install("weapon_install")),
+        new("smash1", 0.65f, static () => SynthPresets.Smash("smash1", 0)),
+        new("smash2", 0.65f, static () => SynthPresets.Smash("smash2", 1)),
+        new("smash3", 0.65f, static () => SynthPresets.Smash("smash3", 2)),
+        new("smash4", 0.65f, static () => SynthPresets.Smash("smash4", 3)),
+        new("smash5", 0.65f, static () => SynthPresets.Smash("smash5", 4)),
+        new("lazer1", 0.55f, static () => SynthPresets.Zap("lazer1", 0)),
+        new("lazer2", 0.55f, static () => SynthPresets.Zap("lazer2", 1)),
     };
 
     private static readonly object Gate = new();
