@@ -1,87 +1,88 @@
 using System.Numerics;
+using Pellmark;
 
 namespace Rollmere.Desktop;
 
-/// <summary>Every synthesised sound the game needs, drawn as a waveform and played one after the other over the menu music.</summary>
+/// <summary>
+/// Every named sound of the game, drawn as a waveform, played through the game's sound manager: each
+/// effect in turn at a random pitch, over the menu music and then a game track, switching every 12 s.
+/// </summary>
 internal static class AudioPage
 {
     public static void Build()
     {
         GalleryKit.MainCamera(background: Color.FromRgb(0x1F2A44));
         GalleryKit.Label("Synthesised sounds", new Vector2(0, 7.2f), 0.6f, Color.white);
-        var clips = new List<AudioClip>
-        {
-            SynthPresets.MusicLoop("menu_music", 0),
-            SynthPresets.MusicLoop("game_music1", 1),
-            SynthPresets.MusicLoop("game_music2", 2),
-            SynthPresets.Fanfare("victory"),
-            SynthPresets.Explosion("explosion_hex"),
-            SynthPresets.Install("weapon_install"),
-        };
-        for (int i = 1; i <= 5; i++) clips.Add(SynthPresets.Smash("smash" + i, i - 1));
-        clips.Add(SynthPresets.Zap("lazer1", 0));
-        clips.Add(SynthPresets.Zap("lazer2", 1));
+        SoundBank.WaitAll();
+        var manager = SoundManager.Build().GetComponent<SoundManager>()!;
+        var items = manager.audioItems;
 
         var rows = new List<Waveform2D>();
-        for (int i = 0; i < clips.Count; i++)
+        for (int i = 0; i < items.Count; i++)
         {
+            var clip = items[i].audioClip!;
             float y = 6.1f - i * 1.0f;
-            var go = new GameObject("wave " + clips[i].name);
+            var go = new GameObject("wave " + clip.name);
             go.transform.position = new Vector3(1.7f, y, 0);
-            rows.Add(go.AddComponent<Waveform2D>(w => w.clip = clips[i]));
-            var l = GalleryKit.Label($"{clips[i].name}  {clips[i].length:F1} s", new Vector2(-5.1f, y), 0.26f, Color.white);
+            rows.Add(go.AddComponent<Waveform2D>(w => w.clip = clip));
+            var l = GalleryKit.Label($"{clip.name}  {clip.length:F1} s", new Vector2(-5.1f, y), 0.26f, Color.white);
             l.alignment = TextAlign.Left;
         }
         var status = GalleryKit.Label("", new Vector2(0, -7.3f), 0.26f, Color.white);
-        var player = new GameObject("SoundManager");
-        var music = player.AddComponent<AudioSource>();
-        var effects = player.AddComponent<AudioSource>();
-        player.AddComponent<AudioPagePlayer>(p =>
+
+        // The sound button as the game shows it (click to switch sound), and its other picture beside it.
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = RectTransform.Create("ButtonSound", canvas.transform, new(1, 1), new(1, 1), new(-90, -90), new(70, 70), Vector2.Zero);
+        button.gameObject.AddComponent<Image>();
+        button.gameObject.AddComponent<Button>().onClick.AddListener(manager.EnableSounds);
+        var other = RectTransform.Create("Sound off picture", canvas.transform, new(1, 1), new(1, 1), new(-170, -90), new(70, 70), Vector2.Zero);
+        other.gameObject.AddComponent<Image>(i =>
         {
-            p.clips = clips;
+            i.sprite = manager.soundOffSprite;
+            i.raycastTarget = false;
+        });
+        new GameObject("AudioPagePlayer").AddComponent<AudioPagePlayer>(p =>
+        {
+            p.names = items.ConvertAll(i => i.name);
             p.rows = rows;
-            p.music = music;
-            p.effects = effects;
             p.status = status;
         });
     }
 }
 
-/// <summary>Plays the menu track looped and each effect in turn, lighting up the row that plays.</summary>
+/// <summary>Plays each effect in turn through the sound manager, lighting up the row that plays; the music follows a pretend run state.</summary>
 internal sealed class AudioPagePlayer : Behaviour
 {
-    public List<AudioClip> clips = new();
+    public List<string> names = new();
     public List<Waveform2D> rows = new();
-    public AudioSource? music, effects;
     public WorldText? status;
-    private float _t;
+    private float _t, _clock;
     private int _next = 3;
+    private bool _menu = true;
 
-    protected override void Start()
-    {
-        if (music is null) return;
-        music.clip = clips[0];
-        music.loop = true;
-        music.volume = 0.5f;
-        music.Play();
-        rows[0].playing = true;
-    }
+    protected override void Awake() => SoundManager.isMainMenu = () => _menu;
+
+    protected override void OnDestroy() => SoundManager.isMainMenu = null;
 
     protected override void Update()
     {
         _t += Time.deltaTime;
-        if (_t >= 0.8f && effects is not null)
+        _clock += Time.deltaTime;
+        if (_clock >= 12f)
+        {
+            _clock = 0;
+            _menu = !_menu;
+        }
+        if (_t >= 0.8f)
         {
             _t = 0;
-            foreach (var r in rows) r.playing = false;
-            rows[0].playing = music?.isPlaying ?? false;
-            var clip = clips[_next];
-            effects.volume = 0.9f;
-            effects.pitch = 0.75f + Rollmere.Engine.Random.value * 0.5f;
-            effects.PlayOneShot(clip);
-            rows[_next].playing = true;
-            _next = _next + 1 >= clips.Count ? 3 : _next + 1;
+            SoundManager.PlaySound(names[_next], true);
+            _next = _next + 1 >= names.Count ? 3 : _next + 1;
         }
+        var playing = SoundManager.Instance?.audioItem?.name;
+        var music = SoundManager.Instance?.audioSourceMusic?.clip?.name;
+        for (int i = 0; i < rows.Count; i++) rows[i].playing = names[i] == playing || names[i] == music;
         if (status is not null)
             status.text = AudioDevice.isSilent ? "no sound device: playing silently (recorded, not heard)" : "playing through the sound card";
     }

@@ -2,99 +2,108 @@ namespace Rollmere.Engine;
 
 /// <summary>
 /// Ready-made synthesised sounds of the kinds an arcade game needs, each a few lines over
-/// <see cref="SynthBuffer"/>: explosions, impacts, zaps, clicks, a fanfare and music loops. Variants
-/// differ by seed or pitch so a set of five impacts does not sound like one.
+/// <see cref="SynthBuffer"/>: explosions, impacts, zaps, clicks and a fanfare. Variants differ in make-up,
+/// not just pitch, so a set of five impacts does not sound like one. Every sound is mastered: no offset,
+/// peaks under -1 dBFS, a clean start and end.
 /// </summary>
 public static class SynthPresets
 {
-    /// <summary>A low boom: a falling sine thump under filtered noise with a long tail.</summary>
-    public static AudioClip Explosion(string name, uint seed = 1, float seconds = 1.2f)
+    /// <summary>A deep boom: a falling sub thump under rumbling noise that darkens as it dies away.</summary>
+    public static AudioClip Explosion(string name, uint seed = 1, float seconds = 1.8f)
     {
         var b = new SynthBuffer(seconds, noiseSeed: seed);
-        b.Tone(0, 0.5f, 110f, Waveform.Sine, 0.9f, new Envelope(0.002f, 0.25f, 0.2f, 0.2f), freqEnd: 32f);
-        b.Noise(0, seconds, 0.8f, new Envelope(0.002f, 0.15f, 0.35f, seconds * 0.7f), lowPassHz: 900f);
-        b.Noise(0, 0.12f, 0.5f, new Envelope(0.001f, 0.05f, 0.2f, 0.05f), lowPassHz: 6000f);
-        return b.LowPass(2500f).Normalize(0.85f).Fade().ToClip(name);
+        b.Tone(0, 0.9f, 95f, Waveform.Sine, 1.0f, new Envelope(0.004f, 0.35f, 0.25f, 0.45f), freqEnd: 28f);
+        b.Tone(0, 0.25f, 180f, Waveform.Triangle, 0.35f, new Envelope(0.003f, 0.12f, 0f, 0.1f), freqEnd: 60f);
+        b.Noise(0, seconds, 0.9f, new Envelope(0.004f, 0.25f, 0.35f, seconds * 0.7f), lowPassHz: 1800f, lowPassEndHz: 110f);
+        b.Noise(0, 0.18f, 0.35f, new Envelope(0.003f, 0.08f, 0.1f, 0.08f), lowPassHz: 5000f, highPassHz: 500f);
+        b.Noise(0.09f, 0.5f, 0.25f, new Envelope(0.01f, 0.1f, 0.3f, 0.3f), lowPassHz: 700f);
+        return b.LowPass(3200f).Master(name, fadeOut: 0.25f);
     }
 
-    /// <summary>A short squelchy hit; <paramref name="variant"/> shifts its pitch and noise.</summary>
+    /// <summary>A short wet hit; each of <paramref name="variant"/> 0..4 is made differently (splat, crunch, punch, squish, bonk).</summary>
     public static AudioClip Smash(string name, int variant = 0)
     {
-        var b = new SynthBuffer(0.35f, noiseSeed: (uint)(7919 * (variant + 1)));
-        float f = 180f * MathF.Pow(1.12f, variant % 5);
-        b.Tone(0, 0.2f, f, Waveform.Square, 0.35f, new Envelope(0.001f, 0.08f, 0.1f, 0.08f), freqEnd: f * 0.35f, duty: 0.3f);
-        b.Noise(0, 0.3f, 0.7f, new Envelope(0.001f, 0.06f, 0.25f, 0.18f), lowPassHz: 1800f + 400f * (variant % 5));
-        return b.LowPass(4000f).Normalize(0.8f).Fade(0.002f).ToClip(name);
+        var b = new SynthBuffer(0.4f, noiseSeed: (uint)(7919 * (variant + 1)));
+        switch (((variant % 5) + 5) % 5)
+        {
+            case 0: // splat: a dull thump under noise that closes quickly
+                b.Tone(0, 0.2f, 140f, Waveform.Sine, 0.8f, new Envelope(0.003f, 0.1f, 0f, 0.08f), freqEnd: 55f);
+                b.Noise(0, 0.3f, 0.9f, new Envelope(0.003f, 0.06f, 0.25f, 0.18f), lowPassHz: 2600f, lowPassEndHz: 280f);
+                break;
+            case 1: // crunch: three quick cracks over a low knock
+                b.Tone(0, 0.16f, 115f, Waveform.Sine, 0.7f, new Envelope(0.003f, 0.08f, 0f, 0.06f), freqEnd: 50f);
+                foreach (var (t, g) in new[] { (0f, 0.8f), (0.028f, 0.55f), (0.052f, 0.45f) })
+                    b.Noise(t, 0.07f, g, new Envelope(0.002f, 0.03f, 0.1f, 0.03f), lowPassHz: 5200f, highPassHz: 1100f);
+                break;
+            case 2: // punch: a fat square thump and a short burst
+                b.Tone(0, 0.17f, 220f, Waveform.Square, 0.35f, new Envelope(0.003f, 0.08f, 0.05f, 0.07f), freqEnd: 70f, duty: 0.4f);
+                b.Tone(0, 0.2f, 90f, Waveform.Sine, 0.6f, new Envelope(0.003f, 0.1f, 0f, 0.08f), freqEnd: 45f);
+                b.Noise(0, 0.09f, 0.5f, new Envelope(0.002f, 0.04f, 0.1f, 0.04f), lowPassHz: 3200f);
+                break;
+            case 3: // squish: noise that opens up, a sinking tone, a soft thud
+                b.Noise(0, 0.26f, 0.75f, new Envelope(0.004f, 0.08f, 0.3f, 0.14f), lowPassHz: 500f, lowPassEndHz: 2600f);
+                b.Tone(0, 0.22f, 300f, Waveform.Triangle, 0.35f, new Envelope(0.004f, 0.1f, 0.1f, 0.1f), freqEnd: 120f, vibratoRate: 28f, vibratoDepth: 0.05f);
+                b.Tone(0, 0.14f, 80f, Waveform.Sine, 0.5f, new Envelope(0.003f, 0.07f, 0f, 0.06f), freqEnd: 45f);
+                break;
+            default: // bonk: a hollow knock with a little body
+                b.Tone(0, 0.2f, 420f, Waveform.Triangle, 0.5f, new Envelope(0.002f, 0.09f, 0.05f, 0.09f), freqEnd: 180f);
+                b.Tone(0, 0.22f, 95f, Waveform.Sine, 0.55f, new Envelope(0.003f, 0.1f, 0f, 0.1f), freqEnd: 45f);
+                b.Noise(0, 0.05f, 0.35f, new Envelope(0.002f, 0.02f, 0.1f, 0.02f), lowPassHz: 4000f, highPassHz: 900f);
+                break;
+        }
+        return b.LowPass(7000f).Master(name, fadeOut: 0.04f);
     }
 
-    /// <summary>An electric zap: a fast falling saw with vibrato over crackle.</summary>
+    /// <summary>A laser zap: <paramref name="variant"/> 0 a falling buzzy sweep, 1 a quick bright "pew".</summary>
     public static AudioClip Zap(string name, int variant = 0)
     {
-        var b = new SynthBuffer(0.45f, noiseSeed: (uint)(104729 * (variant + 1)));
-        float f = variant % 2 == 0 ? 1400f : 1100f;
-        b.Tone(0, 0.4f, f, Waveform.Saw, 0.4f, new Envelope(0.002f, 0.1f, 0.4f, 0.2f), freqEnd: f * 0.18f, vibratoRate: 38f, vibratoDepth: 0.08f);
-        b.Noise(0, 0.3f, 0.25f, new Envelope(0.001f, 0.05f, 0.3f, 0.15f));
-        return b.HighPass(150f).Normalize(0.7f).Fade(0.002f).ToClip(name);
+        var b = new SynthBuffer(0.4f, noiseSeed: (uint)(104729 * (variant + 1)));
+        if (variant % 2 == 0)
+        {
+            b.Tone(0, 0.3f, 1600f, Waveform.Saw, 0.45f, new Envelope(0.003f, 0.08f, 0.45f, 0.15f), freqEnd: 220f, vibratoRate: 45f, vibratoDepth: 0.06f);
+            b.Tone(0, 0.3f, 800f, Waveform.Square, 0.18f, new Envelope(0.003f, 0.08f, 0.4f, 0.15f), freqEnd: 110f, duty: 0.3f);
+            b.Noise(0, 0.12f, 0.15f, new Envelope(0.002f, 0.05f, 0.2f, 0.05f), highPassHz: 3000f);
+            b.HighPass(180f).LowPass(9000f).Echo(0.06f, 0.2f);
+        }
+        else
+        {
+            b.Tone(0, 0.2f, 2600f, Waveform.Square, 0.3f, new Envelope(0.002f, 0.05f, 0.35f, 0.1f), freqEnd: 650f, duty: 0.25f);
+            b.Tone(0, 0.22f, 3300f, Waveform.Sine, 0.35f, new Envelope(0.002f, 0.06f, 0.3f, 0.12f), freqEnd: 850f, vibratoRate: 70f, vibratoDepth: 0.03f);
+            b.HighPass(250f).LowPass(10000f).Echo(0.045f, 0.25f);
+        }
+        return b.Master(name, peak: 0.8f, fadeOut: 0.04f);
     }
 
-    /// <summary>A mechanical click-clunk, as of a part locking into place.</summary>
+    /// <summary>A mechanical click-clunk, as of a part locking into place, with a short metal ring.</summary>
     public static AudioClip Install(string name)
     {
-        var b = new SynthBuffer(0.3f, noiseSeed: 31);
-        b.Noise(0, 0.03f, 0.8f, new Envelope(0.0005f, 0.02f, 0f, 0.01f), lowPassHz: 7000f);
-        b.Tone(0.035f, 0.16f, 320f, Waveform.Square, 0.4f, new Envelope(0.001f, 0.07f, 0.1f, 0.05f), freqEnd: 120f, duty: 0.25f);
-        b.Tone(0.06f, 0.2f, 880f, Waveform.Sine, 0.25f, Envelope.Pluck);
-        return b.Normalize(0.8f).Fade(0.002f).ToClip(name);
+        var b = new SynthBuffer(0.5f, noiseSeed: 31);
+        // The click is a short bright tick with a little ring, not a bare burst of noise.
+        b.Noise(0, 0.025f, 0.4f, new Envelope(0.002f, 0.012f, 0.1f, 0.01f), lowPassHz: 6000f, highPassHz: 1800f);
+        b.Tone(0, 0.045f, 2600f, Waveform.Sine, 0.3f, new Envelope(0.002f, 0.025f, 0f, 0.018f));
+        b.Tone(0.075f, 0.2f, 190f, Waveform.Triangle, 0.6f, new Envelope(0.003f, 0.09f, 0.05f, 0.08f), freqEnd: 85f);
+        b.Tone(0.075f, 0.16f, 140f, Waveform.Square, 0.15f, new Envelope(0.003f, 0.07f, 0f, 0.06f), freqEnd: 70f, duty: 0.35f);
+        b.Noise(0.075f, 0.12f, 0.45f, new Envelope(0.002f, 0.05f, 0.1f, 0.05f), lowPassHz: 1100f);
+        b.Tone(0.075f, 0.35f, 1250f, Waveform.Sine, 0.08f, new Envelope(0.003f, 0.2f, 0f, 0.12f));
+        b.Tone(0.075f, 0.3f, 1870f, Waveform.Sine, 0.05f, new Envelope(0.003f, 0.15f, 0f, 0.1f));
+        return b.LowPass(9000f).Master(name, fadeOut: 0.05f);
     }
 
-    /// <summary>A rising major fanfare ending on a held chord.</summary>
+    /// <summary>A short brass fanfare: a rising call, then a held major chord over a drum hit and a cymbal.</summary>
     public static AudioClip Fanfare(string name)
     {
-        var b = new SynthBuffer(1.8f);
-        b.Sequence(0, 0.11f, "C5 E5 G5 C6", Waveform.Square, 0.22f, new Envelope(0.005f, 0.06f, 0.5f, 0.05f), duty: 0.25f);
-        foreach (var n in new[] { "C5", "E5", "G5", "C6" })
-            b.Tone(0.48f, 1.3f, Synth.NoteFrequency(n), Waveform.Triangle, 0.22f, new Envelope(0.01f, 0.3f, 0.5f, 0.6f), vibratoRate: 5f, vibratoDepth: 0.004f);
-        b.Drums(0.44f, 0.12f, "k", 0.6f);
-        return b.Echo(0.09f, 0.25f).Normalize(0.8f).Fade().ToClip(name);
-    }
-
-    /// <summary>
-    /// A looping track: bass, chords and drums over <paramref name="bars"/> bars of four beats.
-    /// <paramref name="style"/> 0 is calm (the menu), 1 and 2 are driving play tracks.
-    /// </summary>
-    public static AudioClip MusicLoop(string name, int style = 0, int bars = 4)
-    {
-        float bpm = style == 0 ? 96f : style == 1 ? 132f : 144f;
-        float beat = 60f / bpm, bar = beat * 4;
-        var b = new SynthBuffer(bar * bars);
-        string[][] chords = style switch
-        {
-            0 => new[] { new[] { "C4", "E4", "G4" }, new[] { "A3", "C4", "E4" }, new[] { "F3", "A3", "C4" }, new[] { "G3", "B3", "D4" } },
-            1 => new[] { new[] { "A3", "C4", "E4" }, new[] { "F3", "A3", "C4" }, new[] { "C4", "E4", "G4" }, new[] { "G3", "B3", "D4" } },
-            _ => new[] { new[] { "D4", "F4", "A4" }, new[] { "Bb3", "D4", "F4" }, new[] { "C4", "E4", "G4" }, new[] { "A3", "C#4", "E4" } },
-        };
-        for (int i = 0; i < bars; i++)
-        {
-            var chord = chords[i % chords.Length];
-            float t = i * bar;
-            float root = Synth.NoteFrequency(chord[0]) / 2f;
-            // Bass on every beat (every half beat when driving).
-            int hits = style == 0 ? 4 : 8;
-            for (int k = 0; k < hits; k++)
-                b.Tone(t + k * bar / hits, bar / hits * 0.9f, root * (k % 4 == 3 ? 1.5f : 1f), Waveform.Triangle, 0.32f, Envelope.Pluck);
-            foreach (var n in chord)
-            {
-                if (style == 0) b.Tone(t, bar, Synth.NoteFrequency(n), Waveform.Sine, 0.1f, Envelope.Pad, vibratoRate: 4f, vibratoDepth: 0.003f);
-                else
-                    for (int k = 0; k < 4; k++)
-                        b.Tone(t + k * beat + beat * 0.5f, beat * 0.35f, Synth.NoteFrequency(n), Waveform.Square, 0.05f, Envelope.Pluck, duty: 0.3f);
-            }
-            // A little lead line on top.
-            b.Sequence(t, beat / 2, style == 0 ? $"{chord[2]} - {chord[1]} - {chord[0]} - - -" : $"{chord[0]} {chord[1]} {chord[2]} {chord[1]} {chord[0]} - {chord[2]} -",
-                style == 0 ? Waveform.Triangle : Waveform.Square, style == 0 ? 0.1f : 0.07f, duty: 0.5f);
-            b.Drums(t, beat / 4, style == 0 ? "k...h...k...h..." : style == 1 ? "k.h.s.h.k.hks.h." : "khhhskhhkhhhskhs", style == 0 ? 0.35f : 0.5f);
-        }
-        // No fade: the loop must join end to start; the envelopes already end at rest.
-        return b.LowPass(7000f).Normalize(0.7f).ToClip(name);
+        const float step = 0.125f, hold = 0.75f;
+        var brass = new SynthBuffer(2.0f);
+        var env = new Envelope(0.012f, 0.08f, 0.75f, 0.06f);
+        brass.Sequence(0, step, "G4 C5 E5 G5:2 E5", Waveform.Saw, 0.3f, env, legato: 0.85f, detune: 7f);
+        brass.Sequence(hold, step, "C5+E5+G5+C6", Waveform.Saw, 0.22f, new Envelope(0.02f, 0.25f, 0.6f, 0.5f), noteLength: 1.15f, detune: 6f, vibratoRate: 5.5f, vibratoDepth: 0.005f);
+        brass.LowPass(2600f).LowPass(5000f);
+        var b = new SynthBuffer(2.0f, noiseSeed: 77);
+        b.Mix(brass);
+        b.Tone(hold, 1.0f, Synth.NoteFrequency("C3"), Waveform.Triangle, 0.35f, new Envelope(0.01f, 0.3f, 0.5f, 0.5f));
+        b.Drums(0, step, "r.r.r.", 0.35f);
+        b.Drums(hold, step, "K", 0.7f);
+        b.Drums(hold, step, "c", 0.8f);
+        return b.Echo(0.11f, 0.18f).Master(name, fadeOut: 0.3f);
     }
 }

@@ -1,0 +1,80 @@
+namespace Rollmere.Desktop.Tests;
+
+public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-audio-").FullName;
+
+    public AudioHostTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_line_instead_of_the_sound_library_s_warnings()
+    {
+        // A machine with a real sound card would open it: nothing to see there.
+        if (Directory.Exists("/dev/snd") && Directory.GetFiles("/dev/snd", "pcmC*p").Length > 0) return;
+        var r = GameProcess.Run(
+            new[] { "--frames", "20", "--size", "320x480", "--data-dir", Path.Combine(_dir, "data") },
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = _display.Display,
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-server"),
+                ["XDG_RUNTIME_DIR"] = _dir,
+            });
+        Assert.True(r.exitCode == 0, r.stderr);
+        var lines = (r.stdout + r.stderr).Split('\n');
+        Assert.Single(lines, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(lines, l => l.Contains("No sound device", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string?, string?, string[], string[], bool> DeviceCases => new()
+    {
+        // PULSE_SERVER, XDG_RUNTIME_DIR, paths that exist, /dev/snd nodes, a device may be opened
+        { null, null, Array.Empty<string>(), Array.Empty<string>(), false },
+        { null, "/run/user/1000", new[] { "/run/user/1000/pulse/native" }, Array.Empty<string>(), true },
+        { null, "/run/user/1000", Array.Empty<string>(), Array.Empty<string>(), false },
+        { "unix:/tmp/x/pulse.sock", null, new[] { "/tmp/x/pulse.sock" }, Array.Empty<string>(), true },
+        { "unix:/tmp/x/pulse.sock", null, Array.Empty<string>(), Array.Empty<string>(), false },
+        { "/tmp/gone.sock unix:/tmp/x/pulse.sock", null, new[] { "/tmp/x/pulse.sock" }, Array.Empty<string>(), true },
+        { "tcp:soundbox:4713", null, Array.Empty<string>(), Array.Empty<string>(), true },
+        { null, null, Array.Empty<string>(), new[] { "/dev/snd/controlC0", "/dev/snd/pcmC0D0p", "/dev/snd/pcmC0D0c" }, true },
+        // A capture device or the control node alone plays nothing.
+        { null, null, Array.Empty<string>(), new[] { "/dev/snd/controlC0", "/dev/snd/pcmC0D0c", "/dev/snd/timer" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceCases))]
+    public void A_sound_device_is_opened_only_when_a_sound_server_or_a_playback_card_is_there(string? server, string? runtime, string[] existing, string[] nodes, bool mayOpen)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? Env(string name) => name switch { "PULSE_SERVER" => server, "XDG_RUNTIME_DIR" => runtime, _ => null };
+        var missing = AudioHost.MissingDevice(Env, p => existing.Contains(p), nodes);
+        if (mayOpen) Assert.Null(missing);
+        else Assert.Equal("no sound server and no sound card found", missing);
+    }
+
+    [Fact]
+    public void The_mix_limiter_holds_loud_peaks_at_its_ceiling_and_leaves_a_quiet_mix_alone()
+    {
+        var quiet = new float[960];
+        for (int i = 0; i < quiet.Length; i++) quiet[i] = 0.5f * MathF.Sin(i * 0.05f);
+        var kept = (float[])quiet.Clone();
+        MixLimiter.Apply(kept, 2);
+        Assert.Equal(quiet, kept);
+
+        var loud = new float[9600];
+        for (int i = 0; i < loud.Length; i++) loud[i] = 1.6f * MathF.Sin(i * 0.05f);
+        MixLimiter.Apply(loud, 2);
+        Assert.True(loud.Max(MathF.Abs) <= MixLimiter.Ceiling + 1e-4f, $"the mix peaked at {loud.Max(MathF.Abs)}");
+        Assert.True(loud.Max(MathF.Abs) > 0.8f);
+
+        // After the loud part the gain comes back up: a quiet mix two seconds later is untouched again.
+        var later = new float[2 * 96000];
+        MixLimiter.Apply(later, 2);
+        var after = (float[])quiet.Clone();
+        MixLimiter.Apply(after, 2);
+        Assert.Equal(quiet[100], after[100], 3);
+    }
+}
