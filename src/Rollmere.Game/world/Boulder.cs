@@ -38,6 +38,9 @@ public sealed class Boulder : Behaviour
     /// <summary>Damage taken since the damage pop-up was last reset.</summary>
     public float damageAccum;
 
+    private string? _groundFx;
+    private int _groundFxLevel = -1;
+
     protected override void Start()
     {
         shakeCooldown.Value = 0f;
@@ -188,9 +191,6 @@ public sealed class Boulder : Behaviour
         }
         Templates.TryInstantiate(_groundFx, new Vector3(point, 0));
     }
-
-    private string? _groundFx;
-    private int _groundFxLevel = -1;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
