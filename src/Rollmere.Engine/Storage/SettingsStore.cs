@@ -194,8 +194,9 @@ public static class SettingsStore
         catch (IOException e)
         {
             // A full disk fails every few seconds in the same way: one line says it.
-            if (_lastFailure != e.Message) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
-            _lastFailure = e.Message;
+            string failure = e.GetType().Name + e.HResult.ToString(CultureInfo.InvariantCulture);
+            if (_lastFailure != failure) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            _lastFailure = failure;
         }
     }
 

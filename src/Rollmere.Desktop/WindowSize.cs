@@ -1,0 +1,12 @@
+namespace Rollmere.Desktop;
+
+/// <summary>Keeps an asked window size on the screen: a window larger than the screen is shrunk, its shape kept.</summary>
+internal static class WindowSize
+{
+    public static (int width, int height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+}
