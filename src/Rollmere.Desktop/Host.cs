@@ -122,13 +122,7 @@ internal sealed class Host
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
         if (!BuildFirstScene()) return 2;
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
-        // Ctrl+C ends a headless run like a quit, so the game saves.
-        ConsoleCancelEventHandler stop = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += stop;
+        // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
@@ -137,7 +131,6 @@ internal sealed class Host
             GameLoop.Frame(1f / 60f);
             frames++;
         }
-        Console.CancelKeyPress -= stop;
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
         return 0;

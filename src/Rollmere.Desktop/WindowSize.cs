@@ -6,7 +6,9 @@ internal static class WindowSize
     public static (int width, int height) Fit(int width, int height, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
-        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
-        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        // The side that overflows most is set to the screen's; the other keeps the shape.
+        if ((double)screenWidth / width <= (double)screenHeight / height)
+            return (screenWidth, Math.Max(1, (int)Math.Round((double)height * screenWidth / width)));
+        return (Math.Max(1, (int)Math.Round((double)width * screenHeight / height)), screenHeight);
     }
 }
