@@ -29,19 +29,21 @@ public static class KillRounds
 
     /// <param name="killAfter">Seconds from the game's "starting" line to the kill.</param>
     /// <param name="sessionKept">The session number this run took reached the disk before the kill.</param>
-    public sealed record Round(int index, bool windowed, double killAfter, int sessionBefore, int sessionAfter, bool sessionKept, IReadOnlyList<string> problems);
+    /// <param name="endedOnItsOwn">Set when the game died before the kill (what it said last); its files are checked all the same.</param>
+    public sealed record Round(int index, bool windowed, double killAfter, int sessionBefore, int sessionAfter, bool sessionKept, IReadOnlyList<string> problems, string? endedOnItsOwn);
 
     public sealed record Summary(IReadOnlyList<Round> rounds)
     {
         public int kills => rounds.Count;
         public int withProblems => rounds.Count(r => r.problems.Count > 0);
         public int sessionsLost => rounds.Count(r => !r.sessionKept);
+        public int endedOnTheirOwn => rounds.Count(r => r.endedOnItsOwn is not null);
 
         /// <summary>The latest kill (seconds after start) after which the session number was lost; 0 when none was.</summary>
         public double latestLoss => rounds.Where(r => !r.sessionKept).Select(r => r.killAfter).DefaultIfEmpty(0).Max();
 
         /// <summary>Losses later than the store's save interval plus a second for the first frames: these are faults.</summary>
-        public IEnumerable<Round> lateLosses => rounds.Where(r => !r.sessionKept && r.killAfter > LossAllowance);
+        public IEnumerable<Round> lateLosses => rounds.Where(r => !r.sessionKept && r.endedOnItsOwn is null && r.killAfter > LossAllowance);
 
         public string Describe()
         {
@@ -50,8 +52,10 @@ public static class KillRounds
             w.WriteLine($"{kills} kills ({windowed} windowed, {kills - windowed} headless), kill times 0 to {rounds.Select(r => r.killAfter).DefaultIfEmpty(0).Max():F1} s after start");
             w.WriteLine($"rounds with an unreadable or damaged file: {withProblems}");
             w.WriteLine($"session number lost (the next start reuses it): {sessionsLost}, the latest {latestLoss:F2} s after start; later than {LossAllowance:F1} s: {lateLosses.Count()}");
+            w.WriteLine($"runs that died on their own before the kill: {endedOnTheirOwn}");
             foreach (var r in rounds.Where(r => r.problems.Count > 0))
                 foreach (var p in r.problems) w.WriteLine($"  round {r.index}: {p}");
+            foreach (var r in rounds.Where(r => r.endedOnItsOwn is not null)) w.WriteLine($"  round {r.index}: {r.endedOnItsOwn}");
             return w.ToString();
         }
     }
@@ -69,19 +73,21 @@ public static class KillRounds
             bool windowed = o.display is not null && i % 3 == 2;
             double delay = rng.NextDouble() * o.maxDelaySeconds;
             int before = ReadSession(o.dataDir, out _);
-            double killedAfter = KillOnce(o, windowed, delay);
+            double killedAfter = KillOnce(o, windowed, delay, out var ended);
             var problems = CheckFiles(o.dataDir);
+
             int after = ReadSession(o.dataDir, out var sessionProblem);
             if (sessionProblem is not null) problems.Add(sessionProblem);
-            var round = new Round(i, windowed, killedAfter, before, after, after > before, problems);
+            var round = new Round(i, windowed, killedAfter, before, after, after > before, problems, ended);
             rounds.Add(round);
-            o.progress?.WriteLine($"round {i}: {(windowed ? "window" : "headless")}, killed {killedAfter:F2} s after start, session {before} -> {after}{(problems.Count > 0 ? ", problems: " + string.Join("; ", problems) : "")}");
+            o.progress?.WriteLine($"round {i}: {(windowed ? "window" : "headless")}, killed {killedAfter:F2} s after start, session {before} -> {after}{(problems.Count > 0 ? ", problems: " + string.Join("; ", problems) : "")}{(ended is null ? "" : ", " + ended)}");
         }
         return new Summary(rounds);
     }
 
-    private static double KillOnce(Options o, bool windowed, double delay)
+    private static double KillOnce(Options o, bool windowed, double delay, out string? ended)
     {
+        ended = null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(o.gameDll);
         foreach (var a in windowed ? new[] { "--size", "400x600" } : new[] { "--headless" }) psi.ArgumentList.Add(a);
@@ -89,9 +95,16 @@ public static class KillRounds
         if (windowed) psi.Environment["DISPLAY"] = o.display;
         using var p = Process.Start(psi)!;
         var started = new TaskCompletionSource<DateTime>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tail = new Queue<string>();
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data?.Contains(" starting (", StringComparison.Ordinal) == true) started.TrySetResult(DateTime.UtcNow);
+            if (e.Data is null) return;
+            if (e.Data.Contains(" starting (", StringComparison.Ordinal)) started.TrySetResult(DateTime.UtcNow);
+            lock (tail)
+            {
+                tail.Enqueue(e.Data);
+                if (tail.Count > 12) tail.Dequeue();
+            }
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -107,7 +120,10 @@ public static class KillRounds
         bool exitedEarly = p.HasExited;
         p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        if (exitedEarly) throw new InvalidOperationException($"the game ended on its own (exit {p.ExitCode}) before the kill");
+        if (exitedEarly)
+        {
+            lock (tail) ended = $"the game ended on its own (exit {p.ExitCode}) before the kill; its last lines:\n    " + string.Join("\n    ", tail);
+        }
         return after;
     }
 
