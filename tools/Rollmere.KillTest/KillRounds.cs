@@ -39,8 +39,8 @@ public static class KillRounds
         public int sessionsLost => rounds.Count(r => !r.sessionKept);
         public int endedOnTheirOwn => rounds.Count(r => r.endedOnItsOwn is not null);
 
-        /// <summary>The latest kill (seconds after start) after which the session number was lost; 0 when none was.</summary>
-        public double latestLoss => rounds.Where(r => !r.sessionKept).Select(r => r.killAfter).DefaultIfEmpty(0).Max();
+        /// <summary>The latest kill (seconds after start) after which the session number was lost; 0 when none was. Runs that died on their own do not count.</summary>
+        public double latestLoss => rounds.Where(r => !r.sessionKept && r.endedOnItsOwn is null).Select(r => r.killAfter).DefaultIfEmpty(0).Max();
 
         /// <summary>Losses later than the store's save interval plus a second for the first frames: these are faults.</summary>
         public IEnumerable<Round> lateLosses => rounds.Where(r => !r.sessionKept && r.endedOnItsOwn is null && r.killAfter > LossAllowance);
@@ -51,7 +51,8 @@ public static class KillRounds
             int windowed = rounds.Count(r => r.windowed);
             w.WriteLine($"{kills} kills ({windowed} windowed, {kills - windowed} headless), kill times 0 to {rounds.Select(r => r.killAfter).DefaultIfEmpty(0).Max():F1} s after start");
             w.WriteLine($"rounds with an unreadable or damaged file: {withProblems}");
-            w.WriteLine($"session number lost (the next start reuses it): {sessionsLost}, the latest {latestLoss:F2} s after start; later than {LossAllowance:F1} s: {lateLosses.Count()}");
+            int lostToKills = rounds.Count(r => !r.sessionKept && r.endedOnItsOwn is null);
+            w.WriteLine($"session number lost to a kill (the next start reuses it): {lostToKills}, the latest {latestLoss:F2} s after start; later than {LossAllowance:F1} s: {lateLosses.Count()}");
             w.WriteLine($"runs that died on their own before the kill: {endedOnTheirOwn}");
             foreach (var r in rounds.Where(r => r.problems.Count > 0))
                 foreach (var p in r.problems) w.WriteLine($"  round {r.index}: {p}");
