@@ -246,4 +246,12 @@ public sealed class DoNotConnect : Component
 public sealed class ZombieFriend : Behaviour
 {
     public bool wasZombieFriendExplosion;
+
+    /// <summary>The blast routine; until it arrives it only marks the blast as started.</summary>
+    public IEnumerator Action(bool isFarWeapon)
+    {
+        _ = isFarWeapon;
+        wasZombieFriendExplosion = true;
+        yield break;
+    }
 }
