@@ -50,6 +50,7 @@ public static class RollmereScene
     public static void Register()
     {
         RunWorld.RegisterEffects();
+        WeaponBuilder.RegisterTemplates();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }
