@@ -85,7 +85,10 @@ public static class WeaponBuilder
         switch (w)
         {
             case 0: SpikesOn(go, weapon); break;
-            case 1: beams.Add(LaserOn(go)); break;
+            case 1:
+                LaserOn(go);
+                beams.Add(go);
+                break;
             case 2: BouncerOn(go, weapon); break;
             case 3: LauncherOn(go, weapon); break;
             case 4: StunOn(go, weapon); break;
@@ -112,16 +115,15 @@ public static class WeaponBuilder
         go.AddComponent<Spikes>(s => s.weapon = weapon);
     }
 
-    private static GameObject LaserOn(GameObject go)
+    private static void LaserOn(GameObject go)
     {
         Part(go, "Dome", new Vector2(0, 0.02f), WeaponArt.LaserDome, 8);
         Part(go, "Barrel", new Vector2(0, 0.3f), WeaponArt.LaserBarrel, 7);
         var lens = Part(go, "Lens", new Vector2(0, 0.1f), WeaponArt.LaserLens, 9);
         var glow = Part(go, "Glow", new Vector2(0, 0.48f), WeaponArt.Glow(Color.FromRgb(0x7FFFF4)), 21);
         Box(go, new Vector2(0.44f, 0.18f), new Vector2(0, 0.06f));
-        var beamGo = new GameObject("Beam", go.transform);
-        beamGo.transform.localPosition = new Vector3(0, 0.48f, 0);
-        var beam = beamGo.AddComponent<LineBeam>(b =>
+        // The beam is the laser object's own, so the controller switches exactly the fitted lasers.
+        var beam = go.AddComponent<LineBeam>(b =>
         {
             b.direction = Vector2.UnitY;
             b.length = BeamLength;
@@ -138,7 +140,6 @@ public static class WeaponBuilder
             l.lens = lens.GetComponent<SpriteRenderer>();
             l.glow = glow.GetComponent<SpriteRenderer>();
         });
-        return beamGo;
     }
 
     private static void BouncerOn(GameObject go, WeaponVariable weapon)

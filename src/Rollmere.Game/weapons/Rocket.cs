@@ -121,6 +121,8 @@ public sealed class Rocket : Behaviour
 
     private void OnContact(Collision2D collision)
     {
+        // Gone off already: a contact that stays until the blast must not hit a second time.
+        if (state == State.End) return;
         if (state != State.Fly && Vector2.Distance(startPos, transform.position.ToVector2()) < ArmingDistance) return;
         var other = collision.collider.gameObject;
         var tag = other.tag;
