@@ -199,6 +199,9 @@ internal sealed class Host
                 Raylib.EndDrawing();
                 if (last) break;
             }
+            // A window closed by the player: the dump shows the screen as it was left.
+            bool endedEarly = _options.frames is null || frames < _options.frames;
+            if (endedEarly && _options.uiDump is not null) WriteUiDump(_options.uiDump);
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
             if (_options.timing) Log.Info(FrameTiming.Summary());
         }

@@ -10,6 +10,9 @@ internal static class MachineBuilder
     /// <summary>Centre to corner, in world units.</summary>
     public const float Radius = 1f;
 
+    /// <summary>Height of the floating hit points' canvas, in canvas units (0.01 world units each).</summary>
+    private const float LabelCanvasHeight = 330f;
+
     /// <summary>Mass per unit of area: heavy enough to plough through a crowd.</summary>
     public const float Density = 3f;
 
@@ -41,15 +44,7 @@ internal static class MachineBuilder
         int layer = LayerMask.NameToLayer("Player");
         if (layer >= 0) machine.layer = layer;
         var outline = Hexagon(Radius);
-        // Discrete on purpose: a swept body drifts off the pins of the zombies clinging to it. The
-        // ground is solid and deep, so the machine cannot pass through it at the speed limit.
-        machine.AddComponent<Rigidbody2D>(b => b.angularDrag = 0.2f);
-        machine.AddComponent<PolygonCollider2D>(p =>
-        {
-            p.points = outline;
-            p.density = Density;
-            p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
-        });
+        AddBody(machine);
 
         Paint(machine, outline);
         for (int i = 0; i < 6; i++) BuildMount(machine, i);
@@ -66,26 +61,44 @@ internal static class MachineBuilder
         });
         machine.AddComponent<Pusher>(p => p.fuelTrace = trail);
         WeaponBuilder.FitMounts(machine);
+        BuildHealthLabel(hpVariable, machine);
         return machine;
     }
 
-    /// <summary>
-    /// The hit points over the machine's hub, upright whatever its spin: a world canvas of its own
-    /// (not a child, so it never turns with the body).
-    /// </summary>
-    public static GameObject BuildHealthLabel(FloatVariable hpVariable)
+    /// <summary>The machine's physics: its body and its hexagon collider.</summary>
+    public static Rigidbody2D AddBody(GameObject machine)
     {
-        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", null, Vector2.Zero, new Vector2(120, 60), 0.01f, sortingOrder: 20);
+        // Discrete on purpose: a swept body drifts off the pins of the zombies clinging to it. The
+        // ground is solid and deep, so the machine cannot pass through it at the speed limit.
+        var body = machine.AddComponent<Rigidbody2D>(b => b.angularDrag = 0.2f);
+        machine.AddComponent<PolygonCollider2D>(p =>
+        {
+            p.points = Hexagon(Radius);
+            p.density = Density;
+            p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
+        });
+        return body;
+    }
+
+    /// <summary>
+    /// The hit points floating over the machine, upright whatever its spin: a world canvas under the
+    /// machine (so it goes when the machine goes) that puts itself back upright every frame.
+    /// </summary>
+    public static GameObject BuildHealthLabel(FloatVariable hpVariable, GameObject machine)
+    {
+        // The label's object sits where the hit points belong (just over the centre); its canvas is
+        // tall and the number is drawn at its top, so it floats clear above the machine and its weapons.
+        var canvas = Canvas.CreateWorldSpace("Machine Hit Points", machine.transform, Vector2.Zero, new Vector2(160, LabelCanvasHeight), 0.01f, sortingOrder: 20);
         var go = canvas.gameObject;
         // The value lives in a hidden label; two faces copy it, a dark one offset under a white one.
         var value = go.AddComponent<Text>(t =>
         {
             t.text = "100";
-            t.fontSize = 34;
+            t.fontSize = 40;
             t.color = Color.clear;
             t.raycastTarget = false;
         });
-        Face(go, "Shadow", new Vector2(0, 3), Palette.Ink, value);
+        Face(go, "Shadow", new Vector2(0, 4), Palette.Ink, value);
         Face(go, "Face", Vector2.Zero, Color.white, value);
         go.AddComponent<HealthPoints>(h =>
         {
@@ -97,10 +110,10 @@ internal static class MachineBuilder
 
     private static void Face(GameObject canvas, string name, Vector2 shift, Color color, Text source)
     {
-        var rt = RectTransform.Create(name, canvas.transform, Vector2.Zero, Vector2.One, shift, Vector2.Zero);
+        var rt = RectTransform.Create(name, canvas.transform, new Vector2(0, 0), new Vector2(1, 0), shift + new Vector2(0, 30), new Vector2(0, 60));
         var face = rt.gameObject.AddComponent<Text>(t =>
         {
-            t.fontSize = 34;
+            t.fontSize = 40;
             t.color = color;
             t.alignment = TextAnchor.MiddleCenter;
             t.raycastTarget = false;
@@ -191,15 +204,15 @@ internal static class MachineBuilder
         smoke.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 22f;
-            p.maxParticles = 80;
-            p.radius = 0.4f;
-            p.speedMin = 0.8f;
-            p.speedMax = 1.6f;
+            p.rateOverTime = 30f;
+            p.maxParticles = 110;
+            p.radius = 0.45f;
+            p.speedMin = 1f;
+            p.speedMax = 2f;
             p.spread = 50f;
-            p.sizeMin = 0.35f;
-            p.sizeMax = 0.6f;
-            p.endSize = 1.4f;
+            p.sizeMin = 0.45f;
+            p.sizeMax = 0.75f;
+            p.endSize = 1.8f;
             p.lifetimeMin = 0.9f;
             p.lifetimeMax = 1.6f;
             p.gravity = new Vector2(-0.8f, 1.5f);
@@ -214,44 +227,45 @@ internal static class MachineBuilder
 
     private static GameObject Fire(GameObject machine)
     {
-        var fire = Upright(machine, "Fire", Vector2.Zero);
+        // Tongues of flame licking up from the body, a hot core inside them, both rising straight up.
+        var fire = Upright(machine, "Fire", new Vector2(0, 0.2f));
         fire.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 40f;
-            p.maxParticles = 80;
-            p.radius = 0.45f;
-            p.speedMin = 1f;
-            p.speedMax = 2.2f;
-            p.spread = 35f;
-            p.sizeMin = 0.3f;
-            p.sizeMax = 0.55f;
-            p.endSize = 0.1f;
-            p.lifetimeMin = 0.3f;
-            p.lifetimeMax = 0.6f;
-            p.gravity = new Vector2(0, 3f);
-            p.startColor = Palette.Red.WithAlpha(0.9f);
-            p.endColor = Palette.Gold.WithAlpha(0f);
+            p.rateOverTime = 60f;
+            p.maxParticles = 120;
+            p.radius = 0.6f;
+            p.speedMin = 1.6f;
+            p.speedMax = 3.2f;
+            p.spread = 30f;
+            p.sizeMin = 0.45f;
+            p.sizeMax = 0.8f;
+            p.endSize = 0.15f;
+            p.lifetimeMin = 0.35f;
+            p.lifetimeMax = 0.7f;
+            p.gravity = new Vector2(0, 4f);
+            p.startColor = Color.FromRgb(0xFF5A1F).WithAlpha(0.95f);
+            p.endColor = Palette.Red.WithAlpha(0f);
             p.sortingOrder = 18;
         });
         var core = new GameObject("Flames", fire.transform);
         core.AddComponent<ParticleEmitter>(p =>
         {
             p.loop = true;
-            p.rateOverTime = 35f;
-            p.maxParticles = 60;
-            p.radius = 0.3f;
-            p.speedMin = 0.8f;
-            p.speedMax = 1.6f;
+            p.rateOverTime = 50f;
+            p.maxParticles = 90;
+            p.radius = 0.4f;
+            p.speedMin = 1.2f;
+            p.speedMax = 2.4f;
             p.spread = 25f;
-            p.sizeMin = 0.18f;
-            p.sizeMax = 0.32f;
+            p.sizeMin = 0.3f;
+            p.sizeMax = 0.5f;
             p.endSize = 0.05f;
             p.lifetimeMin = 0.25f;
-            p.lifetimeMax = 0.45f;
-            p.gravity = new Vector2(0, 2.5f);
-            p.startColor = Color.FromRgb(0xFFF1A8);
-            p.endColor = Palette.Fuel.WithAlpha(0f);
+            p.lifetimeMax = 0.5f;
+            p.gravity = new Vector2(0, 3f);
+            p.startColor = Color.FromRgb(0xFFF3B0);
+            p.endColor = Palette.Gold.WithAlpha(0f);
             p.sortingOrder = 19;
         });
         fire.SetActive(false);

@@ -99,10 +99,11 @@ internal static class RunWorld
         });
     }
 
-    /// <summary>The machine's hit points on the HUD, under the level badge, and the same number floating on the machine.</summary>
+    /// <summary>The machine's hit points on the HUD, under the level badge (the machine carries its own floating number).</summary>
     public static void BuildHealth(Transform inGameScreen, FloatVariable hpVariable)
     {
-        var pill = UiKit.At("Hit Points", inGameScreen, new Vector2(0, 0), new Vector2(20, 92), new Vector2(150, 56));
+        // Below the level badge and clear of the distance bar.
+        var pill = UiKit.At("Hit Points", inGameScreen, new Vector2(0, 0), new Vector2(20, 150), new Vector2(150, 56));
         UiKit.Panel(pill, Palette.Panel, 28f, 4f);
         UiKit.Picture(UiKit.At("Heart", pill.transform, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(46, 46)), Heart);
         var numberRt = UiKit.Rect("Amount", pill.transform, Vector2.Zero, Vector2.One, new Vector2(24, 0), new Vector2(-56, 0));
@@ -118,7 +119,6 @@ internal static class RunWorld
             m.source = value;
             m.target = face;
         });
-        MachineBuilder.BuildHealthLabel(hpVariable);
     }
 
     // Outlined shapes first, then the same fills without outlines over them, so no seams show inside.

@@ -101,13 +101,22 @@ public static class ZombieBuilder
         root.AddComponent<Zombie>(z =>
         {
             z.zombieType = kind;
-            z.simpleZombieHP = FloatReference.Constant(look.hp);
-            z.bigHP = FloatReference.Constant(look.hp);
-            z.strongZombieHP = FloatReference.Constant(look.hp);
-            z.crawlingZombieHP = FloatReference.Constant(look.hp);
-            z.friendZombieHP = FloatReference.Constant(look.hp);
+            z.simpleZombieHP = Hp("simpleZombieHP", look.hp);
+            z.bigHP = Hp("bigHP", look.hp);
+            z.strongZombieHP = Hp("strongZombieHP", look.hp);
+            z.crawlingZombieHP = Hp("crawlingZombieHP", look.hp);
+            z.friendZombieHP = Hp("friendZombieHP", look.hp);
         });
         if (kind == Zombie.ZombieType.Friend) root.AddComponent<ZombieFriend>();
+    }
+
+    /// <summary>The tuning data's hit points when the data is loaded and has them, else the look's own.</summary>
+    private static FloatReference Hp(string name, float fallback)
+    {
+        if (GameData.IsLoaded)
+            foreach (var n in GameData.Current.TuningNames)
+                if (n == name) return GameData.Current.TuningReference(name);
+        return FloatReference.Constant(fallback);
     }
 
     private static GameObject Part(GameObject root, string name, Vector2 at, Sprite sprite, int order, int layer)

@@ -71,8 +71,17 @@ public sealed class Zombie : Behaviour
         if (c)
         {
             ReleaseStaticChildren(gameObject);
+            // A torso that may not turn, pinned twice to the machine through its hinged limbs, would lock the machine's spin.
+            foreach (var part in GetComponentsInChildren<Rigidbody2D>()) part.freezeRotation = false;
+            // Limp limbs swing clear of the machine; held at their limits they would wedge against it.
+            foreach (var hinge in GetComponentsInChildren<HingeJoint2D>()) hinge.useLimits = false;
             boulder?.AddZombie(this);
-            foreach (var spring in GetComponentsInChildren<HingeSpring>()) Destroy(spring);
+            foreach (var spring in GetComponentsInChildren<HingeSpring>())
+            {
+                // The head no longer collides once its zombie clings.
+                if (spring.gameObject.name == "z_head" && spring.GetComponent<Collider2D>() is { } head) head.isTrigger = true;
+                Destroy(spring);
+            }
         }
         else
         {

@@ -36,7 +36,8 @@ public sealed class LevelBuilderTests : FreshApp
 
         var hill = root.transform.Find("Hill")!.gameObject;
         Assert.Equal("Hill", hill.tag);
-        Assert.NotNull(hill.GetComponent<EdgeCollider2D>());
+        // Solid slabs under every surface segment (the run-outs included) and a wall at each end.
+        Assert.Equal(level.groundOutline.Count + 1 + 2, hill.GetComponents<PolygonCollider2D>().Length);
         Assert.True(hill.GetComponent<MeshFilter>()!.mesh!.triangles.Length > 0);
         var mask = hill.transform.Find("GroundMask")!.gameObject;
         Assert.Equal(SpriteMaskType.CustomMesh, mask.GetComponent<SpriteMask>()!.maskType);
@@ -134,7 +135,11 @@ public sealed class LevelBuilderTests : FreshApp
     {
         var level = GameData.Load().Levels[0];
         LevelBuilder.Build(level);
-        var chain = GameObject.Find("Hill")!.GetComponent<EdgeCollider2D>()!.points;
+        var surface = LevelBuilder.Extended(level.groundOutline);
+        var slabs = GameObject.Find("Hill")!.GetComponents<PolygonCollider2D>();
+        Assert.Contains(slabs, c => c.points.Min(p => p.X) == surface[0].X - LevelBuilder.WallThickness && c.points.Max(p => p.Y) > surface[0].Y + 10);
+        Assert.Contains(slabs, c => c.points.Max(p => p.X) == surface[^1].X + LevelBuilder.WallThickness && c.points.Max(p => p.Y) > surface[^1].Y + 10);
+        var chain = surface.Prepend(surface[0] + new Vector2(0, LevelBuilder.WallHeight)).Append(surface[^1] + new Vector2(0, LevelBuilder.WallHeight)).ToArray();
         Assert.Equal(level.groundOutline[0].X - LevelBuilder.StartRun, chain[0].X);
         Assert.Equal(level.groundOutline[^1].X + LevelBuilder.EndRun, chain[^1].X);
         Assert.True(chain[0].Y > level.groundOutline[0].Y + 10 && chain[^1].Y > level.groundOutline[^1].Y + 10);
@@ -144,6 +149,43 @@ public sealed class LevelBuilderTests : FreshApp
         machine.GetComponent<Rigidbody2D>()!.velocity = new Vector2(-30, 0);
         Frames(120);
         Assert.True(machine.transform.position.X > chain[0].X, $"the machine left the world at x {machine.transform.position.X:F1}");
+    }
+
+    [Fact]
+    public void Drawing_the_level_and_its_sky_under_a_moving_camera_allocates_nothing_per_frame()
+    {
+        // The storm sky has every kind of layer: hills, clouds and falling rain.
+        var level = GameData.Load().Levels[2] with { sky = "storm" };
+        var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>(c => c.orthographicSize = 11f);
+        LevelBuilder.Build(level);
+        LevelBuilder.BuildSky(level).SetActive(true);
+        var list = new DrawList();
+        GameLoop.drawHook = () =>
+        {
+            list.Clear();
+            Camera.BuildDrawList(list);
+        };
+
+        void Travel(int from, int frames)
+        {
+            for (int i = from; i < from + frames; i++)
+            {
+                // Far enough each frame for the clouds and hill rows to wrap round, zooming in and out.
+                float x = i * 3.7f;
+                camObj.transform.position = new Vector3(x, level.GroundHeightAt(x) + 2, -10);
+                cam.orthographicSize = 11f + 3f * MathF.Sin(i * 0.1f);
+                Frames(1);
+            }
+        }
+
+        Travel(0, 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Travel(30, 120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(list.items.Count > 20, "the level and the sky were drawn");
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

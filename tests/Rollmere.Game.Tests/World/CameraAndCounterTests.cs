@@ -152,8 +152,11 @@ public sealed class CameraAndCounterTests : RunScene
         Steps(20);
         var floating = EngineObject.FindObjectsOfType<HealthPoints>().Single(h => !h.isUI);
         var p = machine.transform.position;
-        Assert.Equal(new Vector3(p.X, p.Y + HealthPoints.Lift, 0), floating.transform.position);
-        Assert.Equal(0f, floating.transform.rotation);
+        var at = floating.transform.position;
+        Assert.Equal(p.X, at.X, 4);
+        Assert.Equal(p.Y + HealthPoints.Lift, at.Y, 4);
+        Assert.Equal(0f, at.Z);
+        Assert.Equal(0f, floating.transform.rotation, 3);
         Assert.NotEqual(0f, machine.transform.rotation);
     }
 
