@@ -178,9 +178,20 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
 
     // ---- engine hooks ----
 
-    internal override void InternalLiveChanged(bool isLive) => PhysicsWorld.RequestSync(this);
+    internal override void InternalLiveChanged(bool isLive)
+    {
+        // Those touching us hear the end at once, the behaviours beside us too (they are still live).
+        if (!isLive) PhysicsWorld.EndTouchesOf(this);
+        PhysicsWorld.RequestSync(this);
+    }
 
     internal override void InternalDestroyed() => PhysicsWorld.RequestSync(this);
+
+    /// <summary>How many colliders touch this one now (pairs in the touching set).</summary>
+    internal int touching;
+
+    /// <summary>Marks the colliders of one leaving pass.</summary>
+    internal bool going;
 
     internal override void InternalParentChanged()
     {
