@@ -420,7 +420,8 @@ public sealed class Zombie : Behaviour
         var p = FindParentZombie(other);
         if (p is null || p.isDead()) return;
         if (p.connected.Value == connected.Value) return;
-        if (p.zombieType is ZombieType.Big or ZombieType.Block || zombieType == ZombieType.Block) return;
+        // Nobody clings to a big zombie or a block: neither as the touched party nor as the one holding on.
+        if (p.zombieType is ZombieType.Big or ZombieType.Block || zombieType is ZombieType.Big or ZombieType.Block) return;
         if (other.GetComponent<DoNotConnect>() is not null) return;
         if (collision.contactCount == 0 || _body is null) return;
         p.SetConnected(true);

@@ -19,6 +19,9 @@ public abstract class ZombieScene : RunScene
         Frames(1);
         Float();
         PutMachine(MachineAt);
+        // Clinging zombies placed anywhere stay on and stay whole unless a test says otherwise.
+        gc.zombieDisconnectByDistance = FloatReference.Constant(1000f);
+        gc.zombieConnectedDamage = FloatReference.Constant(0f);
     }
 
     protected void PutMachine(Vector2 at)
