@@ -46,5 +46,6 @@ internal static class Gallery
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
         Register("weapons", WeaponsPage.Build);
+        Register("zombies", ZombiesPage.Build);
     }
 }
