@@ -10,6 +10,9 @@ public static class WeaponBuilder
     /// <summary>Mass per unit of area of the weapons' colliders: light, so the machine rolls as it did.</summary>
     public const float Density = 0.4f;
 
+    /// <summary>Weapons are drawn and collide at this size on the mount: big enough to read in a run.</summary>
+    public const float Scale = 1.3f;
+
     /// <summary>How far a laser beam reaches from its turret.</summary>
     public const float BeamLength = 9f;
 
@@ -78,6 +81,7 @@ public static class WeaponBuilder
     internal static GameObject BuildWeapon(int w, Transform mount, WeaponVariable weapon, List<GameObject> beams)
     {
         var go = new GameObject(Names[w], mount) { tag = w == 0 ? "Spikes" : "Weapon" };
+        go.transform.localScale = new Vector3(Scale, Scale, 1f);
         // Hidden from the start, so nothing of an unfitted kind wakes up.
         go.SetActive(false);
         int layer = LayerMask.NameToLayer("Weapons");
@@ -343,9 +347,8 @@ public static class WeaponBuilder
     {
         root.name = "Timed Blast";
         var weapon = GameData.Current.TimedBlast.weapon;
-        // A faint ring shows how far the blast reaches.
-        float reach = weapon.upgrades.Count > 0 ? weapon.upgrades[0].radius : 3f;
-        Part(root, "Reach", Vector2.Zero, Sprite.Circle(reach * 2f, Palette.Purple.WithAlpha(0.12f), 0.05f, Palette.Purple.WithAlpha(0.35f)), -2);
+        // A faint ring shows how far the blast reaches (sized to the reach by its look).
+        var reach = Part(root, "Reach", Vector2.Zero, Sprite.Circle(2f, Palette.Purple.WithAlpha(0.12f), 0.025f, Palette.Purple.WithAlpha(0.35f)), -2);
         var barrel = Part(root, "Barrel", Vector2.Zero, WeaponArt.ChargeBarrel, 8);
         Part(barrel, "Stripe", new Vector2(0, 0.18f), WeaponArt.ChargeStripe, 9);
         Part(barrel, "Stripe", new Vector2(0, -0.22f), WeaponArt.ChargeStripe, 9);
@@ -357,6 +360,7 @@ public static class WeaponBuilder
             l.charge = charge;
             l.lamp = lamp.GetComponent<SpriteRenderer>();
             l.barrel = barrel.transform;
+            l.reach = reach.transform;
         });
     }
 

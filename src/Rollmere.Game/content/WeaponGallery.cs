@@ -38,10 +38,10 @@ public sealed class WeaponStage : Behaviour
     public float every = 0.9f;
 
     /// <summary>The pin's height over the ground at the top of its bob: the weapons turn free.</summary>
-    public const float High = 1.75f;
+    public const float High = 1.95f;
 
     /// <summary>At the bottom of the bob the lowest weapons strike the ground.</summary>
-    public const float Low = 1.15f;
+    public const float Low = 1.3f;
 
     /// <summary>Seconds of one bob down and up.</summary>
     public const float Bob = 2.6f;

@@ -206,6 +206,9 @@ public sealed class ChargeLook : Behaviour
     public SpriteRenderer? lamp;
     public Transform? barrel;
 
+    /// <summary>A ring of radius 1, scaled to the blast's current reach.</summary>
+    public Transform? reach;
+
     private float _swell;
 
     protected override void OnEnable()
@@ -226,6 +229,7 @@ public sealed class ChargeLook : Behaviour
         if (lamp is not null) lamp.color = MathF.Sin(Time.time * 12f) > 0f ? Color.white : Color.FromRgb(0x7A1F24);
         float s = 1f + 0.25f * _swell;
         if (barrel is not null) barrel.localScale = new Vector3(s, s, 1f);
+        if (reach is not null && charge?.weapon is { } w) reach.localScale = new Vector3(w.Current.radius, w.Current.radius, 1f);
     }
 }
 

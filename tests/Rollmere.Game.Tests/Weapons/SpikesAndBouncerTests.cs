@@ -5,7 +5,7 @@ namespace Rollmere.Game.Tests.Weapons;
 /// <summary>The contact weapons over real contacts: spikes on mount 0 (on top), the bouncer on mount 3 (below).</summary>
 public sealed class SpikesAndBouncerTests : WeaponScene
 {
-    private const float SpikeHeight = 0.44f;
+    private const float SpikeHeight = 0.44f * WeaponBuilder.Scale;
 
     /// <summary>A zombie just above the middle spike's tip, moving down onto it at <paramref name="speed"/>.</summary>
     private Zombie DropOnSpikes(float speed, float hp, Zombie.ZombieType type = Zombie.ZombieType.Simple, float gap = 0.05f)
@@ -97,7 +97,7 @@ public sealed class SpikesAndBouncerTests : WeaponScene
     /// <summary>A static slab tagged <paramref name="tag"/> whose top is just under the bouncer's pad.</summary>
     private GameObject SlabUnderBouncer(string tag)
     {
-        var pad = MountAt(3) + new Vector2(0, -0.3f - 0.065f);
+        var pad = MountAt(3) + new Vector2(0, (-0.3f - 0.065f) * WeaponBuilder.Scale);
         var slab = new GameObject("Slab") { tag = tag };
         slab.transform.position = new Vector3(pad.X, pad.Y - 0.5f - 0.01f, 0);
         slab.AddComponent<BoxCollider2D>(b => b.size = new Vector2(3f, 1f));
@@ -123,7 +123,7 @@ public sealed class SpikesAndBouncerTests : WeaponScene
             // first contact point (a corner of the pad) through the centre.
             var v = body.velocity;
             Assert.InRange(v.Length(), force * 0.02f * 0.95f, force * 0.02f * 1.05f);
-            var corner = MountAt(3) + new Vector2(0.33f, -0.365f);
+            var corner = MountAt(3) + new Vector2(0.33f, -0.365f) * WeaponBuilder.Scale;
             var through = Vector2.Normalize(machine.transform.position.ToVector2() - v * 0.04f - corner);
             Assert.True(MathF.Abs(Vector2.Dot(Vector2.Normalize(v), through)) > 0.99f || Vector2.Dot(Vector2.Normalize(v), new Vector2(-through.X, through.Y)) > 0.99f);
         }
