@@ -46,5 +46,6 @@ internal static class Gallery
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
         Register("zombies", ZombiesPage.Build);
+        Register("crowd", CrowdPage.Build);
     }
 }
