@@ -18,12 +18,67 @@ public sealed class HostTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Contains("ran 120 headless frames", File.ReadAllText(Path.Combine(_dir, "log.txt")));
     }
 
+    [Fact]
+    public void A_broken_level_folder_stops_start_up_with_its_one_line_and_no_trace()
+    {
+        string levels = Directory.CreateDirectory(Path.Combine(_dir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "index.json"), "{ \"levels\": [\"broken.json\"] }");
+        File.WriteAllText(Path.Combine(levels, "broken.json"), "{ \"name\": \"Broken\" ");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "10", "--data-dir", _dir, "--levels", levels });
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(r.stderr.Split('\n'), l => l.Contains("broken.json: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    [Fact]
+    public void Autoplay_reports_each_ended_run()
+    {
+        string report = Path.Combine(_dir, "runs.jsonl");
+        var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "2400", "--seed", "5", "--data-dir", _dir, "--report", report });
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.True(File.Exists(report), r.stderr);
+        var lines = File.ReadAllLines(report);
+        Assert.NotEmpty(lines);
+        using (var first = System.Text.Json.JsonDocument.Parse(lines[0]))
+        {
+            Assert.Equal(1, first.RootElement.GetProperty("level").GetInt32());
+            Assert.Equal(5, first.RootElement.GetProperty("seed").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void The_ui_dump_of_the_garage_names_its_controls_in_window_pixels()
+    {
+        string dump = Path.Combine(_dir, "ui.json");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "30", "--size", "720x1080", "--level", "2", "--coins", "300", "--data-dir", _dir, "--ui-dump", dump });
+        Assert.True(r.exitCode == 0, r.stderr);
+        using var ui = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var controls = ui.RootElement.GetProperty("controls").EnumerateArray().ToList();
+        var names = controls.Select(c => c.GetProperty("name").GetString()).ToList();
+        foreach (var want in new[] { "Go", "Upgrade machine", "ButtonSound", "Slot 0", "Slot 5", "Card spikes", "Card blower" })
+            Assert.Contains(want, names);
+        var go = controls.Single(c => c.GetProperty("name").GetString() == "Go");
+        Assert.Equal("GO!", go.GetProperty("text").GetString());
+        Assert.True(go.GetProperty("visible").GetBoolean());
+        Assert.True(go.GetProperty("interactable").GetBoolean());
+        var rect = go.GetProperty("rect");
+        double x = rect.GetProperty("x").GetDouble(), y = rect.GetProperty("y").GetDouble();
+        Assert.InRange(x, 0, 720);
+        Assert.InRange(y + rect.GetProperty("height").GetDouble(), 540, 1080);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "-3")]
     [InlineData("--size", "10x10")]
     [InlineData("--data-dir", "--headless")]
+    [InlineData("--fit", "spikes,saw")]
+    [InlineData("--fit", "spikes,spikes,spikes,spikes,spikes,spikes,spikes")]
+    [InlineData("--coins", "-5")]
+    [InlineData("--report")]
+    [InlineData("--levels")]
+    [InlineData("--ui-dump")]
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
         var r = GameProcess.Run(args);

@@ -534,7 +534,7 @@ internal static class World
     {
         var snapshot = _behaviours.ToArray();
         foreach (var b in snapshot)
-            if (!b.IsDestroyed && b.gameObject.activeInHierarchy) Guard(b, action);
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy && !IsDoomed(b)) Guard(b, action);
     }
 
     /// <summary>Calls game code; an exception is logged against the behaviour and the frame goes on.</summary>

@@ -193,6 +193,9 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     /// <summary>Marks the colliders of one leaving pass.</summary>
     internal bool going;
 
+    /// <summary>Its touches were ended while its fixtures stayed (it came back within a step's messages): rebuild them so Aether finds the touches anew.</summary>
+    internal bool touchesCut;
+
     internal override void InternalParentChanged()
     {
         if (live) PhysicsWorld.Queue(this);
@@ -229,7 +232,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
             if (rb is not null) target = rb.Ready ? rb.body : null;
             else target = EnsureHost();
         }
-        if (target != onBody || _shapeDirty)
+        if (target != onBody || _shapeDirty || (touchesCut && target is not null))
         {
             RemoveFixtures();
             if (target is not null) Build(target, rb);
@@ -241,6 +244,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     private void Build(Body target, Rigidbody2D? rb)
     {
         _shapeDirty = false;
+        touchesCut = false;
         var t = transform;
         var bodyXf = rb is not null ? rb.transform : t;
         _compound = rb is not null && rb.gameObject != gameObject;
@@ -288,6 +292,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
 
     private void RemoveFixtures()
     {
+        touchesCut = false;
         if (onBody is null) return;
         var b = onBody;
         for (int i = 0; i < fixtures.Count; i++)

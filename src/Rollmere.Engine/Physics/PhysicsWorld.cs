@@ -732,15 +732,38 @@ internal static class PhysicsWorld
             p.heldUntil = -1;
             ending.Add(p);
         }
-        for (int i = 0; i < going.Count; i++) going[i].going = false;
+        // Touches that ended in the step but whose messages have not gone out yet are told now, too.
+        int already = ending.Count;
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            var p = _ended[i];
+            // (Pairs already heard and released during this step's messages have no sides left.)
+            if (!p.exitSent && p.a is not null && (p.a.going || p.b.going)) ending.Add(p);
+        }
+        for (int i = 0; i < going.Count; i++)
+        {
+            going[i].going = false;
+            going[i].touchesCut = true;
+        }
         going.Clear();
         for (int i = 0; i < ending.Count; i++)
         {
             var p = ending[i];
-            // A pair nobody has heard of yet (it began in the step whose messages are going out) ends unheard.
-            if (p.entered) Send(p, Exit);
+            if (p.exitSent) continue;
             p.exitSent = true;
-            _ended.Add(p);
+            if (i < already)
+            {
+                // A pair nobody has heard of yet (it began in the step whose messages are going out) ends unheard.
+                if (p.entered) Send(p, Exit);
+                _ended.Add(p);
+                continue;
+            }
+            if (!p.entered)
+            {
+                p.entered = true;
+                Send(p, Enter);
+            }
+            Send(p, Exit);
         }
         ending.Clear();
         _endingLists.Push(ending);

@@ -70,7 +70,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
 
     // ---- authored settings ----
 
-    /// <summary>Dynamic, Kinematic or Static; switchable at any time. A switch to Dynamic wakes the body where it is.</summary>
+    /// <summary>Dynamic, Kinematic or Static; switchable at any time. A switch to Dynamic wakes the body where it is; touches go on across a switch (no Exit and Enter again).</summary>
     public RigidbodyType2D bodyType
     {
         get => _bodyType;

@@ -13,6 +13,25 @@ internal static class GarageScreen
         return new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150f;
     }
 
+    /// <summary>A wide window has wall to spare beside the machine: the garage's sign and a board of controls.</summary>
+    private static void WallSigns(RectTransform screen)
+    {
+        var sign = UiKit.At("Sign", screen.transform, new Vector2(0.17f, 0), new Vector2(0, 110), new Vector2(300, 150));
+        var face = UiKit.Plate(sign, Palette.Machine, Palette.MachineDark, 24f, 10f);
+        UiKit.Headline(UiKit.At("Title", face.transform, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(280, 64)), "ROLLMERE", 50, Color.white, TextAnchor.MiddleCenter, 4f);
+        UiKit.Label(UiKit.At("Sub", face.transform, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(280, 36)), "MACHINE GARAGE", 24, Palette.Ink);
+        for (int i = 0; i < 2; i++)
+            UiKit.Picture(UiKit.At("Bolt " + i, face.transform, new Vector2(i, 0), new Vector2(i == 0 ? 16 : -16, 16), new Vector2(18, 18)), WeaponArt.Machine);
+        sign.gameObject.AddComponent<ShownWhenWide>();
+
+        var board = UiKit.At("Board", screen.transform, new Vector2(0.83f, 0), new Vector2(0, 100), new Vector2(320, 200));
+        var boardFace = UiKit.Plate(board, Palette.Paper, Palette.Steel, 22f, 10f);
+        UiKit.Label(UiKit.At("Heading", boardFace.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(300, 34)), "HOW TO ROLL", 26, Palette.BlueDark);
+        UiKit.Label(UiKit.Rect("Lines", boardFace.transform, Vector2.Zero, Vector2.One, new Vector2(0, 24), new Vector2(-36, -60)),
+            "Hold the mouse button or Space to drive\nEsc pauses a run\nF11 full screen", 21, Palette.Ink, TextAnchor.MiddleLeft);
+        board.gameObject.AddComponent<ShownWhenWide>();
+    }
+
     public static GameObject Build(Transform canvas, SceneRefs refs, GameData data)
     {
         var screen = UiKit.Fill("Garage", canvas);
@@ -27,6 +46,7 @@ internal static class GarageScreen
         UiKit.Panel(floor, Palette.GarageFloor, 0f, 0f);
 
         var design = UiKit.At("Design", screen.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 960));
+        WallSigns(screen);
 
         // Top bar: coins on the left, the level in the middle, sound on the right.
         var coinsPill = UiKit.At("Coins", screen.transform, new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 64));
@@ -150,6 +170,7 @@ internal static class GarageScreen
             s.content = content;
             s.viewport = viewport;
         });
+        content.gameObject.AddComponent<CentreWhenNarrow>(c => c.viewport = viewport);
         refs.cards = new ItemWeapon[data.Weapons.Count];
         for (int i = 0; i < data.Weapons.Count; i++) refs.cards[i] = WeaponCard.Build(content, screen, data.Weapons[i]);
 
@@ -166,11 +187,47 @@ internal static class GarageScreen
         refs.tutorialEndPos = UiKit.At("Hand End", machineRt.transform, new Vector2(0.5f, 0.5f), MountOffset(1) + new Vector2(35, 55), new Vector2(10, 10));
         var palm = UiKit.At("Tutorial Hand", screen.transform, new Vector2(0, 0), Vector2.Zero, new Vector2(96, 96));
         UiKit.Picture(palm, WeaponArt.Hand);
-        var palmTip = UiKit.At("Tip", palm.transform, new Vector2(0.5f, 1), new Vector2(0, 40), new Vector2(260, 40));
-        UiKit.Headline(palmTip, "Drag spikes onto the machine", 22, Color.white, TextAnchor.MiddleCenter, 2f);
         refs.tutorialPalm = palm.gameObject;
+        // While the hand shows, the place of the start button tells what to do.
+        var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 868), new Vector2(560, 76));
+        UiKit.Panel(tip, Palette.Panel, 38f, 4f);
+        UiKit.Headline(tip, "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        tip.gameObject.AddComponent<ShownWhileOff>(s =>
+        {
+            s.other = palm.gameObject;
+            s.whileOn = true;
+        });
         refs.mainMenuScreen = screen.gameObject;
         return screen.gameObject;
+    }
+}
+
+/// <summary>Shows its pictures only while the canvas is wider than <see cref="minWidth"/> (the wall beside the machine is free).</summary>
+public sealed class ShownWhenWide : Behaviour
+{
+    public float minWidth = 1100f;
+    private Graphic[] _graphics = Array.Empty<Graphic>();
+
+    protected override void Awake() => _graphics = GetComponentsInChildren<Graphic>(true);
+
+    protected override void LateUpdate()
+    {
+        var canvas = RectTransform.Of(gameObject).canvas;
+        bool show = canvas is not null && canvas.size.X >= minWidth;
+        for (int i = 0; i < _graphics.Length; i++) _graphics[i].enabled = show;
+    }
+}
+
+/// <summary>Centres a scrolling list's content while it is narrower than its viewport (a wide window shows every card).</summary>
+public sealed class CentreWhenNarrow : Behaviour
+{
+    public RectTransform viewport = null!;
+
+    protected override void LateUpdate()
+    {
+        var content = RectTransform.Of(gameObject);
+        float spare = viewport.canvasRect.width - content.canvasRect.width;
+        if (spare > 0) content.anchoredPosition = new Vector2(spare * 0.5f, content.anchoredPosition.Y);
     }
 }
 

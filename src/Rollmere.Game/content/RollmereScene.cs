@@ -9,6 +9,7 @@ internal sealed class SceneRefs
     public Text? levelNumberLabelResultScreen;
     public Text? hudLevelLabel;
     public Text? hudCoinsLabel;
+    public Button? pauseButton;
     public Text? resultCoinsLabel;
     public Button? soundButton;
     public Image? soundFace;
@@ -238,11 +239,12 @@ public static class RollmereScene
         push.pusherFreezeDelta = Tune(data, "pusherFreezeDelta", 0.5f);
         push.freezeTimeInitial = Tune(data, "freezeTimeInitial", 2f);
 
-        PauseOverlay.Build(
+        var pause = PauseOverlay.Build(
             () => gcLive.gameState is GameController.State.GameRunning or GameController.State.GameIntro,
             () => gcLive.gameState == GameController.State.MainMenu,
             () => gcLive.MainMenu(false),
             Application.Quit);
+        refs.pauseButton?.onClick.AddListener(pause.Pause);
 
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);

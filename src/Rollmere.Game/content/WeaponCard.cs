@@ -31,6 +31,10 @@ internal static class WeaponCard
         UiKit.Label(UiKit.At("Caption", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 94), new Vector2(124, 24)), "LEVEL", 18, Palette.Steel);
         var lockLabel = UiKit.Headline(UiKit.At("Number", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(124, 40)), "1", 34, Palette.Gold, TextAnchor.MiddleCenter, 3f);
 
+        // A locked card shows only its lock and level.
+        card.transform.Find("Name")!.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
+        lvlRt.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
+
         var levelUp = UiKit.At("LevelUp", card.transform, new Vector2(1, 0), new Vector2(10, -10), new Vector2(40, 40));
         levelUp.gameObject.AddComponent<Image>(im =>
         {

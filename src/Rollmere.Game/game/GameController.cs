@@ -352,7 +352,8 @@ public sealed partial class GameController : Behaviour
         OptimizeZombies();
         OptimizeZombiesFriends();
         ShowScreens(false, true, false);
-        if (fuelSlider is not null) fuelSlider.value = fuel.Value / initFuel;
+        // A level without fuel shows an empty gauge rather than a broken one.
+        if (fuelSlider is not null) fuelSlider.value = initFuel > 0 ? fuel.Value / initFuel : 0f;
 
         var counter = Counter.instance;
         if (counter is null) return;

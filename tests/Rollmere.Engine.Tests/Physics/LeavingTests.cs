@@ -210,4 +210,71 @@ public sealed class LeavingTests : PhysicsTest
         Assert.Equal(new[] { "box.OnDisable", "ground.OnDisable", "keeper.Exit:Ground" }, SideLog.Journal.Order().ToArray());
         Assert.Empty(errors);
     }
+
+    private sealed class OnExitSwitchOff : Behaviour
+    {
+        public GameObject? target;
+
+        protected internal override void OnCollisionExit2D(Collision2D collision) => target?.SetActive(false);
+    }
+
+    [Fact]
+    public void Exit_handlers_that_switch_off_other_touchers_tell_each_of_them_once_before_they_stop()
+    {
+        var ground = Ground();
+        ground.gameObject.AddComponent<SideLog>(l => l.label = "ground");
+        var b = Box(new Vector2(2, 0.5f), Vector2.One, name: "B");
+        var d = Box(new Vector2(6, 0.5f), Vector2.One, name: "D");
+        b.gameObject.AddComponent<SideLog>(l => l.label = "B");
+        d.gameObject.AddComponent<SideLog>(l => l.label = "D");
+        var a = Box(new Vector2(-2, 0.5f), Vector2.One, name: "A");
+        var c = Box(new Vector2(-6, 0.5f), Vector2.One, name: "C");
+        a.gameObject.AddComponent<OnExitSwitchOff>(x => x.target = b.gameObject);
+        c.gameObject.AddComponent<OnExitSwitchOff>(x => x.target = d.gameObject);
+        Step(5);
+        SideLog.Journal.Clear();
+
+        // A and C leave the ground in one step; the end of each switches another box off while the messages go out.
+        a.position = new Vector2(-2, 10);
+        c.position = new Vector2(-6, 10);
+        Step(3);
+
+        Assert.Empty(errors);
+        var j = SideLog.Journal;
+        Assert.Equal(new[] { "B.Exit:Ground", "B.OnDisable", "D.Exit:Ground", "D.OnDisable", "ground.Exit:A", "ground.Exit:B", "ground.Exit:C", "ground.Exit:D" }, j.Order().ToArray());
+        Assert.True(j.IndexOf("B.Exit:Ground") < j.IndexOf("B.OnDisable"));
+        Assert.True(j.IndexOf("D.Exit:Ground") < j.IndexOf("D.OnDisable"));
+    }
+
+    [Theory]
+    [InlineData("collider")]
+    [InlineData("object")]
+    public void A_toucher_switched_off_and_on_again_inside_a_message_touches_anew(string what)
+    {
+        var ground = Ground();
+        var groundLog = ground.gameObject.AddComponent<ContactRecorder>();
+        var box = Box(new Vector2(0, 1f), Vector2.One);
+        var collider = box.GetComponent<BoxCollider2D>()!;
+        bool done = false;
+        groundLog.onEnter = _ =>
+        {
+            if (done) return;
+            done = true;
+            if (what == "collider")
+            {
+                collider.enabled = false;
+                collider.enabled = true;
+            }
+            else
+            {
+                box.gameObject.SetActive(false);
+                box.gameObject.SetActive(true);
+            }
+        };
+        Step(40);
+        Assert.True(done);
+        Assert.Equal("Enter Exit Enter Stay", groundLog.Sequence());
+        Assert.True(collider.IsTouching(ground));
+        Assert.InRange(box.position.Y, 0.45f, 0.55f);
+    }
 }
