@@ -27,11 +27,9 @@ public static class ZombieCrowd
         ground.AddComponent<EdgeCollider2D>(e => e.points = new[] { new Vector2(-20, GroundAt(-20) + 20), new Vector2(-20, GroundAt(-20)), new Vector2(end, GroundAt(end)) });
         ground.AddComponent<SpriteRenderer>(r =>
         {
-            float len = end + 20f;
             var top = new Vector2[] { new(-20, GroundAt(-20)), new(end, GroundAt(end)), new(end, GroundAt(end) - 30), new(-20, GroundAt(-20) - 30) };
             r.sprite = Sprite.Polygon(top, Palette.Grass, 0.1f, Palette.Ink);
             r.sortingOrder = 1;
-            _ = len;
         });
 
         for (int i = 0; i < count; i++)
@@ -42,18 +40,13 @@ public static class ZombieCrowd
         }
 
         var roller = new GameObject("Roller") { tag = "Player" };
-        roller.transform.position = new Vector3(0, GroundAt(0) + 1.6f, 0);
-        var hex = new Vector2[6];
-        for (int i = 0; i < 6; i++)
-        {
-            float a = (30f + 60f * i) * Mathf.Deg2Rad;
-            hex[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.5f;
-        }
+        roller.transform.position = new Vector3(0, GroundAt(0) + MachineBuilder.Radius + 0.1f, 0);
+        var hex = MachineBuilder.Hexagon(MachineBuilder.Radius);
         roller.AddComponent<Rigidbody2D>();
         roller.AddComponent<PolygonCollider2D>(p =>
         {
             p.points = hex;
-            p.density = 3f;
+            p.density = MachineBuilder.Density;
         });
         roller.AddComponent<SpriteRenderer>(r =>
         {
