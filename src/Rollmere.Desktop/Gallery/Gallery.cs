@@ -47,5 +47,8 @@ internal static class Gallery
         Register("pause", PausePage.Build);
         Register("weapons", WeaponsPage.Build);
         Register("zombies", ZombiesPage.Build);
+        Register("crowd", CrowdPage.Build);
+        Register("crowd100", () => CrowdPage.Build(100));
+        Register("crowd150", () => CrowdPage.Build(150));
     }
 }

@@ -36,8 +36,8 @@ internal static class ZombiesPage
         var hex = new Vector2[6];
         for (int i = 0; i < 6; i++)
         {
-            float ang = (30f + 60f * i) * Mathf.Deg2Rad;
-            hex[i] = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 1.5f;
+            float ang = 60f * i * Mathf.Deg2Rad;
+            hex[i] = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
         }
         var body = machine.AddComponent<Rigidbody2D>(r => r.bodyType = RigidbodyType2D.Kinematic);
         machine.AddComponent<PolygonCollider2D>(p => p.points = hex);

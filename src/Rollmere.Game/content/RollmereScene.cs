@@ -50,9 +50,9 @@ public static class RollmereScene
     /// <summary>Registers the scene, the zombies and the stand-in templates with the engine.</summary>
     public static void Register()
     {
+        ZombieBuilder.RegisterAll();
         RunWorld.RegisterEffects();
         WeaponBuilder.RegisterTemplates();
-        ZombieBuilder.RegisterAll();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }

@@ -65,7 +65,8 @@ internal static class RunWorld
             c.backgroundColor = Bars;
         });
 
-        var intro = new GameObject("Intro Camera", rig.transform);
+        // Tagged like the game camera, so the sky and the parallax follow whichever of the two is on.
+        var intro = new GameObject("Intro Camera", rig.transform) { tag = "MainCamera" };
         intro.transform.localPosition = new Vector3(0, 0, -10);
         var introCam = intro.AddComponent<Camera>(c =>
         {

@@ -38,6 +38,9 @@ public sealed class Boulder : Behaviour
     /// <summary>Damage taken since the damage pop-up was last reset.</summary>
     public float damageAccum;
 
+    private string? _groundFx;
+    private int _groundFxLevel = -1;
+
     protected override void Start()
     {
         shakeCooldown.Value = 0f;
@@ -179,7 +182,14 @@ public sealed class Boulder : Behaviour
     {
         if (rigid2d is not null && rigid2d.velocity.Length() > HardLandingSpeed) Shake();
         var gc = GameController.instance;
-        if (gc is not null) Templates.TryInstantiate("FX/" + gc.levels[gc.levelIndex].particleFxName, new Vector3(point, 0));
+        if (gc is null) return;
+        // The path is made once per level, not at every step of contact.
+        if (_groundFxLevel != gc.levelIndex || _groundFx is null)
+        {
+            _groundFxLevel = gc.levelIndex;
+            _groundFx = "FX/" + gc.levels[gc.levelIndex].particleFxName;
+        }
+        Templates.TryInstantiate(_groundFx, new Vector3(point, 0));
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -172,11 +172,13 @@ public sealed class CameraAndCounterTests : RunScene
         Assert.True(intro.gameObject.activeInHierarchy);
         Assert.Equal(RigidbodyType2D.Static, body.bodyType);
         Assert.False(gameCamera.gameObject.activeSelf);
+        Assert.Same(intro.GetComponent<Camera>(), Camera.main);
         Frames(600);
         Assert.Equal(GameController.State.GameRunning, gc.gameState);
         Assert.Equal(RigidbodyType2D.Dynamic, body.bodyType);
         Assert.True(gameCamera.gameObject.activeSelf);
         Assert.False(intro.gameObject.activeSelf);
+        Assert.Same(gameCamera, Camera.main);
     }
 
     [Fact]

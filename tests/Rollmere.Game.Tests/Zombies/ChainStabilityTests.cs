@@ -5,9 +5,9 @@ using Xunit.Abstractions;
 namespace Rollmere.Game.Tests.Zombies;
 
 /// <summary>
-/// Chains of ragdolls clinging to the machine while it rolls down a long hill at its speed limit, over
-/// the real scene, templates, drive and physics: the pins hold, nothing sinks through the ground and no
-/// ragdoll blows up.
+/// Chains of ragdolls clinging to the machine while it rolls down a long, solid hill at its speed limit,
+/// over the real scene, templates, drive and physics: the pins hold, nothing sinks through the ground and
+/// no ragdoll blows up.
 /// </summary>
 public sealed class ChainStabilityTests : RunScene
 {
@@ -33,15 +33,21 @@ public sealed class ChainStabilityTests : RunScene
         // A finish line out of reach, and a straight hill far longer than a minute at the limit.
         var finish = gc.finishLine!.transform;
         finish.position = new Vector3(finish.position.X + 1e5f, finish.position.Y, 0);
-        foreach (var hill in EngineObject.FindObjectsOfType<EdgeCollider2D>())
+        foreach (var hill in EngineObject.FindObjectsOfType<Collider2D>())
             if (hill.gameObject.CompareTag("Hill")) hill.gameObject.SetActive(false);
         var start = new Vector2(machine.transform.position.X, machine.transform.position.Y);
         float groundAt0 = start.Y - 2f;
         float Ground(float x) => groundAt0 + Slope * (x - start.X);
-        var ground = new GameObject("Long Hill") { tag = "Hill" };
-        ground.AddComponent<EdgeCollider2D>(e => e.points = new[] { new Vector2(start.X - 40, Ground(start.X - 40)), new Vector2(start.X + 2000, Ground(start.X + 2000)) });
+        // Solid like the levels' ground: a deep slab under each stretch, never a thin edge.
+        for (float x0 = start.X - 40; x0 < start.X + 2000; x0 += 50)
+        {
+            float x1 = x0 + 50;
+            var slab = new GameObject("Long Hill") { tag = "Hill" };
+            slab.AddComponent<PolygonCollider2D>(p => p.points = new[] { new Vector2(x0, Ground(x0)), new Vector2(x0, Ground(x0) - 8), new Vector2(x1, Ground(x1) - 8), new Vector2(x1, Ground(x1)) });
+        }
 
-        // Six chains of five around the rim, each zombie hanging by its front hand from the one before.
+        // Six chains of five standing out from the rim, each zombie held by a foot: the first on the
+        // machine, every next one on the head of the one before.
         var zombies = new List<Zombie>();
         var pins = new List<DistanceJoint2D>();
         var center = start + new Vector2(0, 6f);
@@ -51,20 +57,21 @@ public sealed class ChainStabilityTests : RunScene
             float ang = 30f + 60f * c;
             var outward = new Vector2(MathF.Cos(ang * Mathf.Deg2Rad), MathF.Sin(ang * Mathf.Deg2Rad));
             Rigidbody2D holder = body;
-            var hold = center + outward * 1.45f;
+            var hold = center + outward * MachineBuilder.Radius * 0.9f;
             for (int k = 0; k < Links; k++)
             {
-                // Turned so its arms (local −x) point back toward the machine.
-                var z = Templates.Instantiate("Zombies/Simple", new Vector3(0, -100 - 10 * zombies.Count, 0), ang).GetComponent<Zombie>()!;
-                var arm = z.transform.Find("z_arm_front")!;
-                var hand = arm.TransformPoint(new Vector3(-0.28f, 0, 0));
-                var shift = hold - new Vector2(hand.X, hand.Y);
-                z.transform.position += new Vector3(shift, 0);
+                // Turned so that its feet point at the machine and its head away.
+                var z = Templates.Instantiate("Zombies/Simple", new Vector3(0, -100 - 10 * zombies.Count, 0), ang - 90f).GetComponent<Zombie>()!;
+                var leg = z.transform.Find("z_leg_front")!;
+                var foot = leg.TransformPoint(new Vector3(0, -0.28f, 0));
+                z.transform.position += new Vector3(hold - new Vector2(foot.X, foot.Y) + outward * 0.02f, 0);
+                foot = leg.TransformPoint(new Vector3(0, -0.28f, 0));
                 z.SetConnected(true);
-                pins.Add(Zombie.Pin(arm.gameObject, holder, hold));
-                holder = z.GetComponent<Rigidbody2D>()!;
-                var torso = z.transform.TransformPoint(new Vector3(0, 1.02f, 0));
-                hold = new Vector2(torso.X, torso.Y) + outward * 0.05f;
+                pins.Add(Zombie.Pin(leg.gameObject, holder, new Vector2(foot.X, foot.Y)));
+                var head = z.transform.Find("z_head")!;
+                holder = head.GetComponent<Rigidbody2D>()!;
+                var top = head.TransformPoint(new Vector3(0, 0.3f, 0));
+                hold = new Vector2(top.X, top.Y);
                 zombies.Add(z);
             }
         }
@@ -123,9 +130,9 @@ public sealed class ChainStabilityTests : RunScene
         Assert.True(meanVx > 0.8f * gc.maxVelocity.Value, $"the machine rolled at {meanVx:F2} u/s on average, not near its limit");
         Assert.All(zombies, z => Assert.True(z.isConnected() && !z.isDead()));
         Assert.True(worstGap <= 0.5f, $"a pin opened to {worstGap:F3}");
-        // Pressed under the machine a part dips a little into the ground; one through the thin hill
-        // would drop away below it. At the end every part is back on top.
-        Assert.True(lowest > -0.3f, $"a part sank {-lowest:F3} below the ground");
+        // Rolled over by the machine a part is pressed into the ground by up to about half a limb and
+        // pushed back out; one lost through it would end up under the slab. At the end all are on top.
+        Assert.True(lowest > -0.75f, $"a part sank {-lowest:F3} below the ground");
         Assert.True(endLowest > -0.1f, $"a part ended {-endLowest:F3} below the ground");
         Assert.True(peakKe <= bound, $"a ragdoll's energy reached {peakKe:F1} J, over the {bound:F1} J the machine can carry it at");
     }

@@ -245,6 +245,27 @@ public sealed class ZombieTests : ZombieScene
         Assert.Null(Zombie.FindParentZombie(null));
     }
 
+    [Fact]
+    public void A_culled_zombie_has_every_body_out_of_the_world_and_a_dead_one_is_left_to_fall_apart()
+    {
+        OpenQuiet();
+        var far = Spawn(Zombie.ZombieType.Simple, new Vector2(60, 40));
+        var dead = Spawn(Zombie.ZombieType.Simple, new Vector2(70, 40));
+        dead.GetDamage(1000f);
+        gc.zombies = new[] { far, dead };
+        gc.disableZombiesByDistance = FloatReference.Constant(32f);
+        Frames(2);
+        Assert.False(far.gameObject.activeSelf);
+        // Switched off, not asleep: no body of it is simulated at all.
+        Assert.All(Bodies(far), b => Assert.False(b.simulated));
+        Assert.True(dead.gameObject.activeSelf);
+        Assert.Contains(Bodies(dead), b => b.simulated);
+        PutMachine(new Vector2(50, 40));
+        Frames(2);
+        Assert.True(far.gameObject.activeSelf);
+        Assert.All(Bodies(far), b => Assert.True(b.simulated));
+    }
+
     private static Rigidbody2D Body(Transform? parent, Vector2 at)
     {
         var go = new GameObject("part", parent) { tag = "Zombie" };
