@@ -3,15 +3,19 @@ namespace Rollmere.Desktop;
 /// <summary>Starts the game proper: loads the game data, puts the store where the options say, builds the scene.</summary>
 internal static class GameBoot
 {
+    /// <summary>The run report of this app run, if one was asked for.</summary>
+    public static Pellmark.RunReport? report;
+
     /// <summary>Throws <see cref="Pellmark.GameDataException"/> when a data file is wrong; nothing is built then.</summary>
     public static void Start(HostOptions options, int seed)
     {
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         Pellmark.GameData.Load(options.levelsDir);
-        Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins);
+        Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, options.upgrades);
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
-        if (options.report is not null) Pellmark.RunReport.Open(options.report, seed);
+        Pellmark.Autoplay.drives = !options.coast;
+        report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
         // Until the game's own analytics reporter starts it, the host does, so every run reports.
         Tessel.Analytics.AnalyticsBootstrap.StartForHost();

@@ -27,6 +27,7 @@ internal sealed class Host
             foreach (var n in Gallery.Names) Console.WriteLine(n);
             return 0;
         }
+        if (_options.balance) return BalanceRunner.Run(_options);
         if (!_options.headless && !DisplayCheck.CanOpenDisplay())
         {
             Console.Error.WriteLine("Rollmere needs a display; run with --headless to play without a window");
@@ -135,6 +136,7 @@ internal sealed class Host
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
+            if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs) break;
             GameLoop.Frame(1f / 60f);
             frames++;
         }

@@ -22,6 +22,12 @@ public sealed record HostOptions
     public int? coins { get; init; }
     public string? report { get; init; }
     public string? uiDump { get; init; }
+    public int[]? upgrades { get; init; }
+    public bool coast { get; init; }
+    public int? runs { get; init; }
+    public bool balance { get; init; }
+    public int? seeds { get; init; }
+    public string? balanceOut { get; init; }
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -35,6 +41,13 @@ public sealed record HostOptions
           --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
                               grenade, stun, blower; - for an empty mount; six at most)
           --coins N           store N coins
+          --upgrades S,...    store each weapon's upgrade step by index (- for not bought)
+          --coast             with --autoplay: never touch the drive in a run
+          --runs N            stop after N ended runs (with --report)
+          --balance           play every level with the fitting a player would own by then,
+                              in parallel copies of the game, and print the table
+          --seeds K           with --balance: seeds per level and setup (default 3)
+          --balance-out FILE  with --balance: write the table as JSON to FILE
           --levels DIR        play the level files of DIR (its index.json and levels)
           --report FILE       append one JSON line per ended run to FILE
           --ui-dump FILE      after the last frame, write the screen's controls as JSON to FILE
@@ -62,6 +75,28 @@ public sealed record HostOptions
                 case "--headless": o = o with { headless = true }; break;
                 case "--autoplay": o = o with { autoplay = true }; break;
                 case "--timing": o = o with { timing = true }; break;
+                case "--coast": o = o with { coast = true }; break;
+                case "--balance": o = o with { balance = true }; break;
+                case "--runs":
+                    if (!TryInt(Next(), 1, out var rn)) return (null, "--runs needs a number of runs (1 or more)");
+                    o = o with { runs = rn };
+                    break;
+                case "--seeds":
+                    if (!TryInt(Next(), 1, out var sk) || sk > 50) return (null, "--seeds needs a number of seeds (1 to 50)");
+                    o = o with { seeds = sk };
+                    break;
+                case "--balance-out":
+                    var bo = Next();
+                    if (string.IsNullOrWhiteSpace(bo)) return (null, "--balance-out needs a file name");
+                    o = o with { balanceOut = Path.GetFullPath(bo) };
+                    break;
+                case "--upgrades":
+                    var up = Next();
+                    if (string.IsNullOrWhiteSpace(up)) return (null, "--upgrades needs steps, as 2,1,-");
+                    var (steps, stepsError) = Pellmark.PlaySetup.ParseSteps(up);
+                    if (steps is null) return (null, stepsError);
+                    o = o with { upgrades = steps };
+                    break;
                 case "--help" or "-h": o = o with { help = true }; break;
                 case "--frames":
                     if (!TryInt(Next(), 0, out var f)) return (null, "--frames needs a whole number of frames (0 or more)");

@@ -14,6 +14,9 @@ public sealed class Autoplay : Behaviour
     /// <summary>Whether the driver keeps the pointer held (the host feeds it with the real input).</summary>
     public static bool holding;
 
+    /// <summary>False for a bot that never touches the drive in a run (it still presses the garage's buttons).</summary>
+    public static bool drives = true;
+
     /// <summary>Set when the driver itself ended the run, so the report names the cause.</summary>
     public static bool timedOut;
 
@@ -21,6 +24,7 @@ public sealed class Autoplay : Behaviour
     {
         holding = false;
         timedOut = false;
+        drives = true;
     });
 
     private GameController? _gc;
@@ -63,7 +67,7 @@ public sealed class Autoplay : Behaviour
         }
         _stateTime += Time.deltaTime;
 
-        bool drive = gc.gameState is GameController.State.GameRunning or GameController.State.GameIntro;
+        bool drive = drives && gc.gameState is GameController.State.GameRunning or GameController.State.GameIntro;
         holding = drive;
         Input.SetButton(0, drive);
 

@@ -31,9 +31,27 @@ public static class PlaySetup
         return (fitting, null);
     }
 
-    public static void Apply(int? level, int[]? fitting, int? coins)
+    /// <summary>Reads weapon steps "2,1,-" by weapon index ("-" not bought); null and an error for anything else.</summary>
+    public static (int[]? steps, string? error) ParseSteps(string text)
     {
-        if (level is null && fitting is null && coins is null) return;
+        var items = text.Split(',', StringSplitOptions.TrimEntries);
+        if (items.Length > 6) return (null, $"--upgrades takes at most six steps, not {items.Length}");
+        var steps = new int[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i] == "-") steps[i] = -1;
+            else if (!int.TryParse(items[i], NumberStyles.None, CultureInfo.InvariantCulture, out steps[i]) || steps[i] > 20)
+                return (null, $"--upgrades: '{items[i]}' is not a step (0 to 20, or - for a weapon not bought)");
+        }
+        return (steps, null);
+    }
+
+    public static void Apply(int? level, int[]? fitting, int? coins) => Apply(level, fitting, coins, null);
+
+    /// <summary>Also stores each weapon's upgrade step (bought when 0 or more) and a machine step with mounts for the whole fitting.</summary>
+    public static void Apply(int? level, int[]? fitting, int? coins, int[]? steps)
+    {
+        if (level is null && fitting is null && coins is null && steps is null) return;
         SettingsStore.SetInt(GameController.TUTORIAL_ROLL_STATE, 1);
         if (level is { } l) SettingsStore.SetInt(GameController.LEVEL_NUMBER_KEY, l);
         if (fitting is not null)
@@ -44,6 +62,24 @@ public static class PlaySetup
                 SettingsStore.SetInt("WEAPON_INDEX_" + i.ToString(CultureInfo.InvariantCulture), w);
                 if (w >= 0) SettingsStore.SetInt("WEAPON_WAS_BOUGHT_" + w.ToString(CultureInfo.InvariantCulture), 1);
             }
+        }
+        if (steps is not null)
+        {
+            for (int w = 0; w < steps.Length; w++)
+            {
+                if (steps[w] < 0) continue;
+                SettingsStore.SetInt("WEAPON_WAS_BOUGHT_" + w.ToString(CultureInfo.InvariantCulture), 1);
+                SettingsStore.SetInt("WEAPON_UPGRADE_INDEX_" + w.ToString(CultureInfo.InvariantCulture), steps[w]);
+            }
+        }
+        // A fitting of more mounts than the machine's first step needs the machine step that holds it.
+        if (fitting is not null && GameData.IsLoaded)
+        {
+            int used = fitting.Count(f => f >= 0);
+            var ups = GameData.Current.Machine.upgrades;
+            int step = SettingsStore.GetInt(GameController.MACHINE_SETTINGS_CURRENT_UPGRADE_INDEX, 0);
+            while (step + 1 < ups.Count && ups[Math.Clamp(step, 0, ups.Count - 1)].count < used) step++;
+            SettingsStore.SetInt(GameController.MACHINE_SETTINGS_CURRENT_UPGRADE_INDEX, step);
         }
         if (coins is { } c) SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, c);
         SettingsStore.Save();

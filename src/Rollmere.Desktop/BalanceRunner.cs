@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Rollmere.Desktop;
+
+/// <summary>
+/// The balance tool's runner: plays every level with three setups over several seeds, each run a
+/// headless copy of this executable in a folder of its own, as many at once as there are cores.
+/// Setups: "plausible" (what a player who won the earlier levels owns), "starter" (two spikes, no
+/// upgrades, the first run's fitting) and "coast" (the plausible fitting, never touching the drive).
+/// </summary>
+internal static class BalanceRunner
+{
+    private sealed record Job(int level, string setup, int seed, string fit, string steps, int coins, int frames);
+
+    public static int Run(HostOptions options)
+    {
+        Pellmark.GameData data;
+        try
+        {
+            data = Pellmark.GameData.Load(options.levelsDir);
+        }
+        catch (Exception e) when (e is Pellmark.GameDataException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        int seeds = options.seeds ?? 3;
+        var owned = Pellmark.Balance.Plausible(data);
+        var jobs = new List<Job>();
+        for (int l = 1; l <= data.Levels.Count; l++)
+        {
+            var own = owned[l - 1];
+            // A bot gives up at three times the expected length; a few seconds more for the garage and the result.
+            int frames = (int)((Pellmark.Autoplay.RunLimit(data.Levels[l - 1].expectedSeconds) + 20f) * 60f);
+            for (int s = 1; s <= seeds; s++)
+            {
+                jobs.Add(new Job(l, "plausible", s, own.FitText, own.StepsText, own.coins, frames));
+                if (l > 1) jobs.Add(new Job(l, "starter", s, "spikes,spikes", "0", 0, frames));
+                jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.coins, frames));
+            }
+        }
+        string work = Path.Combine(Path.GetTempPath(), "rollmere-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(work);
+        string exe = Environment.ProcessPath ?? "Rollmere";
+        var results = new List<(string setup, string steps, string line)>();
+        var gate = new object();
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, (job, _) =>
+        {
+            string dir = Path.Combine(work, $"{job.level}-{job.setup}-{job.seed}");
+            string report = Path.Combine(dir, "run.jsonl");
+            var args = new List<string>
+            {
+                "--headless", "--autoplay", "--level", job.level.ToString(CultureInfo.InvariantCulture), "--fit", job.fit,
+                "--upgrades", job.steps, "--coins", job.coins.ToString(CultureInfo.InvariantCulture),
+                "--seed", job.seed.ToString(CultureInfo.InvariantCulture), "--report", report, "--data-dir", Path.Combine(dir, "data"),
+                "--runs", "1", "--frames", job.frames.ToString(CultureInfo.InvariantCulture),
+            };
+            if (job.setup == "coast") args.Add("--coast");
+            if (options.levelsDir is not null) args.AddRange(new[] { "--levels", options.levelsDir });
+            var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using (var p = Process.Start(psi))
+            {
+                if (p is null) return;
+                // Drained so a chatty child never blocks on a full pipe.
+                p.ErrorDataReceived += (_, _) => { };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                p.WaitForExit();
+            }
+            string? line = File.Exists(report) ? File.ReadLines(report).FirstOrDefault() : null;
+            lock (gate)
+            {
+                if (line is null)
+                {
+                    Console.Error.WriteLine($"balance: level {job.level} {job.setup} seed {job.seed} ended without a run (log in {dir})");
+                    return;
+                }
+                results.Add((job.setup, job.steps, line));
+                if (options.report is not null) File.AppendAllText(options.report, line + "\n");
+            }
+        });
+        var rows = Pellmark.Balance.Summarise(results);
+        Console.Write(Pellmark.Balance.ToText(rows));
+        Console.WriteLine($"{results.Count} runs of {jobs.Count} in {clock.Elapsed.TotalSeconds:F0} s");
+        if (options.balanceOut is not null)
+        {
+            try
+            {
+                string? d = Path.GetDirectoryName(options.balanceOut);
+                if (!string.IsNullOrEmpty(d)) Directory.CreateDirectory(d);
+                File.WriteAllText(options.balanceOut, Pellmark.Balance.ToJson(rows, seeds) + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not write the balance table to {options.balanceOut}: {e.Message}");
+                return 1;
+            }
+        }
+        try { Directory.Delete(work, true); }
+        catch (IOException) { }
+        return results.Count == jobs.Count ? 0 : 1;
+    }
+}
