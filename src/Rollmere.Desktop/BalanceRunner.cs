@@ -37,7 +37,8 @@ internal static class BalanceRunner
             {
                 jobs.Add(new Job(l, "plausible", s, own.FitText, own.StepsText, own.coins, frames));
                 if (l > 1) jobs.Add(new Job(l, "starter", s, "spikes,spikes", "0", 0, frames));
-                jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.coins, frames));
+                // The machine left alone goes nowhere on every seed alike; one seed shows it.
+                if (s == 1) jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.coins, frames));
             }
         }
         string work = Path.Combine(Path.GetTempPath(), "rollmere-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));

@@ -9,6 +9,9 @@ namespace Pellmark;
 public sealed class Autoplay : Behaviour
 {
     public const float MaxRunSeconds = 300f;
+
+    /// <summary>A bot that never drives gives up sooner: a machine left alone at the start goes nowhere.</summary>
+    public const float CoastRunSeconds = 40f;
     private const float Pause = 2.5f;
 
     /// <summary>Whether the driver keeps the pointer held (the host feeds it with the real input).</summary>
@@ -76,7 +79,8 @@ public sealed class Autoplay : Behaviour
             case GameController.State.GameRunning:
                 _runTime += Time.deltaTime;
                 var level = gc.levels[gc.levelIndex];
-                if (_runTime >= RunLimit(level.expectedSeconds) && !timedOut)
+                float limit = drives ? RunLimit(level.expectedSeconds) : MathF.Min(RunLimit(level.expectedSeconds), CoastRunSeconds);
+                if (_runTime >= limit && !timedOut)
                 {
                     timedOut = true;
                     Log.Info($"autoplay: the run on level {gc.levelNumber} ran out of time after {_runTime:F0} s");

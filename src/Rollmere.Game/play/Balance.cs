@@ -49,7 +49,7 @@ public static class Balance
     /// (the tutorial's lesson); after each won level the player shops, in this order while coins
     /// last: the newest open weapon not yet bought, then a mount more when a bought weapon has no
     /// mount, then the cheapest upgrade of a fitted weapon (keeping the price of a weapon opening
-    /// at the next level). Mounts hold each bought weapon once, newest first, and spikes fill the rest.
+    /// at the next level). Mounts hold one spikes, each other bought weapon once, newest first, and spikes fill the rest.
     /// </summary>
     public static List<Owned> Plausible(IReadOnlyList<Shop> weapons, Mounts machine, IReadOnlyList<LevelPay> levels, Pay pay)
     {
@@ -114,13 +114,15 @@ public static class Balance
         }
     }
 
-    /// <summary>Each bought weapon once, newest first, then spikes on every free mount.</summary>
+    /// <summary>One spikes (the surest weapon on a crowd), then each other bought weapon once, newest first, then spikes on every free mount.</summary>
     public static int[] Fit(int[] steps, int mounts)
     {
         var fit = new List<int>();
+        bool spikes = steps.Length > 0 && steps[0] >= 0;
+        if (spikes && mounts > 0) fit.Add(0);
         for (int w = steps.Length - 1; w >= 1 && fit.Count < mounts; w--)
             if (steps[w] >= 0) fit.Add(w);
-        while (fit.Count < mounts && steps.Length > 0 && steps[0] >= 0) fit.Insert(0, 0);
+        while (spikes && fit.Count < mounts) fit.Insert(0, 0);
         return fit.ToArray();
     }
 

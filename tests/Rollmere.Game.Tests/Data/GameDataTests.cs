@@ -166,7 +166,7 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level2.json", "", "{ \"name\": \"Ridge\", }}", "levels/level2.json: expected valid JSON (line 1, byte 21)")]
     [InlineData("levels/level2.json", "", "{ \"name\": \"Ridge\", \"name\": \"Ridge\" }", "levels/level2.json: name: expected the field once, it is given twice")]
     [InlineData("levels/index.json", "levels[1]", "\"../tuning.json\"", "levels/index.json: levels[1]: expected a file name in the levels folder ending in .json, such as \"level1.json\", got \"../tuning.json\"")]
-    [InlineData("levels/index.json", "levels[2]", "\"level9.json\"", "levels/level9.json: expected the file, but it is missing")]
+    [InlineData("levels/index.json", "levels[2]", "\"level99.json\"", "levels/level99.json: expected the file, but it is missing")]
     [InlineData("levels/index.json", "levels", "[]", "levels/index.json: levels: expected at least 1 entry, got 0")]
     [InlineData("levels/index.json", "levels[0]", "1", "levels/index.json: levels[0]: expected a level file name in quotes, such as \"level1.json\"")]
     [InlineData("tuning.json", "fuelInitial", "-", "tuning.json: fuelInitial: expected a number (the game reads it), it is missing")]
