@@ -71,7 +71,7 @@ public sealed class AnalyticsAPISettings
             {
                 Log.Error($"Analytics settings file {path} is missing; analytics runs with defaults (nothing is sent).");
             }
-            else if (JsonUtility.TryFromJson<AnalyticsAPISettings>(File.ReadAllText(path), out var read, out string error) && read is not null)
+            else if (JsonUtility.TryFromJson<AnalyticsAPISettings>(AnalyticsFiles.ReadSmall(path, 1 << 20), out var read, out string error) && read is not null)
             {
                 settings = read;
                 settings.androidSettings ??= new AndroidSettings();

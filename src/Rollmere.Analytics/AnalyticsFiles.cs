@@ -2,23 +2,27 @@ using Rollmere.Engine;
 
 namespace Tessel.Analytics;
 
-/// <summary>Where the service clients keep their files: "analytics" in the data folder, once the store has a folder.</summary>
+/// <summary>
+/// Where the service clients keep their files: "analytics" in the data folder, once the store has a folder. All of
+/// them go through the engine's safe file handling: whole writes through a fresh temporary file, reads of regular
+/// files only, appends that never follow a link.
+/// </summary>
 internal static class AnalyticsFiles
 {
     /// <summary>Null while the settings store lives in memory only (tests that never open one write nothing).</summary>
     public static string? Folder => SettingsStore.FilePath is null ? null : Path.Combine(AppPaths.dataDir, "analytics");
 
-    /// <summary>Writes a whole file through a temporary one and a rename, so a crash leaves the old or the new text.</summary>
-    public static void WriteAtomic(string path, string text)
+    /// <summary>Writes a whole file so a crash leaves the old or the new text; failures are <see cref="IOException"/>s.</summary>
+    public static void WriteAtomic(string path, string text) => AtomicFile.WriteAllText(path, text);
+
+    /// <summary>Reads a whole regular text file of at most <paramref name="maxBytes"/>; anything else is an <see cref="IOException"/>.</summary>
+    public static string ReadSmall(string path, int maxBytes) => AtomicFile.ReadAllText(path, maxBytes);
+
+    /// <summary>Appends to a regular file, creating it when missing; a link at the path is refused, not followed.</summary>
+    public static void Append(string path, string text)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        using var fs = AtomicFile.OpenAppend(path);
+        fs.Write(bytes, 0, bytes.Length);
     }
 }

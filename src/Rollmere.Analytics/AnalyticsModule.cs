@@ -37,6 +37,9 @@ public sealed class AnalyticsModule : Behaviour
         public Dictionary<string, object?> eventData = new();
         public Dictionary<string, object?> customUserData = new(10);
         public DateTime eventTriggerTime;
+
+        /// <summary>Given once when the event is raised; every send of it, also a resend after a kill, carries it, so the service can drop copies.</summary>
+        public string insertId = "";
     }
 
     private AnalyticsAPISettings m_settings = new();
@@ -152,6 +155,9 @@ public sealed class AnalyticsModule : Behaviour
     }
 
     private static string Bool(bool b) => b ? "True" : "False";
+
+    /// <summary>A fresh event identity: 32 lower-case hex digits.</summary>
+    internal static string NewInsertId() => Guid.NewGuid().ToString("N");
 
     // ---- start-up ----
 
@@ -302,6 +308,7 @@ public sealed class AnalyticsModule : Behaviour
             eventName = eventName,
             eventType = eventType,
             eventTriggerTime = time,
+            insertId = NewInsertId(),
         };
         if (eventData is not null && eventData.Count > 0)
             foreach (var (key, value) in eventData) record.eventData[key] = value;
@@ -329,7 +336,7 @@ public sealed class AnalyticsModule : Behaviour
         {
             var pending = m_eventsToTrack.Dequeue();
             Log("Track Pending Event: " + pending.eventName + " :: Remaining: " + m_eventsToTrack.Count.ToString(CultureInfo.InvariantCulture));
-            DoTrackEvent(pending.eventName, pending.GetUserDataDict(m_userData.rawConversionData), pending.GetEventData());
+            DoTrackEvent(pending.eventName, pending.GetUserDataDict(m_userData.rawConversionData), pending.GetEventData(), pending.insertId);
         }
 
         if (eventQueue.Count > 0) ProcessEventQueue();
@@ -385,22 +392,22 @@ public sealed class AnalyticsModule : Behaviour
         bool valid = m_userData.HasConversionData();
         if (!valid || m_isTrackingPendingEvents)
         {
-            m_eventsToTrack.Enqueue(new TrackEventCacheData(record.eventName, record.eventData, m_userData, record.customUserData));
+            m_eventsToTrack.Enqueue(new TrackEventCacheData(record.eventName, record.eventData, m_userData, record.customUserData, record.insertId));
             m_eventsToTrack.Save();
             if (!valid) RetryConversionData();
             return;
         }
         var userDataDict = m_userData.ToDict();
         foreach (var (key, value) in record.customUserData) userDataDict[key] = value;
-        DoTrackEvent(record.eventName, userDataDict, record.eventData);
+        DoTrackEvent(record.eventName, userDataDict, record.eventData, record.insertId);
     }
 
-    private void DoTrackEvent(string eventName, Dictionary<string, object?> userDataDict, Dictionary<string, object?> eventData)
+    private void DoTrackEvent(string eventName, Dictionary<string, object?> userDataDict, Dictionary<string, object?> eventData, string insertId)
     {
         Log("DoTrackEvent: " + eventName);
         m_amplitude.clearUserProperties();
         m_amplitude.setUserProperties(userDataDict);
-        m_amplitude.logEvent(eventName, eventData);
+        m_amplitude.logEvent(eventName, eventData, insertId);
     }
 
     // ---- attribution ----

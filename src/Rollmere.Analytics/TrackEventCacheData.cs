@@ -16,14 +16,18 @@ public sealed class TrackEventCacheData
     public List<string> customUserDataKeys = new();
     public List<string> customUserDataValues = new();
 
+    /// <summary>The event's identity, given when it was raised; stored last, so older texts without it still read.</summary>
+    public string insertId = "";
+
     /// <summary>For reading the stored form.</summary>
     public TrackEventCacheData()
     {
     }
 
-    public TrackEventCacheData(string eventName, Dictionary<string, object?>? eventData, UserData userData, Dictionary<string, object?> customUserDataDict)
+    public TrackEventCacheData(string eventName, Dictionary<string, object?>? eventData, UserData userData, Dictionary<string, object?> customUserDataDict, string? insertId = null)
     {
         this.eventName = eventName;
+        this.insertId = string.IsNullOrEmpty(insertId) ? AnalyticsModule.NewInsertId() : insertId;
         int n = eventData?.Count ?? 0;
         eventDataKeys = new List<string>(n);
         eventDataValues = new List<string>(n);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using Rollmere.Engine;
 
 namespace Tessel.Analytics;
@@ -32,16 +34,74 @@ public sealed class TrackEventCacheDataQueue
         SettingsStore.Save();
     }
 
+    /// <summary>
+    /// Reads the stored queue. A text that is not a queue gives an empty one; a single bad record is logged and
+    /// dropped and the good ones are kept. Records from before events carried an identity get one here, stored at
+    /// once, so a resend after a kill still carries the same one.
+    /// </summary>
     public static TrackEventCacheDataQueue Load()
     {
         string text = SettingsStore.GetString(m_eventsToTrackKey, "");
         if (text.Length == 0) return new TrackEventCacheDataQueue();
-        if (JsonUtility.TryFromJson<TrackEventCacheDataQueue>(text, out var queue, out _) && queue is not null)
+        JsonDocument doc;
+        try
         {
-            // A null list or null entries would make the next dequeue fail; they count as a broken text.
-            if (queue.m_data is not null && !queue.m_data.Contains(null!)) return queue;
+            doc = JsonDocument.Parse(text);
         }
-        Log.Warning("Saved data is corrupted, creating new Queue");
-        return new TrackEventCacheDataQueue();
+        catch (JsonException)
+        {
+            Log.Warning("Saved data is corrupted, creating new Queue");
+            return new TrackEventCacheDataQueue();
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(nameof(m_data), out var items) || items.ValueKind != JsonValueKind.Array)
+            {
+                Log.Warning("Saved data is corrupted, creating new Queue");
+                return new TrackEventCacheDataQueue();
+            }
+            var queue = new TrackEventCacheDataQueue();
+            bool named = false;
+            int index = 0;
+            foreach (var item in items.EnumerateArray())
+            {
+                if (ReadRecord(item, out var record, out string error))
+                {
+                    if (string.IsNullOrEmpty(record!.insertId))
+                    {
+                        record.insertId = AnalyticsModule.NewInsertId();
+                        named = true;
+                    }
+                    queue.m_data.Add(record);
+                }
+                else
+                {
+                    Log.Warning($"Saved data: pending event {index.ToString(CultureInfo.InvariantCulture)} is corrupted ({error}); dropped it and kept the others");
+                }
+                index++;
+            }
+            if (named) queue.Save();
+            return queue;
+        }
+    }
+
+    private static bool ReadRecord(JsonElement item, out TrackEventCacheData? record, out string error)
+    {
+        record = null;
+        if (item.ValueKind != JsonValueKind.Object)
+        {
+            error = item.ValueKind == JsonValueKind.Null ? "null" : "not an object";
+            return false;
+        }
+        if (!JsonUtility.TryFromJson(item.GetRawText(), out record, out error)) return false;
+        // A null name would be sent as nothing; the rest of a record has safe defaults.
+        if (record!.eventName is null)
+        {
+            error = "'$.eventName' is null, expected a string";
+            return false;
+        }
+        record.insertId ??= "";
+        return true;
     }
 }

@@ -350,6 +350,131 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         Assert.False(File.Exists(OutboxPath));
     }
 
+    // ---- what an earlier run left in the outbox ----
+
+    private const string StoredA = "{\"event_type\":\"A\",\"insert_id\":\"a1\"}";
+    private const string StoredB = "{\"event_type\":\"B\",\"insert_id\":\"b1\"}";
+
+    /// <summary>Starts the next run with <paramref name="outbox"/> as the file the last one left.</summary>
+    private void RestartWithOutbox(string outbox)
+    {
+        Restart();
+        Directory.CreateDirectory(Path.GetDirectoryName(OutboxPath)!);
+        File.WriteAllText(OutboxPath, outbox);
+        StartClient();
+    }
+
+    [Theory]
+    [InlineData("{\"attempts\":\"x\",\"event\":" + StoredA + "}", new[] { "A", "B" }, 0)]
+    [InlineData("{\"attempts\":null,\"event\":" + StoredA + "}", new[] { "A", "B" }, 0)]
+    [InlineData("{\"attempts\":1.5,\"event\":" + StoredA + "}", new[] { "A", "B" }, 0)]
+    [InlineData("{\"event\":" + StoredA + "}", new[] { "A", "B" }, 0)]
+    [InlineData("7", new[] { "B" }, 1)]
+    [InlineData("null", new[] { "B" }, 1)]
+    [InlineData("{\"attempts\":0,\"event\":\"A\"}", new[] { "B" }, 1)]
+    public void A_bad_outbox_entry_loses_at_most_itself(string entry, string[] sent, int dropped)
+    {
+        RestartWithOutbox("{\"version\":1,\"events\":[" + entry + ",{\"attempts\":2,\"event\":" + StoredB + "}]}");
+        Settle();
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(sent, request.EventTypes);
+        if (dropped > 0) Assert.Contains(Lines(LogLevel.Warning), l => l.Contains($"dropped {dropped} unreadable entries", StringComparison.Ordinal));
+        else Assert.Empty(Lines(LogLevel.Warning));
+        Assert.Empty(OutboxEventTypes());
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"events\":[{\"attempts\":0,\"event\":{\"event_type\":\"A\",\"insert_")]
+    [InlineData("\0\0\0\0\0\0")]
+    [InlineData("{\"version\":1,\"events\":5}")]
+    [InlineData("[]")]
+    public void A_garbled_or_cut_outbox_is_kept_aside_not_written_over(string outbox)
+    {
+        RestartWithOutbox(outbox);
+        var error = Assert.Single(Lines(LogLevel.Error));
+        Assert.StartsWith("Amplitude outbox " + OutboxPath, error, StringComparison.Ordinal);
+        Assert.Contains("kept it as " + OutboxPath + ".corrupt-", error, StringComparison.Ordinal);
+
+        // This run's events still go, through a fresh outbox.
+        server.Reply(500);
+        LogEvents("C");
+        Advance(10);
+        Assert.Equal(new[] { "C" }, OutboxEventTypes());
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(OutboxPath)!, Amplitude.OutboxFileName + ".corrupt-*"));
+        Assert.Equal(outbox, File.ReadAllText(aside));
+    }
+
+    // ---- the HTTP exchange ----
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_not_followed_and_the_events_wait_for_the_next_try(int status)
+    {
+        using var elsewhere = new TestHttpServer();
+        server.Reply(status, "", ("Location", elsewhere.Url));
+        server.Reply(status, "", ("Location", elsewhere.Url));
+        LogEvents("A");
+        Advance(10);
+        Advance(1);
+        Advance(2);
+
+        Assert.Empty(elsewhere.Requests);
+        var requests = server.Requests;
+        Assert.Equal(3, requests.Count);
+        Assert.Equal(requests[0].InsertIds, requests[2].InsertIds);
+        Assert.Empty(OutboxEventTypes());
+        // Said once, not at every try.
+        Assert.Single(Lines(LogLevel.Warning), l => l.Contains("redirects are not followed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(400)]
+    public void Only_the_start_of_a_long_reply_is_read(int status)
+    {
+        const long length = 1L << 30;
+        server.ReplyLong(status, length);
+        LogEvents("A");
+        Advance(10);
+
+        Assert.Single(server.Requests);
+        // What the kernel buffers on the way counts too; the client itself keeps at most 64 KB.
+        Assert.InRange(server.LongReplyWritten, 1, 64L << 20);
+        if (status == 200) Assert.Empty(OutboxEventTypes());
+        else Assert.Equal(new[] { "A" }, OutboxEventTypes());
+    }
+
+    public static TheoryData<string, double> RetryAfterValues => new()
+    {
+        { "5", 5 },
+        { "120", 120 },
+        { "0", 1 },
+        { "100000", 300 },
+        { "soon", 30 },
+        { "-3", 30 },
+        { "Sun, 10 Mar 2024 12:00:07 GMT", 7 },
+        { "Sun, 10 Mar 2024 11:00:00 GMT", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RetryAfterValues))]
+    public void Too_many_requests_waits_as_long_as_retry_after_says_within_bounds(string retryAfter, double seconds)
+    {
+        // A date is measured against the reply's own Date.
+        server.Reply(429, "{\"code\":429}", ("Retry-After", retryAfter), ("Date", "Sun, 10 Mar 2024 12:00:00 GMT"));
+        LogEvents("A");
+        Advance(10);
+        Advance(seconds - 0.5);
+        Assert.Single(server.Requests);
+        Advance(0.5);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(server.Requests[0].InsertIds, server.Requests[1].InsertIds);
+    }
+
     public override void Dispose()
     {
         base.Dispose();

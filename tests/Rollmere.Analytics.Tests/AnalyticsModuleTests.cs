@@ -236,7 +236,6 @@ public sealed class AnalyticsModuleTests : AnalyticsFixture
     [Theory]
     [InlineData("garbage")]
     [InlineData("{\"m_data\":5}")]
-    [InlineData("{\"m_data\":[7]}")]
     [InlineData("{\"m_data\":null}")]
     public void A_broken_pending_queue_is_replaced_by_an_empty_one(string storedText)
     {

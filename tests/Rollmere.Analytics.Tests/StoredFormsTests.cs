@@ -16,7 +16,7 @@ public sealed class StoredFormsTests : AnalyticsFixture
     private const string QueueText =
         "{\"m_data\":[{\"eventName\":\"LEVEL_START\",\"eventDataKeys\":[\"level\",\"none\"],\"eventDataValues\":[\"5\",\"__ANALYTICS_MODULE_NULL_VALUE\"],"
         + "\"userData\":" + UserText + ","
-        + "\"customUserDataKeys\":[\"sessions\"],\"customUserDataValues\":[\"2\"]}]}";
+        + "\"customUserDataKeys\":[\"sessions\"],\"customUserDataValues\":[\"2\"],\"insertId\":\"5c0e7d1b2a394f6e8d7c6b5a49382716\"}]}";
 
     private static List<string> Members(JsonElement obj)
     {
@@ -49,7 +49,8 @@ public sealed class StoredFormsTests : AnalyticsFixture
         var root = JsonDocument.Parse(SettingsStore.GetString("Analytics_Events_To_Track")).RootElement;
         Assert.Equal(new[] { "m_data" }, Members(root));
         var item = root.GetProperty("m_data")[1];
-        Assert.Equal(new[] { "eventName", "eventDataKeys", "eventDataValues", "userData", "customUserDataKeys", "customUserDataValues" }, Members(item));
+        Assert.Equal(new[] { "eventName", "eventDataKeys", "eventDataValues", "userData", "customUserDataKeys", "customUserDataValues", "insertId" }, Members(item));
+        Assert.Matches("^[0-9a-f]{32}$", item.GetProperty("insertId").GetString());
         var user = item.GetProperty("userData");
         Assert.Equal(new[] { "lastSessionDateTime", "conversionData", "immutableUserData", "mutableUserData" }, Members(user));
         Assert.Equal(new[] { "cachedConversionDataKeys", "cachedConversionDataValues" }, Members(user.GetProperty("conversionData")));

@@ -28,7 +28,10 @@ public sealed class TestHttpServer : IDisposable
     }
 
     private readonly HttpListener _listener = new();
-    private readonly Queue<(int status, string body)> _replies = new();
+    private sealed record Scripted(int status, string body, (string name, string value)[] headers, long length);
+
+    private readonly Queue<Scripted> _replies = new();
+    private long _longReplyWritten;
     private readonly List<Request> _requests = new();
     private readonly Thread _thread;
 
@@ -47,10 +50,19 @@ public sealed class TestHttpServer : IDisposable
 
     public string Url { get; }
 
-    public void Reply(int status, string body = "{\"code\":200}")
+    public void Reply(int status, string body = "{\"code\":200}", params (string name, string value)[] headers)
     {
-        lock (_replies) _replies.Enqueue((status, body));
+        lock (_replies) _replies.Enqueue(new Scripted(status, body, headers, -1));
     }
+
+    /// <summary>A reply whose body is <paramref name="length"/> bytes of blanks, written until the client stops reading.</summary>
+    public void ReplyLong(int status, long length)
+    {
+        lock (_replies) _replies.Enqueue(new Scripted(status, "", Array.Empty<(string, string)>(), length));
+    }
+
+    /// <summary>How much of the long replies the clients took before they hung up (what the kernel buffers included).</summary>
+    public long LongReplyWritten => Interlocked.Read(ref _longReplyWritten);
 
     public List<Request> Requests
     {
@@ -78,22 +90,48 @@ public sealed class TestHttpServer : IDisposable
             var headers = new StringBuilder();
             foreach (string? key in ctx.Request.Headers.AllKeys) headers.Append(key).Append(": ").Append(ctx.Request.Headers[key]).Append('\n');
             lock (_requests) _requests.Add(new Request(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", headers.ToString(), body));
-            (int status, string reply) = (200, "{\"code\":200}");
+            var scripted = new Scripted(200, "{\"code\":200}", Array.Empty<(string, string)>(), -1);
             lock (_replies)
             {
-                if (_replies.Count > 0) (status, reply) = _replies.Dequeue();
+                if (_replies.Count > 0) scripted = _replies.Dequeue();
             }
             try
             {
-                ctx.Response.StatusCode = status;
-                var bytes = Encoding.UTF8.GetBytes(reply);
+                ctx.Response.StatusCode = scripted.status;
                 ctx.Response.ContentType = "application/json";
-                ctx.Response.OutputStream.Write(bytes, 0, bytes.Length);
+                foreach (var (name, value) in scripted.headers) ctx.Response.Headers[name] = value;
+                if (scripted.length >= 0) WriteLong(ctx.Response, scripted.length);
+                else
+                {
+                    var bytes = Encoding.UTF8.GetBytes(scripted.body);
+                    ctx.Response.OutputStream.Write(bytes, 0, bytes.Length);
+                }
                 ctx.Response.Close();
             }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
             {
+                try
+                {
+                    ctx.Response.Abort();
+                }
+                catch (ObjectDisposedException)
+                {
+                }
             }
+        }
+    }
+
+    private void WriteLong(HttpListenerResponse response, long length)
+    {
+        response.ContentLength64 = length;
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)' ');
+        for (long left = length; left > 0;)
+        {
+            int n = (int)Math.Min(chunk.Length, left);
+            response.OutputStream.Write(chunk, 0, n);
+            Interlocked.Add(ref _longReplyWritten, n);
+            left -= n;
         }
     }
 

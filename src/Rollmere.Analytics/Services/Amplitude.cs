@@ -129,8 +129,14 @@ public sealed class Amplitude
         foreach (var (key, value) in properties) _userProperties[key] = value;
     }
 
-    /// <summary>Records one event; returns at once (uploads happen on the uploader's thread).</summary>
-    public void logEvent(string eventType, IReadOnlyDictionary<string, object?>? eventProperties)
+    /// <summary>Records one event under a new identity; returns at once (uploads happen on the uploader's thread).</summary>
+    public void logEvent(string eventType, IReadOnlyDictionary<string, object?>? eventProperties) => logEvent(eventType, eventProperties, null);
+
+    /// <summary>
+    /// Records one event under <paramref name="insertId"/> (a new one when empty). A caller that may send the same
+    /// event again (after a kill) passes the id it gave the event, so the service drops the copy.
+    /// </summary>
+    public void logEvent(string eventType, IReadOnlyDictionary<string, object?>? eventProperties, string? insertId)
     {
         if (!_initialized)
         {
@@ -139,7 +145,7 @@ public sealed class Amplitude
         }
         if (_optOut) return;
         string json = AmplitudeEventWriter.Write(_context, eventType, eventProperties, _userProperties,
-            Clock.MillisecondsEpoch, Guid.NewGuid().ToString("N"));
+            Clock.MillisecondsEpoch, string.IsNullOrEmpty(insertId) ? Guid.NewGuid().ToString("N") : insertId);
         if (_uploader is not null)
         {
             _uploader.Enqueue(json);
@@ -153,8 +159,7 @@ public sealed class Amplitude
         if (_offlinePath is null || _offlineWriteFailed) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_offlinePath)!);
-            File.AppendAllText(_offlinePath, json + "\n");
+            AnalyticsFiles.Append(_offlinePath, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Rollmere.Engine;
@@ -10,17 +11,29 @@ namespace Tessel.Analytics.Services;
 /// Sends events to the service's HTTP interface on a thread of its own; the main thread only hands events over.
 /// Unsent events wait in an outbox file, so they survive a crash or a quit without network. Batches go out
 /// when 30 events wait, when the oldest has waited 10 seconds, and at quit. The API key lives only in memory
-/// and in request bodies.
+/// and in request bodies, which is also why redirects are never followed; replies are read only up to a small size.
 /// </summary>
 internal sealed class AmplitudeUploader
 {
     public const int MaxBatch = 30;
     public const int OutboxCap = 1000;
     public const int MaxAttempts = 10;
+
+    /// <summary>A full outbox is well under this; a bigger file is not ours.</summary>
+    public const int MaxOutboxBytes = 64 << 20;
+
+    /// <summary>The most of a reply that is read; the service's answers are a few hundred bytes.</summary>
+    public const int MaxReplyBytes = 64 * 1024;
+
     public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan ThrottleWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
+
+    /// <summary>After a 429: Retry-After within these bounds, or the plain wait when it says nothing usable.</summary>
+    public static readonly TimeSpan ThrottleWait = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan MinThrottleWait = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan MaxThrottleWait = TimeSpan.FromMinutes(5);
 
     private sealed class Entry
     {
@@ -33,7 +46,7 @@ internal sealed class AmplitudeUploader
 
     private readonly string _apiKey;
     private readonly Uri _endpoint;
-    private readonly string? _outboxPath;
+    private string? _outboxPath;
     private readonly AmplitudeTime _time;
     private readonly Func<bool> _verbose;
     private readonly HttpClient _http;
@@ -59,6 +72,7 @@ internal sealed class AmplitudeUploader
     private int _batchLimit = MaxBatch;
     private TimeSpan _nextAttempt = TimeSpan.Zero;
     private int _failuresInARow;
+    private bool _redirectLogged;
 
     public AmplitudeUploader(string apiKey, Uri endpoint, string? outboxPath, AmplitudeTime time, Func<bool> verbose)
     {
@@ -67,7 +81,14 @@ internal sealed class AmplitudeUploader
         _outboxPath = outboxPath;
         _time = time;
         _verbose = verbose;
-        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        // Redirects are not followed: a 307 would post the events and the key to another address.
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            MaxResponseHeadersLength = 64,
+        };
+        _http = new HttpClient(handler) { Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxReplyBytes };
         LoadOutbox();
     }
 
@@ -160,7 +181,7 @@ internal sealed class AmplitudeUploader
                 try
                 {
                     File.Delete(_outboxPath);
-                    File.Delete(_outboxPath + ".tmp");
+                    AtomicFile.DeleteStaleTemporaries(_outboxPath);
                 }
                 catch (IOException e)
                 {
@@ -272,20 +293,20 @@ internal sealed class AmplitudeUploader
     private bool Send(List<Entry> batch)
     {
         int status;
-        string body = "";
+        string body;
+        TimeSpan throttle;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint)
             {
                 Content = new StringContent(BuildBody(batch), Encoding.UTF8, "application/json"),
             };
-            using var response = _http.Send(request);
+            // One deadline for the whole exchange, the reply's body included.
+            using var cancel = new CancellationTokenSource(RequestTimeout);
+            using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
             status = (int)response.StatusCode;
-            if (status == 400)
-            {
-                using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-                body = reader.ReadToEnd();
-            }
+            body = ReadReply(response, cancel.Token);
+            throttle = ThrottleDelay(response.Headers.RetryAfter, response.Headers.Date, Clock.UtcNow);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
         {
@@ -293,6 +314,17 @@ internal sealed class AmplitudeUploader
             return false;
         }
 
+        if (status >= 300 && status < 400)
+        {
+            // Following it would post the events and the key to wherever the answer points.
+            if (!_redirectLogged)
+            {
+                _redirectLogged = true;
+                Log.Warning($"Amplitude endpoint {_endpoint.GetLeftPart(UriPartial.Path)} answered {status.ToString(CultureInfo.InvariantCulture)} (a redirect); redirects are not followed, the events wait and are tried again.");
+            }
+            Failed(batch, "redirect " + status.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
         if (status >= 200 && status < 300)
         {
             lock (_gate)
@@ -339,8 +371,8 @@ internal sealed class AmplitudeUploader
         }
         if (status == 429)
         {
-            _nextAttempt = _time.Now + ThrottleWait;
-            if (_verbose()) Log.Info("Amplitude asked to slow down; next try in 30 seconds.");
+            _nextAttempt = _time.Now + throttle;
+            if (_verbose()) Log.Info($"Amplitude asked to slow down; next try in {throttle.TotalSeconds.ToString(CultureInfo.InvariantCulture)} seconds.");
             return false;
         }
         Failed(batch, "reply " + status.ToString(CultureInfo.InvariantCulture));
@@ -366,6 +398,38 @@ internal sealed class AmplitudeUploader
         _failuresInARow++;
         _nextAttempt = _time.Now + delay;
         if (_verbose()) Log.Info($"Amplitude upload failed ({reason}); next try in {delay.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
+    }
+
+    /// <summary>
+    /// The reply's text, read only up to <see cref="MaxReplyBytes"/>: all we ever look at is a short JSON answer,
+    /// and a reply that goes on and on must not grow the game.
+    /// </summary>
+    private static string ReadReply(HttpResponseMessage response, CancellationToken cancel)
+    {
+        using var stream = response.Content.ReadAsStream(cancel);
+        var buffer = new byte[MaxReplyBytes];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = stream.ReadAsync(buffer.AsMemory(length), cancel).AsTask().GetAwaiter().GetResult();
+            if (n == 0) break;
+            length += n;
+        }
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    /// <summary>
+    /// How long to wait after a 429: the reply's Retry-After (seconds, or a date measured against the reply's own
+    /// Date when it has one), kept between 1 second and 5 minutes; 30 seconds when it says nothing usable.
+    /// </summary>
+    internal static TimeSpan ThrottleDelay(RetryConditionHeaderValue? retryAfter, DateTimeOffset? replyDate, DateTime now)
+    {
+        TimeSpan wait;
+        if (retryAfter?.Delta is { } delta) wait = delta;
+        else if (retryAfter?.Date is { } date) wait = date - (replyDate ?? new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Utc)));
+        else return ThrottleWait;
+        if (wait < MinThrottleWait) return MinThrottleWait;
+        return wait > MaxThrottleWait ? MaxThrottleWait : wait;
     }
 
     private void RemoveAll(List<Entry> batch)
@@ -420,26 +484,77 @@ internal sealed class AmplitudeUploader
 
     // ---- the outbox file ----
 
+    /// <summary>
+    /// Reads what an earlier run left unsent. A bad entry loses only itself; a file that cannot be read as an outbox
+    /// (garbled, cut short, far too big) is kept aside for a person to look at, never written over.
+    /// </summary>
     private void LoadOutbox()
     {
-        if (_outboxPath is null || !File.Exists(_outboxPath)) return;
+        if (_outboxPath is null) return;
+        // Left by a run killed while it wrote; this run's worker has not started yet.
+        AtomicFile.DeleteStaleTemporaries(_outboxPath);
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_outboxPath));
+            text = AnalyticsFiles.ReadSmall(_outboxPath, MaxOutboxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"could not be read ({e.Message})");
+            return;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            SetAside($"is not valid JSON ({e.Message})");
+            return;
+        }
+        int dropped = 0;
+        using (doc)
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
-                throw new JsonException("no \"events\" array");
+            {
+                SetAside("holds no \"events\" list");
+                return;
+            }
             foreach (var item in events.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("event", out var ev) || ev.ValueKind != JsonValueKind.Object) continue;
-                int attempts = item.TryGetProperty("attempts", out var a) && a.TryGetInt32(out int n) ? n : 0;
+                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("event", out var ev) || ev.ValueKind != JsonValueKind.Object)
+                {
+                    dropped++;
+                    continue;
+                }
+                // A count of the wrong type only loses the count: the event is worth more than its tries.
+                int attempts = item.TryGetProperty("attempts", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n) ? Math.Clamp(n, 0, MaxAttempts - 1) : 0;
                 _outbox.Add(new Entry { json = ev.GetRawText(), attempts = attempts, queuedAt = TimeSpan.MinValue });
             }
-            if (_outbox.Count > OutboxCap) _outbox.RemoveRange(0, _outbox.Count - OutboxCap);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        if (dropped > 0) Log.Warning($"Amplitude outbox {_outboxPath}: dropped {dropped} unreadable entries and kept the other {_outbox.Count}.");
+        if (_outbox.Count > OutboxCap) _outbox.RemoveRange(0, _outbox.Count - OutboxCap);
+    }
+
+    private void SetAside(string why)
+    {
+        string path = _outboxPath!;
+        string aside = path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
         {
-            Log.Error($"Amplitude outbox {_outboxPath} could not be read ({e.Message}); starting with an empty one.");
-            _outbox.Clear();
+            File.Move(path, aside, overwrite: false);
+            Log.Error($"Amplitude outbox {path} {why}; kept it as {aside} and started with an empty one.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leave it where it is and keep this run's events in memory only, rather than write over it.
+            _outboxPath = null;
+            Log.Error($"Amplitude outbox {path} {why} and could not be moved aside ({e.Message}); unsent events are kept in memory only this run.");
         }
     }
 

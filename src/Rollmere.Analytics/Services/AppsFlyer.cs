@@ -142,27 +142,28 @@ public static class AppsFlyer
             return;
         }
         string path = Path.Combine(folder, InstallFileName);
+        AtomicFile.DeleteStaleTemporaries(path);
         try
         {
-            if (File.Exists(path))
+            string text = AnalyticsFiles.ReadSmall(path, 64 * 1024);
+            _isFirstLaunch = false;
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("install_time", out var t)
+                && t.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(t.GetString()))
             {
-                _isFirstLaunch = false;
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("install_time", out var t)
-                    && t.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(t.GetString()))
-                {
-                    _installTime = t.GetString()!;
-                    return;
-                }
-                Log.Warning($"AppsFlyer: {path} holds no install time; it is replaced.");
+                _installTime = t.GetString()!;
+                return;
             }
-            else
-            {
-                _isFirstLaunch = true;
-            }
+            Log.Warning($"AppsFlyer: {path} holds no install time; it is replaced.");
+        }
+        catch (FileNotFoundException)
+        {
+            _isFirstLaunch = true;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            // Something is there, so this is not the first start.
+            _isFirstLaunch = false;
             Log.Warning($"AppsFlyer: {path} could not be read ({e.Message}); it is replaced.");
         }
         _installTime = now;

@@ -3,7 +3,8 @@ namespace Rollmere.Engine;
 /// <summary>
 /// Runs one frame: input snapshot and the UI's pointer events; physics steps while the accumulator holds a step (at most five),
 /// each with FixedUpdate, the step and its contact messages; pending Starts; Update, coroutines,
-/// scheduled calls; LateUpdate; the host draws; end-of-frame coroutines; destroyed objects go.
+/// scheduled calls; LateUpdate; the host draws; end-of-frame coroutines; destroyed objects go; a dirty store is saved
+/// now and then.
 /// </summary>
 public static class GameLoop
 {
@@ -57,6 +58,7 @@ public static class GameLoop
         drawHook?.Invoke();
         World.AdvanceEndOfFrameCoroutines();
         World.ProcessDestroys();
+        SettingsStore.FrameEnded(dt);
     }
 
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="dt"/> seconds each (tests and headless runs).</summary>

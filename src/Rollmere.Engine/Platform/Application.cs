@@ -110,6 +110,8 @@ public static class Application
         isPaused = paused;
         isFocused = !paused;
         World.ForEachBehaviour(b => b.OnApplicationPause(paused));
+        // A paused or unfocused game may be closed or killed without a quit: what it holds reaches the disk now.
+        if (paused) SettingsStore.SaveIfDirty();
     }
 
     /// <summary>The host calls this once as the app ends; every behaviour hears OnApplicationQuit.</summary>

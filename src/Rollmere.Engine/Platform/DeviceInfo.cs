@@ -26,26 +26,32 @@ public static class DeviceInfo
     {
         if (folder is null) return NewId();
         string path = Path.Combine(folder, IdFileName);
+        string? why = null;
         try
         {
-            if (File.Exists(path))
-            {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
-                Log.Warning($"The device id in {path} is not valid; a new one was made.");
-            }
-            string id = NewId();
-            Directory.CreateDirectory(folder);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, path, overwrite: true);
-            return id;
+            var text = AtomicFile.ReadAllText(path, maxBytes: 4096).Trim();
+            if (text.Length == 32 && text.All(Uri.IsHexDigit)) return text;
+            why = "is not valid";
+        }
+        catch (FileNotFoundException)
+        {
         }
         catch (IOException e)
         {
-            Log.Warning($"The device id could not be kept in {path}: {e.Message}");
-            return NewId();
+            why = $"could not be read ({e.Message})";
         }
+        string id = NewId();
+        try
+        {
+            AtomicFile.WriteAllText(path, id);
+            if (why is not null) Log.Warning($"The device id in {path} {why}; a new one was made.");
+        }
+        catch (IOException e)
+        {
+            // The game goes on with an id for this run only.
+            Log.Warning($"The device id {(why is null ? "" : why + " and ")}could not be kept in {path} ({e.Message}); this run uses a new one.");
+        }
+        return id;
     }
 
     private static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Rollmere.Engine;
 
@@ -35,53 +34,83 @@ public static class SettingsStore
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
         Values.Clear();
-        if (!File.Exists(_path)) return;
+        _dirty = false;
+        _sinceSave = 0;
+        _lastFailure = null;
+        AtomicFile.DeleteStaleTemporaries(_path);
+        // A folder in the way holds no settings; saves say they cannot land there.
+        if (Directory.Exists(_path)) return;
+        string text;
         try
         {
-            Parse(File.ReadAllText(_path));
+            text = AtomicFile.ReadAllText(_path);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException)
+        catch (FileNotFoundException)
         {
+            return;
+        }
+        catch (IOException e)
+        {
+            // A file we cannot read (or a pipe or device at its place) may still hold good progress: never save over it.
+            Log.Error($"Settings file {_path} could not be opened ({e.Message}); started with empty settings that are not saved this run.");
+            _path = null;
+            return;
+        }
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the reader refuses goes aside whole; the game must always be able to start.
             Values.Clear();
             string aside = _path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             try
             {
-                File.Move(_path, aside, overwrite: true);
+                File.Move(_path, aside, overwrite: false);
                 Log.Error($"Settings file {_path} could not be read ({e.Message}); kept it as {aside} and started with empty settings.");
             }
-            catch (IOException io)
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({io.Message}); started with empty settings.");
+                Log.Error($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({io.Message}); started with empty settings that are not saved this run.");
+                _path = null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file we cannot read may still hold good progress: never save over it.
-            Log.Error($"Settings file {_path} could not be opened ({e.Message}); started with empty settings that are not saved this run.");
-            _path = null;
-        }
     }
+
+    private static readonly string[] Sections = { "ints", "floats", "strings" };
 
     private static void Parse(string json)
     {
-        var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("the file is not a JSON object");
-        ReadSection(root, "ints", Kind.Int);
-        ReadSection(root, "floats", Kind.Float);
-        ReadSection(root, "strings", Kind.Text);
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
+        var seenSections = new HashSet<string>();
+        foreach (var section in root.EnumerateObject())
+        {
+            int kind = Array.IndexOf(Sections, section.Name);
+            if (kind < 0) continue;
+            if (!seenSections.Add(section.Name)) throw new InvalidDataException($"two \"{section.Name}\" sections");
+            if (section.Value.ValueKind == JsonValueKind.Null) continue;
+            ReadSection(section.Name, section.Value, (Kind)kind);
+        }
     }
 
-    private static void ReadSection(JsonObject root, string section, Kind kind)
+    private static void ReadSection(string section, JsonElement obj, Kind kind)
     {
-        if (!root.TryGetPropertyValue(section, out var node) || node is null) return;
-        if (node is not JsonObject obj) throw new InvalidDataException($"\"{section}\" is not an object");
-        foreach (var (key, v) in obj)
+        if (obj.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{section}\" is not an object");
+        foreach (var p in obj.EnumerateObject())
         {
-            if (v is not JsonValue jv) throw new InvalidDataException($"\"{section}.{key}\" is not a plain value");
+            string key = p.Name;
+            var v = p.Value;
+            // One key, two values: there is no telling which one the player earned.
+            if (Values.ContainsKey(key)) throw new InvalidDataException($"the key \"{key}\" appears twice");
             Values[key] = kind switch
             {
-                Kind.Int => new Value(Kind.Int, jv.GetValue<long>(), 0, null),
-                Kind.Float => new Value(Kind.Float, 0, jv.GetValue<float>(), null),
-                _ => new Value(Kind.Text, 0, 0, jv.GetValue<string>()),
+                Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i) => new Value(Kind.Int, i, 0, null),
+                Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) => new Value(Kind.Float, 0, f, null),
+                Kind.Text when v.ValueKind == JsonValueKind.String => new Value(Kind.Text, 0, 0, v.GetString()),
+                _ => throw new InvalidDataException($"\"{section}.{key}\" is not {(kind == Kind.Int ? "a whole number" : kind == Kind.Float ? "a finite number" : "a text")}"),
             };
         }
     }
@@ -95,41 +124,78 @@ public static class SettingsStore
     public static string GetString(string key, string defaultValue = "")
         => Values.TryGetValue(key, out var v) && v.kind == Kind.Text ? v.s ?? defaultValue : defaultValue;
 
-    public static void SetInt(string key, int value) => Values[key] = new Value(Kind.Int, value, 0, null);
+    public static void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0, null));
 
-    public static void SetFloat(string key, float value) => Values[key] = new Value(Kind.Float, 0, value, null);
+    public static void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
 
-    public static void SetString(string key, string value) => Values[key] = new Value(Kind.Text, 0, 0, value ?? "");
+    public static void SetString(string key, string value) => Put(key, new Value(Kind.Text, 0, 0, value ?? ""));
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static void DeleteKey(string key) => Values.Remove(key);
+    public static void DeleteKey(string key) => _dirty |= Values.Remove(key);
 
-    public static void DeleteAll() => Values.Clear();
+    public static void DeleteAll()
+    {
+        _dirty |= Values.Count > 0;
+        Values.Clear();
+    }
 
-    /// <summary>Writes the store to disk. Failures are logged; the values stay in memory.</summary>
+    private static void Put(string key, Value value)
+    {
+        if (Values.TryGetValue(key, out var old) && old == value) return;
+        Values[key] = value;
+        _dirty = true;
+    }
+
+    /// <summary>Writes not yet on disk.</summary>
+    public static bool isDirty => _dirty;
+
+    /// <summary>Seconds of real time between saves of a dirty store at the end of a frame.</summary>
+    public const float AutoSaveInterval = 3f;
+
+    private static bool _dirty;
+    private static float _sinceSave;
+    private static string? _lastFailure;
+
+    /// <summary>Saves when there are writes not yet on disk.</summary>
+    public static void SaveIfDirty()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>
+    /// Called by the frame loop at its calm end, after everything of the frame ran: saves a dirty store at most every
+    /// <see cref="AutoSaveInterval"/> seconds, so a kill loses only the last few seconds of progress.
+    /// </summary>
+    internal static void FrameEnded(float realSeconds)
+    {
+        _sinceSave += realSeconds;
+        if (!_dirty || _sinceSave < AutoSaveInterval) return;
+        _sinceSave = 0;
+        Save();
+    }
+
+    /// <summary>Writes the store to disk. Failures are logged (once until a save lands again); the values stay in memory.</summary>
     public static void Save()
     {
         if (_path is null) return;
-        string tmp = _path + ".tmp";
+        _sinceSave = 0;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(_path, fs =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-                    Write(w);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(tmp, _path, overwrite: true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+                Write(w);
+            }, BeforeRename);
+            _dirty = false;
+            if (_lastFailure is not null) Log.Info($"Settings are saved to {_path} again");
+            _lastFailure = null;
         }
         catch (IOException e)
         {
-            Log.Error($"Settings could not be saved to {_path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            // A full disk fails every few seconds in the same way: one line says it.
+            if (_lastFailure != e.Message) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            _lastFailure = e.Message;
         }
     }
 
@@ -174,5 +240,8 @@ public static class SettingsStore
         Values.Clear();
         _path = null;
         BeforeRename = null;
+        _dirty = false;
+        _sinceSave = 0;
+        _lastFailure = null;
     }
 }

@@ -79,7 +79,7 @@ public sealed class SettingsStoreTests : EngineTest
         SettingsStore.BeforeRename = () => throw new IOException("power cut");
         SettingsStore.Save();
 
-        Assert.True(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
         SettingsStore.Reset();
         SettingsStore.Open(_dir);
         Assert.Equal(3, SettingsStore.GetInt("LEVEL"));

@@ -146,6 +146,43 @@ public sealed class LevelBuilderTests : FreshApp
         Assert.True(machine.transform.position.X > chain[0].X, $"the machine left the world at x {machine.transform.position.X:F1}");
     }
 
+    [Fact]
+    public void Drawing_the_level_and_its_sky_under_a_moving_camera_allocates_nothing_per_frame()
+    {
+        // The storm sky has every kind of layer: hills, clouds and falling rain.
+        var level = GameData.Load().Levels[2] with { sky = "storm" };
+        var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>(c => c.orthographicSize = 11f);
+        LevelBuilder.Build(level);
+        LevelBuilder.BuildSky(level).SetActive(true);
+        var list = new DrawList();
+        GameLoop.drawHook = () =>
+        {
+            list.Clear();
+            Camera.BuildDrawList(list);
+        };
+
+        void Travel(int from, int frames)
+        {
+            for (int i = from; i < from + frames; i++)
+            {
+                // Far enough each frame for the clouds and hill rows to wrap round, zooming in and out.
+                float x = i * 3.7f;
+                camObj.transform.position = new Vector3(x, level.GroundHeightAt(x) + 2, -10);
+                cam.orthographicSize = 11f + 3f * MathF.Sin(i * 0.1f);
+                Frames(1);
+            }
+        }
+
+        Travel(0, 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Travel(30, 120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(list.items.Count > 20, "the level and the sky were drawn");
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData("day")]
     [InlineData("dusk")]

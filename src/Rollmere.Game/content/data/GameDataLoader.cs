@@ -31,9 +31,6 @@ internal static class GameDataLoader
         "friendBlastDamage", "friendBlastRadius", "friendBlastForce", "crawlerSpeed", "crawlerRadius",
     };
 
-    /// <summary>Tuning values that may be negative; every other one is 0 or more.</summary>
-    private static readonly HashSet<string> SignedTuning = new(StringComparer.Ordinal);
-
     public static GameData Load(string dataDir, string? levelsDir)
     {
         var tuning = ReadTuning(dataDir);
@@ -58,8 +55,8 @@ internal static class GameDataLoader
         foreach (var p in root.EnumerateObject())
         {
             if (!seen.Add(p.Name)) throw r.Fail(p.Name, "expected the value once, it is given twice");
-            float min = SignedTuning.Contains(p.Name) ? float.NegativeInfinity : 0f;
-            values.Add((p.Name, r.NumberValue(p.Value, p.Name, min)));
+            // Every value is an amount, a strength or a distance; the code gives the directions.
+            values.Add((p.Name, r.NumberValue(p.Value, p.Name, 0f)));
         }
         foreach (var name in RequiredTuning)
             if (!seen.Contains(name)) throw r.Fail(name, "expected a number (the game reads it), it is missing");
@@ -103,7 +100,7 @@ internal static class GameDataLoader
     /// <summary>Garage weapon names by index, as the analytics and the garage know them.</summary>
     public static readonly IReadOnlyList<string> WeaponKeys = new[] { "spikes", "laser", "bouncer", "grenade", "stun", "blower" };
 
-    /// <summary>Weapons whose steps repeat after <c>duration</c> seconds, which therefore must be above 0.</summary>
+    /// <summary>Garage weapons that repeat after their step's <c>duration</c>, which therefore may not be near 0.</summary>
     private static readonly HashSet<int> PeriodicGarageWeapons = new() { 1, 3, 4, 5 };
 
     internal static (List<WeaponVariable>, PlacedWeapon, PlacedWeapon, PlacedWeapon) ReadWeapons(string dataDir)

@@ -265,7 +265,7 @@ internal readonly record struct GroundPalette(Color ink, Color lip, Color grass,
     public static GroundPalette For(string sky) => sky switch
     {
         "dusk" => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xC9D86A), Color.FromRgb(0x8FAE3E), Color.FromRgb(0x6E8A2E), Color.FromRgb(0x9A5B3C), Color.FromRgb(0x5E3526)),
-        "night" => new(Color.FromRgb(0x14162A), Color.FromRgb(0x5FA98A), Color.FromRgb(0x3C7D6B), Color.FromRgb(0x2D5F56), Color.FromRgb(0x4A4162), Color.FromRgb(0x2A2540)),
+        "night" => new(Color.FromRgb(0x14162A), Color.FromRgb(0x5FA98A), Color.FromRgb(0x3C7D6B), Color.FromRgb(0x2D5F56), Color.FromRgb(0x3F4260), Color.FromRgb(0x24263C)),
         "storm" => new(Color.FromRgb(0x22252E), Color.FromRgb(0x9CB88A), Color.FromRgb(0x6C8A62), Color.FromRgb(0x536E4D), Color.FromRgb(0x6B5B4E), Color.FromRgb(0x3F352F)),
         _ => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xA8E06E), Color.FromRgb(0x5DBB63), Color.FromRgb(0x3F9A4C), Color.FromRgb(0x8B5E3C), Color.FromRgb(0x5A3A26)),
     };

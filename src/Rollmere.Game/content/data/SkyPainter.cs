@@ -13,13 +13,13 @@ internal static class SkyPainter
     /// <summary>Half the widest view the sky must cover, in sky units (a 2.4:1 window).</summary>
     public const float HalfWidth = 24f;
 
-    private readonly record struct Theme(Color top, Color horizon, Color far, Color near, Color cloud, Color body, bool moon, bool stars, int clouds);
+    private readonly record struct Theme(Color top, Color horizon, Color far, Color near, Color cloud, Color body, bool moon, bool stars, int clouds, bool rain = false);
 
     private static Theme For(string sky) => sky switch
     {
         "dusk" => new(Color.FromRgb(0x3D2C6B), Color.FromRgb(0xF6A05A), Color.FromRgb(0x9C5C7E), Color.FromRgb(0x6B3F63), Color.FromRgb(0xF7C59F), Color.FromRgb(0xFFD166), false, false, 5),
         "night" => new(Color.FromRgb(0x0B1230), Color.FromRgb(0x2C3D73), Color.FromRgb(0x223160), Color.FromRgb(0x18224A), Color.FromRgb(0x3B4A7A), Color.FromRgb(0xF1F4FF), true, true, 3),
-        "storm" => new(Color.FromRgb(0x3A4252), Color.FromRgb(0x8A96A3), Color.FromRgb(0x5D6A78), Color.FromRgb(0x46525E), Color.FromRgb(0x6E7886), Color.FromRgb(0xD8DEE6), false, false, 9),
+        "storm" => new(Color.FromRgb(0x3A4252), Color.FromRgb(0x8A96A3), Color.FromRgb(0x5D6A78), Color.FromRgb(0x46525E), Color.FromRgb(0x6E7886), Color.FromRgb(0xD8DEE6), false, false, 9, rain: true),
         _ => new(Color.FromRgb(0x4BA3E3), Color.FromRgb(0xBDE6FB), Color.FromRgb(0x8CC7A1), Color.FromRgb(0x6DB07F), Color.FromRgb(0xFFFFFF), Color.FromRgb(0xFFE066), false, false, 6),
     };
 
@@ -90,6 +90,7 @@ internal static class SkyPainter
             Cloud(clouds.transform, new Vector2(x, y), 0.8f + (i * 53 % 4) * 0.22f, t.cloud);
         }
         backdrop.clouds = clouds.transform;
+        if (t.rain) backdrop.rain = Rain(sky.transform);
         return sky;
     }
 
@@ -153,6 +154,30 @@ internal static class SkyPainter
         return new SkyBackdrop.Layer(layer.transform, period, parallax);
     }
 
+    /// <summary>Height of one tile of rain; the streaks fill two tiles so the fall can wrap.</summary>
+    public const float RainTile = 2 * ViewHalfHeight + 4f;
+
+    /// <summary>Slanted streaks over the whole view, two tiles high, falling by whole tiles.</summary>
+    private static Transform Rain(Transform parent)
+    {
+        var rain = new GameObject("Rain", parent);
+        var streak = Sprite.Rect(new Vector2(0.07f, 1.2f), Color.FromRgb(0xDDE6F0).WithAlpha(0.5f));
+        for (int i = 0; i < 280; i++)
+        {
+            // An even scatter (a two-dimensional golden-ratio sequence): no clumps, no gaps, the same every time.
+            var p = new Vector2(Fract(0.5f + i * 0.7548777f), Fract(0.5f + i * 0.5698403f));
+            var drop = new GameObject("Drop", rain.transform);
+            drop.transform.localPosition = new Vector3(-HalfWidth - 2f + p.X * (2 * HalfWidth + 4f), -ViewHalfHeight - 2f + p.Y * 2 * RainTile, 0);
+            drop.transform.localRotation = -14f;
+            drop.AddComponent<SpriteRenderer>(r =>
+            {
+                r.sprite = streak;
+                r.sortingOrder = -93;
+            });
+        }
+        return rain.transform;
+    }
+
     /// <summary>A flat cloud of overlapping puffs on a flat base.</summary>
     private static void Cloud(Transform parent, Vector2 at, float scale, Color color)
     {
@@ -193,11 +218,16 @@ public sealed class SkyBackdrop : Behaviour
     internal Layer far;
     internal Layer near;
     internal Transform? clouds;
+    internal Transform? rain;
+
+    /// <summary>Rain fall speed in sky units per second.</summary>
+    public float rainSpeed = 16f;
 
     /// <summary>Cloud drift in sky units per second.</summary>
     public float wind = 0.35f;
 
     private float _drift;
+    private float _fall;
 
     protected override void LateUpdate()
     {
@@ -209,6 +239,7 @@ public sealed class SkyBackdrop : Behaviour
         transform.localScale = new Vector3(s, s, 1);
         Scroll(far, c.X / s);
         Scroll(near, c.X / s);
+        Fall();
         if (clouds is not null)
         {
             _drift += wind * Time.deltaTime;
@@ -224,6 +255,15 @@ public sealed class SkyBackdrop : Behaviour
                 else if (wx < -SkyPainter.HalfWidth - 4f) cloud.localPosition += new Vector3(span, 0, 0);
             }
         }
+    }
+
+    private void Fall()
+    {
+        if (rain is null) return;
+        _fall += rainSpeed * Time.deltaTime;
+        _fall %= SkyPainter.RainTile;
+        // Slanted like the streaks: they drift sideways a quarter as fast as they fall.
+        rain.localPosition = new Vector3(_fall * 0.25f % 4f, -_fall, 0);
     }
 
     private static void Scroll(Layer layer, float cameraX)
