@@ -358,6 +358,8 @@ internal sealed class Host
         (KeyCode.F3, KeyboardKey.F3), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
         (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
         (KeyCode.M, KeyboardKey.M), (KeyCode.R, KeyboardKey.R), (KeyCode.P, KeyboardKey.P),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Backspace, KeyboardKey.Backspace),
+        (KeyCode.B, KeyboardKey.B), (KeyCode.U, KeyboardKey.U), (KeyCode.G, KeyboardKey.G),
     };
 
     private static void WriteUiDump(string path)
