@@ -131,11 +131,20 @@ internal static unsafe class MixLimiter
 
 /// <summary>
 /// Plays the engine's clips through raylib: one-shots as sounds (a few aliases per clip so the same
-/// effect can overlap itself), music as a stream per source channel, fed every frame.
+/// effect can overlap itself), music as a stream per play that this device feeds every frame. Feeding
+/// the samples itself lets music loop sample-exact and fade in, out and between volumes smoothly, sample
+/// by sample; a volume jump on a playing track would click.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 6;
+
+    /// <summary>Frames per half of a stream's double buffer: about 46 ms at 44.1 kHz, room for a slow frame.</summary>
+    private const int Chunk = 2048;
+
+    private const float FadeInSeconds = 0.01f;
+    private const float FadeOutSeconds = 0.08f;
+    private const float VolumeGlideSeconds = 0.03f;
 
     private sealed class Voices
     {
@@ -144,24 +153,28 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public int next;
     }
 
-    private sealed class Stream
+    /// <summary>One play of a track: its raylib stream and where the feeding has got to.</summary>
+    private sealed class Track
     {
-        public Music music;
-        public byte* wav;
+        public AudioStream stream;
         public AudioClip clip = null!;
-        public float volume;
-        /// <summary>Volume left while fading out after a stop; below 0 when not fading.</summary>
-        public float fade = -1f;
+        public bool loop;
+        public int position;
+        public float gain;
+        public float target;
+        public float step;
+        public bool stopping;
+        public bool ended;
+        /// <summary>Buffers fed after the end, so what was queued has played before the stream goes.</summary>
+        public int drained;
     }
 
-    /// <summary>Music that stops fades out over this long instead of being cut, which would click.</summary>
-    private const float FadeSeconds = 0.08f;
-
     private readonly Dictionary<int, Voices> _sounds = new();
-    private readonly Dictionary<(int channel, int clip), Stream> _streams = new();
-    private readonly Dictionary<int, Stream> _playing = new();
-    private readonly List<int> _finished = new();
-    private readonly List<Stream> _fading = new();
+    private readonly Dictionary<int, Track> _playing = new();
+    private readonly List<Track> _tracks = new();
+    private readonly float* _chunk = (float*)Raylib.MemAlloc(Chunk * sizeof(float));
+
+    public RaylibAudioDevice() => Raylib.SetAudioStreamBufferSizeDefault(Chunk);
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
@@ -196,66 +209,90 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Play(int channel, AudioClip clip, bool loop, float volume, float pitch)
     {
+        // What the channel played fades out under the new start.
         Stop(channel);
         if (clip.samples.Length == 0) return;
-        if (!_streams.TryGetValue((channel, clip.id), out var s))
+        var stream = Raylib.LoadAudioStream((uint)clip.frequency, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
         {
-            s = LoadStream(clip);
-            if (s is null) return;
-            _streams[(channel, clip.id)] = s;
+            Log.Warning($"The music '{clip.name}' could not be opened; it stays silent");
+            return;
         }
-        if (_fading.Remove(s)) Raylib.StopMusicStream(s.music);
-        s.fade = -1f;
-        s.volume = volume;
-        s.music.Looping = loop;
-        Raylib.SetMusicVolume(s.music, volume);
-        Raylib.SetMusicPitch(s.music, MathF.Max(0.01f, pitch));
-        Raylib.PlayMusicStream(s.music);
-        _playing[channel] = s;
+        var t = new Track { stream = stream, clip = clip, loop = loop, target = volume, step = volume / (FadeInSeconds * clip.frequency) };
+        Raylib.SetAudioStreamPitch(stream, MathF.Max(0.01f, pitch));
+        Feed(t);
+        Feed(t);
+        Raylib.PlayAudioStream(stream);
+        _tracks.Add(t);
+        _playing[channel] = t;
     }
 
     public void Stop(int channel)
     {
-        if (!_playing.Remove(channel, out var s)) return;
-        s.fade = s.volume;
-        _fading.Add(s);
+        if (!_playing.Remove(channel, out var t)) return;
+        t.stopping = true;
+        t.target = 0f;
+        t.step = MathF.Max(t.gain, 1e-3f) / (FadeOutSeconds * t.clip.frequency);
     }
 
     public void SetChannel(int channel, float volume, float pitch)
     {
-        if (!_playing.TryGetValue(channel, out var s)) return;
-        s.volume = volume;
-        Raylib.SetMusicVolume(s.music, volume);
-        Raylib.SetMusicPitch(s.music, MathF.Max(0.01f, pitch));
+        if (!_playing.TryGetValue(channel, out var t)) return;
+        if (volume != t.target)
+        {
+            t.target = volume;
+            t.step = MathF.Max(MathF.Abs(volume - t.gain), 1e-3f) / (VolumeGlideSeconds * t.clip.frequency);
+        }
+        Raylib.SetAudioStreamPitch(t.stream, MathF.Max(0.01f, pitch));
     }
 
-    public bool IsPlaying(int channel) => _playing.TryGetValue(channel, out var s) && Raylib.IsMusicStreamPlaying(s.music);
+    public bool IsPlaying(int channel) => _playing.TryGetValue(channel, out var t) && !t.ended;
 
-    /// <summary>Feeds the music streams; a stream that ran out (not looping) stops counting as playing.</summary>
+    /// <summary>Feeds every track that has room; tracks that have ended or faded out are let go.</summary>
     public void Update()
     {
-        _finished.Clear();
-        foreach (var (channel, s) in _playing)
+        for (int i = _tracks.Count - 1; i >= 0; i--)
         {
-            Raylib.UpdateMusicStream(s.music);
-            if (!Raylib.IsMusicStreamPlaying(s.music)) _finished.Add(channel);
+            var t = _tracks[i];
+            while (Raylib.IsAudioStreamProcessed(t.stream) && t.drained < 2) Feed(t);
+            if (t.drained < 2) continue;
+            Raylib.StopAudioStream(t.stream);
+            Raylib.UnloadAudioStream(t.stream);
+            _tracks.RemoveAt(i);
+            foreach (var (channel, playing) in _playing)
+                if (playing == t)
+                {
+                    _playing.Remove(channel);
+                    break;
+                }
         }
-        foreach (var c in _finished) _playing.Remove(c);
-        float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f);
-        for (int i = _fading.Count - 1; i >= 0; i--)
+    }
+
+    /// <summary>One buffer of the track: its samples from where it got to, the gain gliding sample by sample.</summary>
+    private void Feed(Track t)
+    {
+        var samples = t.clip.samples;
+        int n = samples.Length;
+        float gain = t.gain;
+        for (int i = 0; i < Chunk; i++)
         {
-            var f = _fading[i];
-            f.fade -= f.volume * dt / FadeSeconds;
-            if (f.fade <= 0f)
+            if (gain != t.target) gain = gain < t.target ? MathF.Min(t.target, gain + t.step) : MathF.Max(t.target, gain - t.step);
+            float s = 0f;
+            if (!t.ended && !(t.stopping && gain <= 0f))
             {
-                Raylib.StopMusicStream(f.music);
-                f.fade = -1f;
-                _fading.RemoveAt(i);
-                continue;
+                if (t.position >= n)
+                {
+                    if (t.loop) t.position = 0;
+                    else t.ended = true;
+                }
+                if (!t.ended) s = samples[t.position++] * gain;
             }
-            Raylib.SetMusicVolume(f.music, f.fade);
-            Raylib.UpdateMusicStream(f.music);
+            _chunk[i] = s;
         }
+        t.gain = gain;
+        if (t.stopping && gain <= 0f) t.ended = true;
+        if (t.ended) t.drained++;
+        Raylib.UpdateAudioStream(t.stream, _chunk, Chunk);
     }
 
     private static Sound LoadSound(AudioClip clip)
@@ -270,61 +307,21 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return sound;
     }
 
-    private static Stream? LoadStream(AudioClip clip)
-    {
-        // raylib reads the stream from this memory while it plays, so it stays ours until unloaded.
-        var bytes = WavBytes(clip);
-        var mem = (byte*)Raylib.MemAlloc((uint)bytes.Length);
-        bytes.AsSpan().CopyTo(new Span<byte>(mem, bytes.Length));
-        var ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(ext, mem, bytes.Length);
-        if (!Raylib.IsMusicValid(music))
-        {
-            Raylib.MemFree(mem);
-            Log.Warning($"The music '{clip.name}' could not be opened; it stays silent");
-            return null;
-        }
-        return new Stream { music = music, wav = mem, clip = clip };
-    }
-
-    /// <summary>A 16-bit mono RIFF WAV of the clip.</summary>
-    internal static byte[] WavBytes(AudioClip clip)
-    {
-        int n = clip.samples.Length;
-        var b = new byte[44 + n * 2];
-        var w = new BinaryWriter(new MemoryStream(b));
-        w.Write("RIFF"u8);
-        w.Write(36 + n * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(clip.frequency);
-        w.Write(clip.frequency * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(n * 2);
-        foreach (var s in clip.samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767));
-        return b;
-    }
-
     public void Dispose()
     {
-        foreach (var s in _streams.Values)
+        foreach (var t in _tracks)
         {
-            Raylib.StopMusicStream(s.music);
-            Raylib.UnloadMusicStream(s.music);
-            Raylib.MemFree(s.wav);
+            Raylib.StopAudioStream(t.stream);
+            Raylib.UnloadAudioStream(t.stream);
         }
-        _streams.Clear();
+        _tracks.Clear();
         _playing.Clear();
-        _fading.Clear();
         foreach (var v in _sounds.Values)
         {
             foreach (var a in v.aliases) Raylib.UnloadSoundAlias(a);
             if (Raylib.IsSoundValid(v.main)) Raylib.UnloadSound(v.main);
         }
         _sounds.Clear();
+        Raylib.MemFree(_chunk);
     }
 }

@@ -29,6 +29,19 @@ internal static class AudioPage
             l.alignment = TextAlign.Left;
         }
         var status = GalleryKit.Label("", new Vector2(0, -7.3f), 0.26f, Color.white);
+
+        // The sound button as the game shows it (click to switch sound), and its other picture beside it.
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = RectTransform.Create("ButtonSound", canvas.transform, new(1, 1), new(1, 1), new(-90, -90), new(70, 70), Vector2.Zero);
+        button.gameObject.AddComponent<Image>();
+        button.gameObject.AddComponent<Button>().onClick.AddListener(manager.EnableSounds);
+        var other = RectTransform.Create("Sound off picture", canvas.transform, new(1, 1), new(1, 1), new(-170, -90), new(70, 70), Vector2.Zero);
+        other.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = manager.soundOffSprite;
+            i.raycastTarget = false;
+        });
         new GameObject("AudioPagePlayer").AddComponent<AudioPagePlayer>(p =>
         {
             p.names = items.ConvertAll(i => i.name);

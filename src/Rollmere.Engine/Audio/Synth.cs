@@ -112,7 +112,9 @@ public sealed class SynthBuffer
             phase += dt;
             if (phase >= 1) phase -= Math.Floor(phase);
             float s = Osc(wave, (float)phase, (float)dt, duty) - pulseMean;
-            data[k] += s * gain * MathF.Max(0f, g0) * Edge(i, n, ramp);
+            float g = gain * MathF.Max(0f, g0);
+            if (i < ramp || n - i < ramp) g *= Edge(i, n, ramp);
+            data[k] += s * g;
         }
         return this;
     }
@@ -152,7 +154,9 @@ public sealed class SynthBuffer
                 low += hpA * (v - low);
                 v -= low;
             }
-            data[k] += v * gain * env.At(i / (float)sampleRate, length) * Edge(i, n, ramp);
+            float g = gain * env.At(i / (float)sampleRate, length);
+            if (i < ramp || n - i < ramp) g *= Edge(i, n, ramp);
+            data[k] += v * g;
         }
         return this;
     }

@@ -44,10 +44,10 @@ public static class GameMusic
         beats = new[] { "k.h.s.h.k.k.s.h.", "k.h.s.h.k.hks.ho" },
         fill = "k.h.s.h.s.ssm.t.",
         fillEvery = 4,
-        leadGain = 0.2f,
+        leadGain = 0.25f,
         bassGain = 0.3f,
-        chordGain = 0.06f,
-        drumGain = 0.42f,
+        chordGain = 0.08f,
+        drumGain = 0.38f,
     };
 
     /// <summary>Play, second track: four on the floor in D minor, saws over stabs (20 bars at 140 bpm, about 34 s).</summary>
@@ -68,9 +68,9 @@ public static class GameMusic
         beats = new[] { "k.h.x.h.k.h.x.hh", "k.h.x.h.k.h.x.ho" },
         fill = "k.h.x.h.k.s.x.ss",
         fillEvery = 4,
-        leadGain = 0.18f,
+        leadGain = 0.4f,
         bassGain = 0.28f,
-        chordGain = 0.07f,
-        drumGain = 0.42f,
+        chordGain = 0.09f,
+        drumGain = 0.34f,
     };
 }

@@ -152,6 +152,8 @@ public sealed class SoundManager : Behaviour
 
     protected override void Update()
     {
+        // A copy that is destroying itself this frame leaves the work to the live one.
+        if (Instance != this) return;
         TakeFinishedClips();
         SoundButtonUpdate();
         if (!isEnabled || isMainMenu is null) return;

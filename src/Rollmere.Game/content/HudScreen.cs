@@ -26,7 +26,9 @@ internal static class HudScreen
         UiKit.Picture(UiKit.At("Finish", top.transform, new Vector2(1, 0.5f), new Vector2(34, -6), new Vector2(48, 48)), WeaponArt.Flag);
         UiKit.Picture(UiKit.At("Start", top.transform, new Vector2(0, 0.5f), new Vector2(-30, 0), new Vector2(40, 40)), WeaponArt.Machine);
         refs.recordSlider = UiKit.Bar("Record", top.transform, new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(440, 14), Palette.Gold, Palette.Panel.WithAlpha(0.8f));
-        var counterRt = UiKit.At("Distance Label", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(240, 44));
+        var counterRt = UiKit.At("Distance Label", screen.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(150, 46));
+        // A dark pill keeps the metres readable over the clouds.
+        UiKit.Panel(UiKit.Fill("Back", counterRt.transform), Palette.Panel.WithAlpha(0.75f), 23f, 3f);
         UiKit.Headline(UiKit.Fill("Metres", counterRt.transform), "0m", 36, Color.white, TextAnchor.MiddleCenter, 3f);
         // The counter writes the metres into the label on its own object.
         var counterLabel = UiKit.Label(counterRt, "0m", 36, Color.clear);

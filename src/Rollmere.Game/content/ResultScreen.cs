@@ -24,7 +24,8 @@ internal static class ResultScreen
         refs.levelStatus = status.gameObject;
         var lost = UiKit.At("Wrecked", card.transform, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(500, 120));
         UiKit.Picture(UiKit.At("Skull", lost.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(70, 70)), WeaponArt.Skull);
-        UiKit.Headline(UiKit.At("Title", lost.transform, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(500, 60)), "WRECKED!", 50, Palette.Red, TextAnchor.MiddleCenter, 4f);
+        var lostTitle = UiKit.Headline(UiKit.At("Title", lost.transform, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(500, 60)), "WRECKED!", 50, Palette.Red, TextAnchor.MiddleCenter, 4f);
+        lost.gameObject.AddComponent<LossTitle>(t => t.label = lostTitle);
         lost.gameObject.AddComponent<ShownWhileOff>(s => s.other = status.gameObject);
 
         UiKit.Label(UiKit.At("Distance Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-170, 258), new Vector2(120, 30)), "DISTANCE", 22, Palette.Ink, TextAnchor.MiddleLeft);
@@ -61,6 +62,20 @@ public sealed class ShownWhileOff : Behaviour
     {
         bool show = other.activeSelf == whileOn;
         for (int i = 0; i < _graphics.Length; i++) _graphics[i].enabled = show;
+    }
+}
+
+/// <summary>Says how the run was lost: the machine wrecked, or stranded without fuel.</summary>
+public sealed class LossTitle : Behaviour
+{
+    public Text label = null!;
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.instance;
+        var body = gc?.boulder.GetComponent<Boulder>();
+        string want = body is not null && body.hp.Value > 0 ? "OUT OF FUEL" : "WRECKED!";
+        if (label.text != want) label.text = want;
     }
 }
 

@@ -52,19 +52,19 @@ public static class StandInTemplates
         root.tag = "Collectable";
         root.AddComponent<CircleCollider2D>(c =>
         {
-            c.radius = 0.45f;
+            c.radius = 0.6f;
             c.isTrigger = true;
         });
         root.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.Circle(0.8f, Palette.Gold, 0.1f, Palette.GoldDark);
+            r.sprite = Sprite.Circle(1.1f, Palette.Gold, 0.12f, Palette.GoldDark);
             r.sortingOrder = 7;
         });
         var shine = new GameObject("Shine", root.transform);
         shine.transform.localPosition = new Vector3(-0.1f, 0.1f, 0);
         shine.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.RoundedRect(new Vector2(0.14f, 0.42f), 0.07f, Color.white.WithAlpha(0.75f));
+            r.sprite = Sprite.RoundedRect(new Vector2(0.18f, 0.56f), 0.09f, Color.white.WithAlpha(0.75f));
             r.sortingOrder = 8;
         });
         root.AddComponent<Collectable>();

@@ -17,6 +17,7 @@ public sealed class RunReport : Behaviour
     private bool _written;
     private float _seconds;
     private float _hpStart;
+    private int _startFrame;
     private bool _lossHeard;
     private bool _winHeard;
     private readonly HashSet<Zombie> _counted = new();
@@ -75,6 +76,7 @@ public sealed class RunReport : Behaviour
             _running = true;
             _seconds = 0f;
             _hpStart = -1f;
+            _startFrame = Time.frameCount;
         }
         if (_running) _seconds += Time.deltaTime;
     }
@@ -83,8 +85,8 @@ public sealed class RunReport : Behaviour
     {
         var gc = _gc;
         if (gc is null || !Exists(gc) || !_running || _written) return;
-        // Taken once the first frame of the run is through, when the machine has counted its weapons.
-        if (_hpStart < 0) _hpStart = Hp(gc);
+        // Taken after the run's first whole frame, once a new scene's machine has counted its weapons.
+        if (_hpStart < 0 && Time.frameCount > _startFrame) _hpStart = Hp(gc);
         CountKills(gc);
         if (_winHeard) Write(gc, "won", "finish");
         else if (_lossHeard) Write(gc, "lost", Autoplay.timedOut ? "timeout" : Hp(gc) <= 0 ? "destroyed" : "stalled");
@@ -103,6 +105,9 @@ public sealed class RunReport : Behaviour
             _killsByKind[kind] = _killsByKind.TryGetValue(kind, out int n) ? n + 1 : 1;
         }
     }
+
+    // Two decimals, and never a negative zero.
+    private static double R(double v, int digits) => Math.Round(v, digits) + 0.0;
 
     private static float Hp(GameController gc) => gc.boulder.GetComponent<Boulder>() is { } b ? b.hp.Value : 0f;
 
@@ -123,12 +128,12 @@ public sealed class RunReport : Behaviour
             w.WriteString("levelName", level.name);
             w.WriteString("outcome", outcome);
             w.WriteString("reason", reason);
-            w.WriteNumber("seconds", Math.Round(_seconds, 2));
-            w.WriteNumber("distance", Math.Round(counter?.distance ?? 0f, 2));
-            w.WriteNumber("levelDistance", Math.Round(counter?.totalDistance ?? 0f, 2));
-            w.WriteNumber("hp", Math.Round(Hp(gc), 2));
-            w.WriteNumber("hpStart", Math.Round(_hpStart, 2));
-            w.WriteNumber("fuelLeft", Math.Round(gc.fuel.Value, 2));
+            w.WriteNumber("seconds", R(_seconds, 2));
+            w.WriteNumber("distance", R(counter?.distance ?? 0f, 2));
+            w.WriteNumber("levelDistance", R(counter?.totalDistance ?? 0f, 2));
+            w.WriteNumber("hp", R(Hp(gc), 2));
+            w.WriteNumber("hpStart", R(MathF.Max(_hpStart, 0f), 2));
+            w.WriteNumber("fuelLeft", R(gc.fuel.Value, 2));
             w.WriteNumber("kills", gc.killedZombies);
             w.WriteStartObject("killsByKind");
             foreach (var (kind, n) in _killsByKind) w.WriteNumber(kind, n);

@@ -41,6 +41,7 @@ public class ControllerScene : FreshApp
 {
     protected readonly RecordingAnalytics analytics = new();
     protected float finishX = 40f;
+    protected float expectedSeconds = 10f;
     protected int levelCount = 3;
     protected readonly List<Vector2> zombieAt = new();
     protected readonly List<int> spawnedLevels = new();
@@ -101,7 +102,7 @@ public class ControllerScene : FreshApp
                 var zr = new GameObject("ZombiesRoot", root.transform);
                 foreach (var at in zombieAt) Templates.Instantiate("Zombies/Simple", new Vector3(at, 0), 0, zr.transform);
             });
-            levels.Add(new GameController.GameLevel { levelObj = path, levelSky = new GameObject("Sky " + i), particleFxName = "GroundImpact1", name = "Test " + i, expectedSeconds = 10 });
+            levels.Add(new GameController.GameLevel { levelObj = path, levelSky = new GameObject("Sky " + i), particleFxName = "GroundImpact1", name = "Test " + i, expectedSeconds = expectedSeconds });
             levels[^1].levelSky!.SetActive(false);
         }
 
