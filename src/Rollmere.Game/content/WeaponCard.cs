@@ -33,8 +33,9 @@ internal static class WeaponCard
         UiKit.Panel(band, color, 18f, 4f);
         var icon = UiKit.At("Icon", card.transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(80, 80));
         icon.gameObject.AddComponent<Image>(im => im.raycastTarget = false);
-        UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)),
-            weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)], 19, Palette.Ink);
+        string name = weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)];
+        // A long name gets a smaller size so it stays on one line under the picture.
+        UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), name, name.Length > 11 ? 15 : 19, Palette.Ink);
         var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(52, 24));
         UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         var lvl = UiKit.Label(lvlRt, "lvl 1", 16, Color.white);
