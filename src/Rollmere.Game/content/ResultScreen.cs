@@ -23,9 +23,13 @@ internal static class ResultScreen
             UiKit.Picture(UiKit.At("Star " + i, status.transform, new Vector2(0.5f, 0), new Vector2((i - 1) * 96, i == 1 ? -4 : 10), i == 1 ? new Vector2(92, 92) : new Vector2(74, 74)), WeaponArt.Star);
         refs.levelStatus = status.gameObject;
         var lost = UiKit.At("Wrecked", card.transform, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(500, 120));
-        UiKit.Picture(UiKit.At("Skull", lost.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(70, 70)), WeaponArt.Skull);
+        var skull = UiKit.Picture(UiKit.At("Skull", lost.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(70, 70)), WeaponArt.Skull);
         var lostTitle = UiKit.Headline(UiKit.At("Title", lost.transform, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(500, 60)), "WRECKED!", 50, Palette.Red, TextAnchor.MiddleCenter, 4f);
-        lost.gameObject.AddComponent<LossTitle>(t => t.label = lostTitle);
+        lost.gameObject.AddComponent<LossTitle>(t =>
+        {
+            t.label = lostTitle;
+            t.icon = skull;
+        });
         lost.gameObject.AddComponent<ShownWhileOff>(s => s.other = status.gameObject);
 
         UiKit.Label(UiKit.At("Distance Caption", card.transform, new Vector2(0.5f, 0), new Vector2(-170, 258), new Vector2(120, 30)), "DISTANCE", 22, Palette.Ink, TextAnchor.MiddleLeft);
@@ -69,13 +73,16 @@ public sealed class ShownWhileOff : Behaviour
 public sealed class LossTitle : Behaviour
 {
     public Text label = null!;
+    public Image? icon;
 
     protected override void LateUpdate()
     {
         var gc = GameController.instance;
         var body = gc?.boulder.GetComponent<Boulder>();
-        string want = body is not null && body.hp.Value > 0 ? "OUT OF FUEL" : "WRECKED!";
+        bool stranded = body is not null && body.hp.Value > 0;
+        string want = stranded ? "OUT OF FUEL" : "WRECKED!";
         if (label.text != want) label.text = want;
+        if (icon is not null) icon.sprite = stranded ? WeaponArt.Fuel : WeaponArt.Skull;
     }
 }
 

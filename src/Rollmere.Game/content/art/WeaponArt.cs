@@ -75,9 +75,15 @@ public static class WeaponArt
         .Rect(0.18f, 0.44f, 0.64f, 0.46f, Palette.Gold, 0.06f)
         .Circle(new(0.5f, 0.64f), 0.07f, Palette.Ink, 0f);
 
+    /// <summary>A pointing hand, the finger up and to the left.</summary>
     public static readonly VectorIcon Hand = new VectorIcon()
-        .Rect(0.36f, 0.08f, 0.18f, 0.5f, Palette.Paper, 0.05f)
-        .Poly(Palette.Paper, 0.05f, new(0.22f, 0.46f), new(0.78f, 0.44f), new(0.8f, 0.78f), new(0.62f, 0.94f), new(0.36f, 0.94f), new(0.2f, 0.72f));
+        .Rect(0.34f, 0.1f, 0.18f, 0.46f, Palette.Paper, 0.05f)
+        .Circle(new(0.43f, 0.12f), 0.09f, Palette.Paper, 0.05f)
+        .Poly(Palette.Paper, 0.05f, new(0.24f, 0.5f), new(0.34f, 0.42f), new(0.78f, 0.42f), new(0.86f, 0.52f), new(0.84f, 0.8f), new(0.68f, 0.94f), new(0.38f, 0.94f), new(0.24f, 0.76f))
+        .Rect(0.34f, 0.42f, 0.18f, 0.14f, Palette.Paper, 0f)
+        .Rect(0.54f, 0.5f, 0.03f, 0.16f, Palette.Steel, 0f)
+        .Rect(0.68f, 0.5f, 0.03f, 0.16f, Palette.Steel, 0f)
+        .Rect(0.36f, 0.84f, 0.34f, 0.1f, Palette.Blue, 0.04f);
 
     public static readonly VectorIcon SoundOn = new VectorIcon()
         .Poly(Color.white, 0.05f, new(0.14f, 0.38f), new(0.32f, 0.38f), new(0.56f, 0.16f), new(0.56f, 0.84f), new(0.32f, 0.62f), new(0.14f, 0.62f))
