@@ -20,13 +20,16 @@ public sealed class GarageKeys : Behaviour
     /// <summary>True once a key has been used: from then on the choices are shown.</summary>
     public bool showing;
 
-    private ItemSlot?[] _slots = new ItemSlot?[6];
+    private readonly ItemSlot?[] _slots = new ItemSlot?[6];
+    private GameObject?[] _frames = Array.Empty<GameObject?>();
     private PauseMenu? _pause;
 
     protected override void Start()
     {
         foreach (var slot in GetComponentsInChildren<ItemSlot>(true))
             if (slot.index is >= 0 and < 6) _slots[slot.index] = slot;
+        _frames = new GameObject?[cards.Length];
+        for (int i = 0; i < cards.Length; i++) _frames[i] = cards[i].transform.Find("Chosen")?.gameObject;
         _pause = FindObjectsOfType<PauseMenu>() is { Length: > 0 } menus ? menus[0] : null;
         // The info panel starts on the first card, as if the player had picked it.
         if (cards.Length > 0) GameController.instance?.SetCurrentWeapon(cards[0]);
@@ -87,9 +90,9 @@ public sealed class GarageKeys : Behaviour
     {
         for (int i = 0; i < cards.Length; i++)
         {
-            var frame = cards[i].transform.Find("Chosen");
+            var frame = _frames[i];
             bool on = showing && i == card;
-            if (frame is not null && frame.gameObject.activeSelf != on) frame.gameObject.SetActive(on);
+            if (frame is not null && frame.activeSelf != on) frame.SetActive(on);
         }
         for (int i = 0; i < 6; i++)
             if (_slots[i]?.GetComponent<SlotLight>() is { } light) light.chosen = showing && i == mount;

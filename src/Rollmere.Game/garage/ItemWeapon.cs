@@ -41,6 +41,17 @@ public sealed class ItemWeapon : Behaviour
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    // The numbers last written into the labels: the displays are recomputed every frame, but a
+    // label's text is only rebuilt when its number changes, so an idle garage makes no garbage.
+    private int _shownLevel = int.MinValue, _shownUnlock = int.MinValue, _shownBuy = int.MinValue, _shownUpgrade = int.MinValue;
+
+    private static void Show(Text? label, string prefix, int n, ref int shown)
+    {
+        if (label is null || (shown == n && label.text.Length > 0)) return;
+        shown = n;
+        label.text = prefix.Length > 0 ? prefix + Number(n) : Number(n);
+    }
+
     /// <summary>The weapon's picture: its authored sprite, else the garage's drawn icon of its kind.</summary>
     public IUISprite Picture => (IUISprite?)weapon.sprite ?? WeaponArt.Icon(weapon.index);
 
@@ -83,7 +94,7 @@ public sealed class ItemWeapon : Behaviour
 
     public void UpdateCounterLabel()
     {
-        if (counterLabel is not null) counterLabel.text = "lvl " + Number(weapon.currUpgradeIndex + 1);
+        Show(counterLabel, "lvl ", weapon.currUpgradeIndex + 1, ref _shownLevel);
     }
 
     public void UpdateUnlockAt()
@@ -91,7 +102,7 @@ public sealed class ItemWeapon : Behaviour
         if (!IsUnlockedAtLevel())
         {
             if (unlockAtLevelObj is not null && !unlockAtLevelObj.activeSelf) unlockAtLevelObj.SetActive(true);
-            if (unlockAtLevelLabel is not null) unlockAtLevelLabel.text = Number(weapon.unlockAtLevel);
+            Show(unlockAtLevelLabel, "", weapon.unlockAtLevel, ref _shownUnlock);
         }
         else if (unlockAtLevelObj is not null && unlockAtLevelObj.activeSelf)
         {
@@ -112,7 +123,7 @@ public sealed class ItemWeapon : Behaviour
                 if (!buyButton.gameObject.activeSelf) buyButton.gameObject.SetActive(true);
                 int price = weapon.upgrades[0].price;
                 buyButton.interactable = !(Coins < price && gc.buildType == GameController.BuildType.Release);
-                if (buyPriceLabel is not null) buyPriceLabel.text = Number(price);
+                Show(buyPriceLabel, "", price, ref _shownBuy);
             }
             else if (buyButton.gameObject.activeSelf)
             {
@@ -127,7 +138,7 @@ public sealed class ItemWeapon : Behaviour
         var gc = GameController.instance!;
         bool next = HasNextStep;
         int nextPrice = next ? weapon.upgrades[weapon.currUpgradeIndex + 1].price : 0;
-        if (next && upgradePriceLabel is not null) upgradePriceLabel.text = Number(nextPrice);
+        if (next) Show(upgradePriceLabel, "", nextPrice, ref _shownUpgrade);
         if (WasBought() && next && (Coins >= nextPrice || IsDebug))
         {
             if (levelUp is not null && !levelUp.activeSelf) levelUp.SetActive(true);
