@@ -23,6 +23,7 @@ public sealed class GarageKeys : Behaviour
     private readonly ItemSlot?[] _slots = new ItemSlot?[6];
     private GameObject?[] _frames = Array.Empty<GameObject?>();
     private PauseMenu? _pause;
+    private bool _refresh;
 
     protected override void Start()
     {
@@ -35,10 +36,20 @@ public sealed class GarageKeys : Behaviour
         if (cards.Length > 0) GameController.instance?.SetCurrentWeapon(cards[0]);
     }
 
+    // Back in the garage after a run: the chosen card's panel and upgrade button are shown afresh
+    // (a weapon may have been bought or given since).
+    // It waits for the next update, when the garage's own update has run.
+    protected override void OnEnable() => _refresh = true;
+
     protected override void Update()
     {
         var gc = GameController.instance;
         if (gc is null || gc.gameState != GameController.State.MainMenu || cards.Length == 0) return;
+        if (_refresh)
+        {
+            _refresh = false;
+            gc.SetCurrentWeapon(cards[card]);
+        }
         if (_pause is not null && (_pause.isAskingToQuit || _pause.isPausedByMenu)) return;
         bool shift = Input.GetKey(KeyCode.LeftShift);
         bool used = true;
