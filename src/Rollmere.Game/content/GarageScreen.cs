@@ -29,11 +29,11 @@ internal static class GarageScreen
             UiKit.Picture(UiKit.At("Bolt " + i, face.transform, new Vector2(i, 0), new Vector2(i == 0 ? 16 : -16, 16), new Vector2(18, 18)), WeaponArt.Machine);
         sign.gameObject.AddComponent<ShownWhenWide>();
 
-        var board = UiKit.At("Board", screen.transform, new Vector2(0.83f, 0), new Vector2(0, 100), new Vector2(330, 270));
+        var board = UiKit.At("Board", screen.transform, new Vector2(0.83f, 0), new Vector2(0, 86), new Vector2(330, 244));
         var boardFace = UiKit.Plate(board, Palette.Paper, Palette.Steel, 22f, 10f);
         UiKit.Label(UiKit.At("Heading", boardFace.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(300, 34)), "HOW TO ROLL", 26, Palette.BlueDark);
         UiKit.Label(UiKit.Rect("Lines", boardFace.transform, Vector2.Zero, Vector2.One, new Vector2(0, 24), new Vector2(-36, -60)),
-            "Drag a card up onto a mount\nTap a mount to take it off\nKeys: arrows or Tab choose,\n  Enter fits, Delete removes,\n  B buys, U upgrades, G goes\nHold mouse or Space to drive\nEsc pauses, F11 full screen", 19, Palette.Ink, TextAnchor.MiddleLeft);
+            "Drag a card up onto a mount\nTap a mount to take it off\nKeys: arrows or Tab choose,\n  Enter fits, Delete removes,\n  B buys, U upgrades, G goes\nHold mouse or Space to drive\nEsc pauses, F11 full screen", 18, Palette.Ink, TextAnchor.MiddleLeft);
         board.gameObject.AddComponent<ShownWhenWide>();
     }
 

@@ -35,7 +35,8 @@ internal static class WeaponCard
         icon.gameObject.AddComponent<Image>(im => im.raycastTarget = false);
         string name = weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)];
         // A long name gets a smaller size so it stays on one line under the picture.
-        UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), name, name.Length > 11 ? 15 : 19, Palette.Ink);
+        var nameLabel = UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), name, name.Length > 11 ? 14 : 19, Palette.Ink);
+        nameLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
         var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(52, 24));
         UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         var lvl = UiKit.Label(lvlRt, "lvl 1", 16, Color.white);
