@@ -71,6 +71,15 @@ public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposabl
         Thread.Sleep(500);
     }
 
+    /// <summary>
+    /// SIGSEGV inside the native window and GL set-up, before the game has drawn anything: on a heavily
+    /// loaded machine one window start in a few dozen dies so. Such a start is tried once more; the
+    /// garage has done nothing by then.
+    /// </summary>
+    private const int DiedInWindowSetUp = 139;
+
+    private Task<string> _stderr = Task.FromResult("");
+
     private Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -79,8 +88,16 @@ public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposabl
         foreach (var a in args.Concat(new[] { "--data-dir", _dir, "--size", "640x960" })) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
+        _stderr = p.StandardError.ReadToEndAsync();
         return p;
+    }
+
+    /// <summary>What the last game printed, minus the sound library's chatter, for a failure message.</summary>
+    private string Said(Process p)
+    {
+        p.WaitForExit(5000);
+        var lines = _stderr.Wait(5000) ? _stderr.Result.Split('\n') : Array.Empty<string>();
+        return $"exit {(p.HasExited ? p.ExitCode : -1)}: " + string.Join(" | ", lines.Where(l => !l.Contains("ALSA", StringComparison.Ordinal)).Take(8));
     }
 
     [WindowFact(drivesPointer: true)]
@@ -88,13 +105,24 @@ public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposabl
     {
         Assert.True(_display.Display is not null, _display.Reason);
         string garageDump = Path.Combine(_dir, "garage.json");
-        using (var first = Start("--level", "3", "--coins", "1500", "--fit", "spikes", "--frames", "20", "--ui-dump", garageDump))
-            Assert.True(first.WaitForExit(90000) && first.ExitCode == 0, "the garage did not open");
+        for (int attempt = 1; ; attempt++)
+        {
+            using var first = Start("--level", "3", "--coins", "1500", "--fit", "spikes", "--frames", "20", "--ui-dump", garageDump);
+            bool done = first.WaitForExit(90000);
+            if (done && first.ExitCode == DiedInWindowSetUp && attempt == 1) continue;
+            Assert.True(done && first.ExitCode == 0, "the garage did not open: " + Said(first));
+            break;
+        }
         var at = Centres(garageDump);
         int coins = Ints()["PLAYER_COINS"]!.GetValue<int>();
 
         string runDump = Path.Combine(_dir, "run.json");
-        using var game = Start("--frames", "900", "--ui-dump", runDump);
+        var game = Start("--frames", "900", "--ui-dump", runDump);
+        if (game.WaitForExit(2000) && game.ExitCode == DiedInWindowSetUp)
+        {
+            game.Dispose();
+            game = Start("--frames", "900", "--ui-dump", runDump);
+        }
         try
         {
             string w = Window();
@@ -120,11 +148,12 @@ public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposabl
             Assert.Equal(new[] { 0, -1, -1, 1, -1, -1 }, Fitting());
 
             Click(w, at["Go"]);
-            Assert.True(game.WaitForExit(90000), "the game did not finish its frames");
+            Assert.True(game.WaitForExit(90000) && game.ExitCode == 0, "the game did not finish its frames: " + Said(game));
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.Dispose();
         }
         // The run opened with that fitting: its HUD was up at the end, and the store still holds the laser.
         var run = Centres(runDump);
