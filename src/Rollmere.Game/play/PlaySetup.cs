@@ -32,26 +32,27 @@ public static class PlaySetup
     }
 
     /// <summary>
-    /// Stores what the options ask for. The fitting goes mount by mount through the garage's drop
-    /// rule (with the game data, when loaded): a weapon not yet unlocked at the level, or one more
-    /// than the machine's mounts at its stored step, leaves its mount empty, and each such mount
-    /// gets a line in the result.
+    /// Stores what the options ask for. With <paramref name="byTheGaragesRules"/> (the host's --fit)
+    /// the fitting goes mount by mount through the garage's drop rule (with the game data, when
+    /// loaded): a weapon not yet unlocked at the level, or one more than the machine's mounts at its
+    /// stored step, leaves its mount empty, and each such mount gets a line in the result. Without it
+    /// the fitting is stored as given, which scenes built for tests rely on.
     /// </summary>
-    public static IReadOnlyList<string> Apply(int? level, int[]? fitting, int? coins)
+    public static IReadOnlyList<string> Apply(int? level, int[]? fitting, int? coins, bool byTheGaragesRules = false)
     {
         var refused = new List<string>();
         if (level is null && fitting is null && coins is null) return refused;
         SettingsStore.SetInt(GameController.TUTORIAL_ROLL_STATE, 1);
         if (level is { } l) SettingsStore.SetInt(GameController.LEVEL_NUMBER_KEY, l);
-        if (fitting is not null) Fit(fitting, refused);
+        if (fitting is not null) Fit(fitting, byTheGaragesRules, refused);
         if (coins is { } c) SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, c);
         SettingsStore.Save();
         return refused;
     }
 
-    private static void Fit(int[] fitting, List<string> refused)
+    private static void Fit(int[] fitting, bool byRules, List<string> refused)
     {
-        var data = GameData.IsLoaded ? GameData.Current : null;
+        var data = byRules && GameData.IsLoaded ? GameData.Current : null;
         int reached = SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1);
         int capacity = int.MaxValue;
         if (data is not null)

@@ -14,7 +14,7 @@ public sealed class FitOptionTests : FreshApp
     public void Weapons_past_the_machines_mounts_or_not_yet_unlocked_are_left_off_with_a_line_each(int level, int machineStep, int[] fit, int[] stored, string? line)
     {
         SettingsStore.SetInt("MACHINE_SETTINGS_CURRENT_UPGRADE_INDEX", machineStep);
-        var refused = PlaySetup.Apply(level, fit, null);
+        var refused = PlaySetup.Apply(level, fit, null, byTheGaragesRules: true);
         Assert.Equal(stored, Stored());
         if (line is null) Assert.Empty(refused);
         else Assert.Contains(line, Assert.Single(refused));
