@@ -54,6 +54,13 @@ internal static class Interpolation
         _applied = false;
     }
 
+    internal static void SceneLoaded()
+    {
+        for (int i = 0; i < Tracked.Count; i++) Tracked[i].Reset();
+        var bodies = PhysicsWorld.bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].ResetInterpolation();
+    }
+
     internal static void Track(Transform t)
     {
         var h = t.stepPoses ??= new StepPoses(t);
