@@ -13,11 +13,24 @@ internal sealed class StepPoses
     /// <summary>The physics step that recorded the pair; any other means there is nothing to interpolate.</summary>
     public long step = -1;
 
+    /// <summary>A camera on the transform that wants its zoom drawn between steps too.</summary>
+    public Camera? camera;
+    public float startSize, prevSize, curSize;
+
     public StepPoses(Transform t) => this.t = t;
+
+    /// <summary>The camera's zoom as drawn: between its sizes at the last two steps unless code changed it since.</summary>
+    public float DrawnSize(Camera cam, float a)
+    {
+        float size = cam.orthographicSize;
+        if (camera != cam || step != PhysicsWorld.stepCount || size != curSize || prevSize == curSize) return size;
+        return curSize - (curSize - prevSize) * (1f - a);
+    }
 
     public void Reset()
     {
         step = -1;
+        if (camera is not null) startSize = camera.orthographicSize;
         var l = t.localPosition;
         startPos = new Vector2(l.X, l.Y);
         startRot = t.localRotation;
@@ -61,19 +74,33 @@ internal static class Interpolation
         for (int i = 0; i < bodies.Count; i++) bodies[i].ResetInterpolation();
     }
 
-    internal static void Track(Transform t)
+    internal static void Track(Transform t, Camera? camera = null)
     {
         var h = t.stepPoses ??= new StepPoses(t);
+        if (camera is not null)
+        {
+            h.camera = camera;
+            h.Reset();
+        }
         if (h.owners++ > 0) return;
         h.Reset();
         Tracked.Add(h);
     }
 
-    internal static void Untrack(Transform t)
+    internal static void Untrack(Transform t, Camera? camera = null)
     {
         var h = t.stepPoses;
         if (h is null || h.owners == 0) return;
+        if (camera is not null && h.camera == camera) h.camera = null;
         if (--h.owners == 0) Tracked.Remove(h);
+    }
+
+    /// <summary>The zoom a camera is drawn with this frame (see <see cref="StepPoses.DrawnSize"/>).</summary>
+    internal static float DrawnSize(Camera cam)
+    {
+        var h = cam.transform.stepPoses;
+        if (h is null || h.owners == 0 || Time.inFixedStep) return cam.orthographicSize;
+        return h.DrawnSize(cam, Time.interpolationFactor);
     }
 
     internal static void BeginFixedStep()
@@ -84,6 +111,7 @@ internal static class Interpolation
             var l = h.t.localPosition;
             h.startPos = new Vector2(l.X, l.Y);
             h.startRot = h.t.localRotation;
+            if (h.camera is not null) h.startSize = h.camera.orthographicSize;
         }
     }
 
@@ -98,6 +126,9 @@ internal static class Interpolation
             h.curPos = new Vector2(l.X, l.Y);
             h.curRot = h.t.localRotation;
             h.step = PhysicsWorld.stepCount;
+            if (h.camera is null) continue;
+            h.prevSize = h.startSize;
+            h.curSize = h.camera.orthographicSize;
         }
     }
 

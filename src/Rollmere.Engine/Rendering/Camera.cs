@@ -9,7 +9,7 @@ namespace Rollmere.Engine;
 /// Bodies are drawn between their last two physics poses (see <see cref="Transform.interpolatedPosition"/>),
 /// so a camera that follows one must follow that drawn pose, or the body shakes on screen. Either move the
 /// camera in FixedUpdate from the body's <see cref="Transform.position"/>: with <see cref="interpolate"/> on (the
-/// default) the camera is then drawn between its own last two step poses and glides with the body (call
+/// default) the camera is then drawn between its own last two step poses (and zooms) and glides with the body (call
 /// <see cref="Transform.ResetInterpolation"/> after putting it on its target with a jump inside FixedUpdate);
 /// or move it in LateUpdate from the body's <see cref="Transform.interpolatedPosition"/>. A camera under a
 /// body follows that body's drawn pose by itself. Screen and world conversions use the camera's drawn pose
@@ -72,7 +72,7 @@ public sealed class Camera : Behaviour
     private bool _interpolate = true;
     private bool _tracking;
 
-    /// <summary>Moves made to this camera in FixedUpdate are drawn smoothly, as bodies are (see the class summary).</summary>
+    /// <summary>Moves and zooms made to this camera in FixedUpdate are drawn smoothly, as bodies are (see the class summary).</summary>
     public bool interpolate
     {
         get => _interpolate;
@@ -91,8 +91,8 @@ public sealed class Camera : Behaviour
     {
         if (on == _tracking) return;
         _tracking = on;
-        if (on) Interpolation.Track(transform);
-        else Interpolation.Untrack(transform);
+        if (on) Interpolation.Track(transform, this);
+        else Interpolation.Untrack(transform, this);
     }
 
     /// <summary>Viewport in window pixels, top-left origin.</summary>
@@ -122,7 +122,8 @@ public sealed class Camera : Behaviour
         var (x, y, w, h) = pixelRect;
         float u = (screen.X - x) / w - 0.5f;   // -0.5..0.5 across
         float v = 0.5f - (screen.Y - y) / h;   // -0.5..0.5 up
-        var local = new Vector2(u * 2f * orthographicSize * aspect, v * 2f * orthographicSize);
+        float size = Interpolation.DrawnSize(this);
+        var local = new Vector2(u * 2f * size * aspect, v * 2f * size);
         Interpolation.DrawnPose(transform, out var at, out float turn);
         var world = local.Rotate(turn) + at.ToVector2();
         return new Vector3(world, 0);
@@ -134,8 +135,9 @@ public sealed class Camera : Behaviour
         var (x, y, w, h) = pixelRect;
         Interpolation.DrawnPose(transform, out var at, out float turn);
         var local = (world.ToVector2() - at.ToVector2()).Rotate(-turn);
-        float u = local.X / (2f * orthographicSize * aspect) + 0.5f;
-        float v = 0.5f - local.Y / (2f * orthographicSize);
+        float size = Interpolation.DrawnSize(this);
+        float u = local.X / (2f * size * aspect) + 0.5f;
+        float v = 0.5f - local.Y / (2f * size);
         return new Vector3(x + u * w, y + v * h, world.Z);
     }
 
@@ -194,7 +196,7 @@ public sealed class Camera : Behaviour
                 vw = w,
                 vh = h,
                 center = cam.transform.position.ToVector2(),
-                halfHeight = cam.orthographicSize,
+                halfHeight = Interpolation.DrawnSize(cam),
                 rotation = cam.transform.rotation,
                 clear = cam.clearBackground,
                 clearColor = cam.backgroundColor,

@@ -243,6 +243,32 @@ public class SmoothMotionTests
         Assert.True(Spread(groundMoves) < 0.1f, $"the ground's moves spread {Spread(groundMoves):P1}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_zoomed_in_FixedUpdate_zooms_evenly_on_screen(bool interpolate)
+    {
+        var cam = MakeCamera();
+        cam.interpolate = interpolate;
+        Marker("Stone", Green, at: new Vector2(3, 2));
+        cam.gameObject.AddComponent<Hooks>(h => h.fixedUpdate = () => cam.orthographicSize += 0.02f);
+
+        GameLoop.Frames(5, 1f / 144f);
+        var sizes = new List<float>();
+        for (int i = 0; i < 144; i++)
+        {
+            GameLoop.Frame(1f / 144f);
+            sizes.Add(_list.passes[0].halfHeight);
+        }
+        var moves = new List<float>();
+        for (int i = 1; i < sizes.Count; i++) moves.Add(sizes[i] - sizes[i - 1]);
+        if (interpolate) Assert.True(Spread(moves) < 0.1f, $"zoom steps spread {Spread(moves):P1}");
+        else Assert.Contains(moves, m => m < 1e-6f);
+        // A point under the pointer maps back to the stone as it is drawn.
+        var stone = cam.ScreenToWorldPoint(new Vector3(OnScreen(Green), 0));
+        Assert.True(Vector2.Distance(new Vector2(stone.X, stone.Y), new Vector2(3, 2)) < 1e-3f, $"{stone}");
+    }
+
     [Fact]
     public void A_camera_jump_made_in_FixedUpdate_shows_at_once_after_ResetInterpolation()
     {
