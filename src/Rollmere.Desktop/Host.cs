@@ -151,6 +151,7 @@ internal sealed class Host
         var window = WindowMemory.Choose(_options);
         var (width, height) = FitToScreen(window.width, window.height);
         Raylib.InitWindow(width, height, Application.productName);
+        Log.Info($"Window open, {width}x{height}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
