@@ -10,6 +10,7 @@ public sealed class Pusher : Behaviour
     public const float SpinLimit = -1000f;
     public const float HapticInterval = 0.2f;
     private const float HapticSlack = 1e-5f;
+    private const float SpinSlack = 1e-3f;
 
     public GameObject? fuelTrace;
     public bool pushed;
@@ -81,6 +82,7 @@ public sealed class Pusher : Behaviour
             Haptics.Selection();
         }
         var body = _own ?? boulderRigidBody;
-        if (body.angularVelocity > SpinLimit) body.AddTorque(DriveTorque);
+        // The spin comes back from radians a hair off what was set: exactly the limit reads just above it.
+        if (body.angularVelocity > SpinLimit + SpinSlack) body.AddTorque(DriveTorque);
     }
 }

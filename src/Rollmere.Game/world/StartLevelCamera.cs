@@ -12,6 +12,9 @@ public sealed class StartLevelCamera : Behaviour
     public void GameIntroStarted()
     {
         var gc = GameController.instance;
+        // The garage hid the machine and only a switch to a running game shows it again; the intro
+        // ends on the machine and hands over straight to the run, so it shows it itself.
+        if (gc is not null) GameController.EnableGameObj(gc.boulder, true);
         var body = gc?.boulder.GetComponent<Rigidbody2D>();
         if (body is not null) body.bodyType = RigidbodyType2D.Static;
         cam = Camera.main;

@@ -170,12 +170,14 @@ public sealed class CameraAndCounterTests : RunScene
         gc.SetGameState(GameController.State.GameIntro);
         Frames(2);
         Assert.True(intro.gameObject.activeInHierarchy);
+        Assert.True(machine.activeInHierarchy, "the intro shows the machine the garage had hidden");
         Assert.Equal(RigidbodyType2D.Static, body.bodyType);
         Assert.False(gameCamera.gameObject.activeSelf);
         Assert.Same(intro.GetComponent<Camera>(), Camera.main);
         Frames(600);
         Assert.Equal(GameController.State.GameRunning, gc.gameState);
         Assert.Equal(RigidbodyType2D.Dynamic, body.bodyType);
+        Assert.True(machine.activeInHierarchy);
         Assert.True(gameCamera.gameObject.activeSelf);
         Assert.False(intro.gameObject.activeSelf);
         Assert.Same(gameCamera, Camera.main);

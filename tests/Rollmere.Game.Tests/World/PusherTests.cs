@@ -34,6 +34,7 @@ public sealed class PusherTests : RunScene
 
     [Theory]
     [InlineData(-1200f, false)]
+    [InlineData(-1000f, false)]
     [InlineData(-999f, true)]
     [InlineData(0f, true)]
     public void Torque_is_added_only_below_the_spin_limit(float spin, bool drives)
