@@ -52,6 +52,7 @@ public static class RollmereScene
     {
         ZombieBuilder.RegisterAll();
         RunWorld.RegisterEffects();
+        WeaponBuilder.RegisterTemplates();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }
