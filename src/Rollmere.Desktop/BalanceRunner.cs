@@ -11,7 +11,7 @@ namespace Rollmere.Desktop;
 /// </summary>
 internal static class BalanceRunner
 {
-    private sealed record Job(int level, string setup, int seed, string fit, string steps, int coins, int frames);
+    private sealed record Job(int level, string setup, int seed, string fit, string steps, int machine, int coins, int frames);
 
     public static int Run(HostOptions options)
     {
@@ -35,10 +35,10 @@ internal static class BalanceRunner
             int frames = (int)((Pellmark.Autoplay.RunLimit(data.Levels[l - 1].expectedSeconds) + 20f) * 60f);
             for (int s = 1; s <= seeds; s++)
             {
-                jobs.Add(new Job(l, "plausible", s, own.FitText, own.StepsText, own.coins, frames));
-                if (l > 1) jobs.Add(new Job(l, "starter", s, "spikes,spikes", "0", 0, frames));
+                jobs.Add(new Job(l, "plausible", s, own.FitText, own.StepsText, own.machineStep, own.coins, frames));
+                if (l > 1) jobs.Add(new Job(l, "starter", s, "spikes,spikes", "0", 0, 0, frames));
                 // The machine left alone goes nowhere on every seed alike; one seed shows it.
-                if (s == 1) jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.coins, frames));
+                if (s == 1) jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.machineStep, own.coins, frames));
             }
         }
         string work = Path.Combine(Path.GetTempPath(), "rollmere-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -54,7 +54,7 @@ internal static class BalanceRunner
             var args = new List<string>
             {
                 "--headless", "--autoplay", "--level", job.level.ToString(CultureInfo.InvariantCulture), "--fit", job.fit,
-                "--upgrades", job.steps, "--coins", job.coins.ToString(CultureInfo.InvariantCulture),
+                "--upgrades", job.steps, "--machine", job.machine.ToString(CultureInfo.InvariantCulture), "--coins", job.coins.ToString(CultureInfo.InvariantCulture),
                 "--seed", job.seed.ToString(CultureInfo.InvariantCulture), "--report", report, "--data-dir", Path.Combine(dir, "data"),
                 "--runs", "1", "--frames", job.frames.ToString(CultureInfo.InvariantCulture),
             };

@@ -11,7 +11,7 @@ internal static class GameBoot
     {
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         Pellmark.GameData.Load(options.levelsDir);
-        Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, options.upgrades);
+        foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true, options.upgrades, options.machine)) Log.Warning(line);
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
         Pellmark.Autoplay.drives = !options.coast;

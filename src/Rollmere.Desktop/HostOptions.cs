@@ -24,6 +24,7 @@ public sealed record HostOptions
     public string? uiDump { get; init; }
     public int[]? upgrades { get; init; }
     public bool coast { get; init; }
+    public int? machine { get; init; }
     public int? runs { get; init; }
     public bool balance { get; init; }
     public int? seeds { get; init; }
@@ -42,6 +43,7 @@ public sealed record HostOptions
                               grenade, stun, blower; - for an empty mount; six at most)
           --coins N           store N coins
           --upgrades S,...    store each weapon's upgrade step by index (- for not bought)
+          --machine STEP      store the machine's capacity step (0 is the first)
           --coast             with --autoplay: never touch the drive in a run
           --runs N            stop after N ended runs (with --report)
           --balance           play every level with the fitting a player would own by then,
@@ -80,6 +82,10 @@ public sealed record HostOptions
                 case "--runs":
                     if (!TryInt(Next(), 1, out var rn)) return (null, "--runs needs a number of runs (1 or more)");
                     o = o with { runs = rn };
+                    break;
+                case "--machine":
+                    if (!TryInt(Next(), 0, out var ms) || ms > 20) return (null, "--machine needs a machine step (0 to 20)");
+                    o = o with { machine = ms };
                     break;
                 case "--seeds":
                     if (!TryInt(Next(), 1, out var sk) || sk > 50) return (null, "--seeds needs a number of seeds (1 to 50)");
