@@ -66,6 +66,7 @@ internal static class GarageScreen
         var soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
         refs.soundButton = soundButton;
         refs.soundFace = soundFace;
+        AnalyticsButton.BuildBeside(sound);
         _ = soundIcon;
 
         // The machine and its six mounts.

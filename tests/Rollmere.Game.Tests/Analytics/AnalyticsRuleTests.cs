@@ -324,6 +324,37 @@ public sealed class AnalyticsRuleTests : AnalyticsScene
     }
 
     [Fact]
+    public void The_garage_switch_beside_the_sound_button_turns_analytics_off_and_on()
+    {
+        Preferences.Open(dataDir);
+        Launch();
+        var sw = GameObject.Find("Analytics")!;
+        var sound = GameObject.Find("ButtonSound")!.GetComponent<RectTransform>()!.screenRect;
+        var rect = sw.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(sound.center.Y, rect.center.Y, 3);
+        Assert.True(rect.center.X < sound.center.X);
+        Assert.Same(AnalyticsIcon.On, sw.GetComponent<Image>()!.sprite);
+
+        void Tap()
+        {
+            Input.SetPointerPosition(rect.center);
+            Input.SetButton(0, true);
+            Frames(2);
+            Input.SetButton(0, false);
+            Frames(2);
+        }
+        Tap();
+        Assert.False(AnalyticsController.IsTrackingEnabled());
+        Assert.True(Amplitude.getInstance().isOptedOut);
+        Assert.Same(AnalyticsIcon.Off, sw.GetComponent<Image>()!.sprite);
+        Assert.Contains("\"analytics.enabled\": false", File.ReadAllText(Path.Combine(dataDir, Preferences.FileName)), StringComparison.Ordinal);
+        Tap();
+        Assert.True(AnalyticsController.IsTrackingEnabled());
+        Assert.False(Amplitude.getInstance().isOptedOut);
+        Assert.Same(AnalyticsIcon.On, sw.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
     public void Turning_analytics_back_on_records_the_events_from_then_on()
     {
         Preferences.Open(dataDir);
