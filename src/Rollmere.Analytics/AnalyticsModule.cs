@@ -97,6 +97,19 @@ public sealed class AnalyticsModule : Behaviour
         m_instance.EnqueueEventTrack((eventName ?? "").ToUpperInvariant(), GameEventType, eventData, Clock.UtcNow, customUserData);
     }
 
+    /// <summary>How many events wait in memory for the attribution or for older ones (0 before start-up).</summary>
+    public static int PendingEventCount => m_instance?.m_eventsToTrack.Count ?? 0;
+
+    /// <summary>
+    /// A copy of the name and properties of waiting event <paramref name="index"/>, oldest first, for diagnostics. The
+    /// stored copy of the queue may still list events already sent: taking one out does not rewrite it.
+    /// </summary>
+    public static TrackEventCacheData GetPendingEvent(int index)
+    {
+        var e = (m_instance ?? throw new InvalidOperationException("Analytics is not initialized")).m_eventsToTrack.Peek(index);
+        return new TrackEventCacheData { eventName = e.eventName, eventDataKeys = new(e.eventDataKeys), eventDataValues = new(e.eventDataValues) };
+    }
+
     public static void SetTrackingEnabled(bool enabled) => m_instance?.m_amplitude.setOptOut(!enabled);
 
     public static void ForceUpdateAppsFlyerConversionData(string conversionData) => m_instance?.UpdateAppsFlyerConversionData(conversionData);
