@@ -45,5 +45,6 @@ internal static class Gallery
         Register("ui", UiPage.Build);
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
+        Register("analytics", AnalyticsPage.Build);
     }
 }
