@@ -101,7 +101,7 @@ public class PhysicsStepBenchmark
     private void RawStep()
     {
         if (_rawHex.AngularVelocity * Mathf.Rad2Deg > -1000f) _rawHex.ApplyTorque(Torque);
-        _raw.Step(Time.FixedStep);
+        PhysicsBenchScene.RawStep(_raw);
     }
 
     private void LayerStep()
@@ -157,7 +157,7 @@ internal static class PhysicsBenchScene
 
     public static NVec2 MachineStart => new(5f, HillY(5f) + 1.9f);
 
-    public static Rigidbody2D BuildWithLayer(int zombies, bool machineContinuous)
+    public static Rigidbody2D BuildWithLayer(int zombies, bool machineContinuous, bool neverSleep = false)
     {
         LayerMask.SetName(ZombieLayer, "Zombies");
         var hill = new GameObject("Hill") { tag = "Hill" };
@@ -173,32 +173,43 @@ internal static class PhysicsBenchScene
 
         for (int z = 0; z < zombies; z++)
         {
-            var feet = ZombieFeet(z, zombies);
-            var root = new GameObject("Zombie") { tag = "Zombie", layer = ZombieLayer };
-            root.transform.position = new NVec3(feet + Torso.center, 0);
-            root.AddComponent<BoxCollider2D>(b => b.size = Torso.size);
-            var torso = root.AddComponent<Rigidbody2D>();
-            foreach (var part in Limbs)
-            {
-                var go = new GameObject(part.name, root.transform) { tag = "Zombie", layer = ZombieLayer };
-                go.transform.position = new NVec3(feet + part.center, 0);
-                go.AddComponent<BoxCollider2D>(b => b.size = part.size);
-                go.AddComponent<Rigidbody2D>();
-                var local = go.transform.InverseTransformPoint(new NVec3(feet + part.hinge, 0));
-                go.AddComponent<HingeJoint2D>(h =>
-                {
-                    h.connectedBody = torso;
-                    h.anchor = new NVec2(local.X, local.Y);
-                    h.useMotor = true;
-                    h.motor = new JointMotor2D(0f, MotorTorque);
-                });
-            }
+            BuildZombie(ZombieFeet(z, zombies), out var parts);
+            if (neverSleep)
+                foreach (var rb in parts.Values) rb.sleepMode = RigidbodySleepMode2D.NeverSleep;
         }
         PhysicsWorld.FlushPending();
         return hex;
     }
 
-    public static (AWorld world, Body hex) BuildRaw(int zombies, SweepSetting sweep)
+    /// <summary>One ragdoll zombie standing on <paramref name="feet"/>; returns its hinges and gives its parts' bodies by name.</summary>
+    public static List<Joint2D> BuildZombie(NVec2 feet, out Dictionary<string, Rigidbody2D> parts)
+    {
+        var joints = new List<Joint2D>(Limbs.Length);
+        parts = new Dictionary<string, Rigidbody2D>();
+        var root = new GameObject("Zombie") { tag = "Zombie", layer = ZombieLayer };
+        root.transform.position = new NVec3(feet + Torso.center, 0);
+        root.AddComponent<BoxCollider2D>(b => b.size = Torso.size);
+        var torso = root.AddComponent<Rigidbody2D>();
+        parts[Torso.name] = torso;
+        foreach (var part in Limbs)
+        {
+            var go = new GameObject(part.name, root.transform) { tag = "Zombie", layer = ZombieLayer };
+            go.transform.position = new NVec3(feet + part.center, 0);
+            go.AddComponent<BoxCollider2D>(b => b.size = part.size);
+            parts[part.name] = go.AddComponent<Rigidbody2D>();
+            var local = go.transform.InverseTransformPoint(new NVec3(feet + part.hinge, 0));
+            joints.Add(go.AddComponent<HingeJoint2D>(h =>
+            {
+                h.connectedBody = torso;
+                h.anchor = new NVec2(local.X, local.Y);
+                h.useMotor = true;
+                h.motor = new JointMotor2D(0f, MotorTorque);
+            }));
+        }
+        return joints;
+    }
+
+    public static (AWorld world, Body hex) BuildRaw(int zombies, SweepSetting sweep, bool neverSleep = false)
     {
         var world = new AWorld(new AVec(0, -9.81f));
         var ground = world.CreateBody(AVec.Zero, 0, BodyType.Static);
@@ -220,9 +231,11 @@ internal static class PhysicsBenchScene
         {
             var feet = ZombieFeet(z, zombies);
             var torso = RawBox(world, feet, Torso);
+            torso.SleepingAllowed = !neverSleep;
             foreach (var part in Limbs)
             {
                 var limb = RawBox(world, feet, part);
+                limb.SleepingAllowed = !neverSleep;
                 var h = feet + part.hinge;
                 var joint = new RevoluteJoint(torso, limb, torso.GetLocalPoint(new AVec(h.X, h.Y)), limb.GetLocalPoint(new AVec(h.X, h.Y)), false)
                 {
@@ -235,6 +248,31 @@ internal static class PhysicsBenchScene
             }
         }
         return (world, hex);
+    }
+
+    /// <summary>One raw Aether step with the solver settings our layer uses now, forces cleared after it.</summary>
+    public static void RawStep(AWorld world)
+    {
+        var iterations = new SolverIterations
+        {
+            VelocityIterations = Physics2D.velocityIterations,
+            PositionIterations = Physics2D.positionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            AutoClearForces = true,
+        };
+        int parts = Physics2D.subSteps;
+        if (parts == 1)
+        {
+            world.Step(Time.FixedStep, ref iterations);
+            return;
+        }
+        iterations.AutoClearForces = false;
+        for (int i = 0; i < parts; i++)
+        {
+            if (i == parts - 1) iterations.AutoClearForces = true;
+            world.Step(Time.FixedStep / parts, ref iterations);
+        }
     }
 
     private static Body RawBox(AWorld world, NVec2 feet, Part part)

@@ -139,8 +139,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private const int VoicesPerClip = 6;
 
-    /// <summary>Frames per half of a stream's double buffer: about 46 ms at 44.1 kHz, room for a slow frame.</summary>
-    private const int Chunk = 2048;
+    /// <summary>
+    /// Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, so a slow frame (a scene
+    /// load) does not starve the music into a gap. A stopped track's queued buffers still play before
+    /// its fade, so this is also how late a stop is heard at most, twice over.
+    /// </summary>
+    private const int Chunk = 4096;
 
     private const float FadeInSeconds = 0.01f;
     private const float FadeOutSeconds = 0.08f;

@@ -1,7 +1,34 @@
 namespace Rollmere.Desktop.Tests;
 
-public sealed class AudioHostTests
+public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
 {
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-audio-").FullName;
+
+    public AudioHostTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_line_instead_of_the_sound_library_s_warnings()
+    {
+        // A machine with a real sound card would open it: nothing to see there.
+        if (Directory.Exists("/dev/snd") && Directory.GetFiles("/dev/snd", "pcmC*p").Length > 0) return;
+        var r = GameProcess.Run(
+            new[] { "--frames", "20", "--size", "320x480", "--data-dir", Path.Combine(_dir, "data") },
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = _display.Display,
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-server"),
+                ["XDG_RUNTIME_DIR"] = _dir,
+            });
+        Assert.True(r.exitCode == 0, r.stderr);
+        var lines = (r.stdout + r.stderr).Split('\n');
+        Assert.Single(lines, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(lines, l => l.Contains("No sound device", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string?, string?, string[], string[], bool> DeviceCases => new()
     {
         // PULSE_SERVER, XDG_RUNTIME_DIR, paths that exist, /dev/snd nodes, a device may be opened

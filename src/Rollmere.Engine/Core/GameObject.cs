@@ -32,6 +32,9 @@ public sealed class GameObject : EngineObject
 
     internal bool dontDestroyOnLoad;
 
+    /// <summary>This object or one above it is queued for destruction at the end of the frame: its behaviours hear nothing more.</summary>
+    internal bool doomed;
+
     internal long serial;
 
     public GameObject(string name = "GameObject", Transform? parent = null)

@@ -108,6 +108,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
         MarkDirty();
+        World.RefreshDoom(this);
         World.RefreshActive(gameObject);
         NotifyParentChanged();
     }

@@ -52,6 +52,7 @@ internal static class World
         _destroys.Clear();
         _buildDepth = 0;
         inEndOfFrame = false;
+        unloading = false;
     }
 
     // ---- roots and search ----
@@ -180,7 +181,7 @@ internal static class World
         {
             var b = _pendingStart[i];
             b.startQueued = false;
-            if (b.started || !b.live) continue;
+            if (b.started || !b.live || IsDoomed(b)) continue;
             b.started = true;
             Guard(b, static x => x.CallStart());
         }
@@ -189,11 +190,21 @@ internal static class World
 
     // ---- activation ----
 
-    internal static void RefreshActive(GameObject go)
+    internal static void RefreshActive(GameObject go) => RefreshActive(go, top: true);
+
+    private static void RefreshActive(GameObject go, bool top)
     {
         var parent = go.transform.parent;
         bool now = go.activeSelf && (parent is null || parent.gameObject.activeInHierarchy);
         if (now == go.activeInHierarchy) return;
+        // The whole going subtree's touches end first, while everything on it still hears.
+        if (!now && top)
+        {
+            PhysicsWorld.EndTouchesUnder(go);
+            // An Exit handler may have switched it back on (or off already).
+            now = go.activeSelf && (parent is null || parent.gameObject.activeInHierarchy);
+            if (now == go.activeInHierarchy) return;
+        }
         go.activeInHierarchy = now;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -211,7 +222,7 @@ internal static class World
         for (int i = 0; i < ch.Count; i++)
         {
             var child = ch[i];
-            RefreshActive(child.gameObject);
+            RefreshActive(child.gameObject, top: false);
             // OnEnable/OnDisable may have moved or reordered the children: start over; those already switched return at once.
             if (i >= ch.Count || ch[i] != child) i = -1;
         }
@@ -225,7 +236,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             var b = _fixedUpdaters[i];
-            if (b.live && b.started) Guard(b, static x => x.CallFixedUpdate());
+            if (b.live && b.started && !IsDoomed(b)) Guard(b, static x => x.CallFixedUpdate());
         }
     }
 
@@ -235,7 +246,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             var b = _updaters[i];
-            if (b.live && b.started) Guard(b, static x => x.CallUpdate());
+            if (b.live && b.started && !IsDoomed(b)) Guard(b, static x => x.CallUpdate());
         }
     }
 
@@ -245,7 +256,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             var b = _lateUpdaters[i];
-            if (b.live && b.started) Guard(b, static x => x.CallLateUpdate());
+            if (b.live && b.started && !IsDoomed(b)) Guard(b, static x => x.CallLateUpdate());
         }
     }
 
@@ -332,7 +343,7 @@ internal static class World
         {
             var c = _calls[i];
             if (c.cancelled || c.due > now) continue;
-            if (c.target.IsDestroyed)
+            if (c.target.IsDestroyed || IsDoomed(c.target))
             {
                 c.cancelled = true;
                 continue;
@@ -352,8 +363,32 @@ internal static class World
         {
             if (o.destroyQueued) return;
             o.destroyQueued = true;
+            if (o is GameObject go) MarkDoomed(go.transform, true);
         }
         _destroys.Add(new PendingDestroy { obj = o, due = Time.time + Math.Max(0f, delay) });
+    }
+
+    /// <summary>
+    /// A behaviour that is itself, or whose object (or an object above it) is, queued for destruction this
+    /// frame: it gets no Start, updates, contact messages (but the Exits its going sends) or scheduled calls.
+    /// </summary>
+    internal static bool IsDoomed(Behaviour b) => b.destroyQueued || b.gameObject.doomed;
+
+    private static void MarkDoomed(Transform t, bool doomed)
+    {
+        var go = t.gameObject;
+        doomed |= go.destroyQueued && !go.IsDestroyed;
+        if (go.doomed == doomed) return;
+        go.doomed = doomed;
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) MarkDoomed(ch[i], doomed);
+    }
+
+    /// <summary>After a reparent: an object moved under a doomed one goes with it, one moved out is spared.</summary>
+    internal static void RefreshDoom(Transform t)
+    {
+        bool parentDoomed = t.parent is not null && t.parent.gameObject.doomed;
+        if (parentDoomed || t.gameObject.doomed) MarkDoomed(t, parentDoomed);
     }
 
     internal static void ProcessDestroys()
@@ -378,8 +413,12 @@ internal static class World
         coroutines.RemoveAll(static c => c.done);
     }
 
+    /// <summary>True while a scene load destroys the old scene: its objects leave without Exit messages among themselves.</summary>
+    internal static bool unloading;
+
     internal static void DestroyGameObjectNow(GameObject go)
     {
+        PhysicsWorld.EndTouchesUnder(go);
         var list = new List<GameObject>();
         go.CollectHierarchy(list);
         // Disable and destroy the components while the hierarchy is still intact, then cut it loose.
@@ -461,6 +500,21 @@ internal static class World
     internal static void DestroySceneObjects()
     {
         // Objects made by OnDisable/OnDestroy during the unload belong to the old scene as well.
+        unloading = true;
+        try
+        {
+            DestroySceneRoots();
+        }
+        finally
+        {
+            unloading = false;
+        }
+        // The lists are compacted at the end of the frame as for any destroy: a load from Update,
+        // a coroutine or an invoked call runs inside the loop over them.
+    }
+
+    private static void DestroySceneRoots()
+    {
         for (int pass = 0; pass <= MaxDestroyPasses; pass++)
         {
             bool destroyed = false;
@@ -474,15 +528,13 @@ internal static class World
             if (!destroyed) break;
             if (pass == MaxDestroyPasses) Log.Error("The scene kept making objects while it was unloaded; the newest are left behind.");
         }
-        // The lists are compacted at the end of the frame as for any destroy: a load from Update,
-        // a coroutine or an invoked call runs inside the loop over them.
     }
 
     internal static void ForEachBehaviour(Action<Behaviour> action)
     {
         var snapshot = _behaviours.ToArray();
         foreach (var b in snapshot)
-            if (!b.IsDestroyed && b.gameObject.activeInHierarchy) Guard(b, action);
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy && !IsDoomed(b)) Guard(b, action);
     }
 
     /// <summary>Calls game code; an exception is logged against the behaviour and the frame goes on.</summary>

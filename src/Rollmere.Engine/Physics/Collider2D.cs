@@ -178,9 +178,23 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
 
     // ---- engine hooks ----
 
-    internal override void InternalLiveChanged(bool isLive) => PhysicsWorld.RequestSync(this);
+    internal override void InternalLiveChanged(bool isLive)
+    {
+        // Those touching us hear the end at once, the behaviours beside us too (they are still live).
+        if (!isLive) PhysicsWorld.EndTouchesOf(this);
+        PhysicsWorld.RequestSync(this);
+    }
 
     internal override void InternalDestroyed() => PhysicsWorld.RequestSync(this);
+
+    /// <summary>How many colliders touch this one now (pairs in the touching set).</summary>
+    internal int touching;
+
+    /// <summary>Marks the colliders of one leaving pass.</summary>
+    internal bool going;
+
+    /// <summary>Its touches were ended while its fixtures stayed (it came back within a step's messages): rebuild them so Aether finds the touches anew.</summary>
+    internal bool touchesCut;
 
     internal override void InternalParentChanged()
     {
@@ -218,7 +232,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
             if (rb is not null) target = rb.Ready ? rb.body : null;
             else target = EnsureHost();
         }
-        if (target != onBody || _shapeDirty)
+        if (target != onBody || _shapeDirty || (touchesCut && target is not null))
         {
             RemoveFixtures();
             if (target is not null) Build(target, rb);
@@ -230,6 +244,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     private void Build(Body target, Rigidbody2D? rb)
     {
         _shapeDirty = false;
+        touchesCut = false;
         var t = transform;
         var bodyXf = rb is not null ? rb.transform : t;
         _compound = rb is not null && rb.gameObject != gameObject;
@@ -277,6 +292,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
 
     private void RemoveFixtures()
     {
+        touchesCut = false;
         if (onBody is null) return;
         var b = onBody;
         for (int i = 0; i < fixtures.Count; i++)

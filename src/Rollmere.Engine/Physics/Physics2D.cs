@@ -75,8 +75,53 @@ public static class Physics2D
             for (int i = 0; i < hosted.Count; i++) hosted[i].ApplyContinuous();
             var bodies = PhysicsWorld.bodies;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyContinuous();
-
         }
+    }
+
+    // The defaults are the cheapest measured that keep a ragdoll pinned by one hand to the machine
+    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units); Aether's own
+    // 8/3 in one part lets its hinges gape by units. See bench/README.md for the figures and the cost.
+
+    /// <summary>Solver velocity iterations per step until changed.</summary>
+    public const int DefaultVelocityIterations = 20;
+
+    /// <summary>Solver position iterations per step until changed.</summary>
+    public const int DefaultPositionIterations = 10;
+
+    /// <summary>Parts each step is solved in until changed.</summary>
+    public const int DefaultSubSteps = 2;
+
+    /// <summary>
+    /// Velocity iterations of the solver in each step (at least 1). More keep hinges and pins of fast-spun
+    /// bodies together and stacks steadier; each costs about one more pass over the awake contacts and joints.
+    /// </summary>
+    public static int velocityIterations
+    {
+        get => PhysicsWorld.iterations.VelocityIterations;
+        set => PhysicsWorld.iterations.VelocityIterations = CheckIterations(value, nameof(velocityIterations));
+    }
+
+    /// <summary>Position iterations of the solver in each step (at least 1): how hard overlaps and joint gaps are pushed shut.</summary>
+    public static int positionIterations
+    {
+        get => PhysicsWorld.iterations.PositionIterations;
+        set => PhysicsWorld.iterations.PositionIterations = CheckIterations(value, nameof(positionIterations));
+    }
+
+    /// <summary>
+    /// How many equal parts each physics step is solved in (at least 1). Contact messages and FixedUpdate
+    /// still come once per step. Each part costs a whole Aether step.
+    /// </summary>
+    public static int subSteps
+    {
+        get => PhysicsWorld.subSteps;
+        set => PhysicsWorld.subSteps = CheckIterations(value, nameof(subSteps));
+    }
+
+    private static int CheckIterations(int value, string name)
+    {
+        if (value < 1) throw new ArgumentOutOfRangeException(name, value, "The solver needs at least one iteration.");
+        return value;
     }
 
     internal static void ResetSettings()
@@ -84,6 +129,16 @@ public static class Physics2D
         Array.Fill(Masks, ~0);
         queriesHitTriggers = true;
         _sweepAll = false;
+        PhysicsWorld.subSteps = DefaultSubSteps;
+        PhysicsWorld.iterations = new SolverIterations
+        {
+            VelocityIterations = DefaultVelocityIterations,
+            PositionIterations = DefaultPositionIterations,
+            TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations,
+            TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations,
+            // Forces (a continuous force acts for one step) are cleared after every step.
+            AutoClearForces = true,
+        };
     }
 
     public static Vector2 gravity

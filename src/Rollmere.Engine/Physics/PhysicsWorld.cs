@@ -57,10 +57,25 @@ internal static class PhysicsWorld
     private static readonly List<ContactPair> _ended = new();
     private static readonly Stack<ContactPair> _pairPool = new();
 
+    /// <summary>Pairs whose contacts Aether dropped for a body type switch, waiting for it to find them again.</summary>
+    private static readonly List<ContactPair> _held = new();
+
+    /// <summary>Set while a body switches type: Aether drops and later re-creates its contacts, which is no separation.</summary>
+    internal static bool holdEnds;
+
+    /// <summary>Steps a held pair waits for its contacts to come back (Aether finds them within two).</summary>
+    private const int HoldSteps = 2;
+
     private static readonly BeginContactDelegate BeginCallback = OnBeginContact;
     private static readonly EndContactDelegate EndCallback = OnEndContact;
 
     internal static long stepCount;
+
+    /// <summary>The solver settings every step uses (see <see cref="Physics2D.velocityIterations"/>).</summary>
+    internal static SolverIterations iterations;
+
+    /// <summary>Aether steps per fixed step (see <see cref="Physics2D.subSteps"/>).</summary>
+    internal static int subSteps = 1;
 
     static PhysicsWorld() => Reset();
 
@@ -81,6 +96,11 @@ internal static class PhysicsWorld
         foreach (var p in _pairs.Values) Release(p);
         for (int i = 0; i < _ended.Count; i++) Release(_ended[i]);
         _pairs.Clear();
+        _held.Clear();
+        holdEnds = false;
+        _going.Clear();
+        _sendDepth = 0;
+        _current = SharedCollision;
         _live.Clear();
         _ended.Clear();
         stepCount = 0;
@@ -192,7 +212,19 @@ internal static class PhysicsWorld
         locked = true;
         try
         {
-            world.Step(dt);
+            if (subSteps <= 1) world.Step(dt, ref iterations);
+            else
+            {
+                // Forces act over the whole step: clear them only after its last part.
+                var parts = iterations;
+                parts.AutoClearForces = false;
+                float h = dt / subSteps;
+                for (int i = 0; i < subSteps; i++)
+                {
+                    if (i == subSteps - 1) parts.AutoClearForces = true;
+                    world.Step(h, ref parts);
+                }
+            }
         }
         catch (Exception e)
         {
@@ -312,6 +344,12 @@ internal static class PhysicsWorld
         public int aHears, bHears;
         public int hearsVersion = -1;
 
+        /// <summary>While held (see <see cref="_held"/>): the step by which its contacts must be back.</summary>
+        public long heldUntil = -1;
+
+        /// <summary>Its Exit went out when one side left (see <see cref="EndTouchesUnder"/>); it only waits to be released.</summary>
+        public bool exitSent;
+
         public int Hears()
         {
             if (hearsVersion != World.behaviourVersion)
@@ -341,6 +379,10 @@ internal static class PhysicsWorld
             p.b = b;
             p.entered = false;
             p.hearsVersion = -1;
+            p.heldUntil = -1;
+            p.exitSent = false;
+            a.touching++;
+            b.touching++;
             p.rbA = a.attachedBody;
             p.rbB = b.attachedBody;
             p.trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
@@ -349,6 +391,7 @@ internal static class PhysicsWorld
             Snapshot(p, contact, flip);
         }
         p.contacts.Add(contact);
+        p.heldUntil = -1;
         return true;
     }
 
@@ -359,9 +402,24 @@ internal static class PhysicsWorld
         if (!_pairs.TryGetValue(key, out var p)) return;
         p.contacts.Remove(contact);
         if (p.contacts.Count > 0) return;
-        _pairs.Remove(key);
-        p.key = -1;
+        if (holdEnds && p.entered)
+        {
+            if (p.heldUntil < 0) _held.Add(p);
+            p.heldUntil = stepCount + HoldSteps;
+            return;
+        }
+        Unlist(p);
         _ended.Add(p);
+    }
+
+    /// <summary>Takes a pair out of the touching set (it may still wait in the lists to be heard and released).</summary>
+    private static void Unlist(ContactPair p)
+    {
+        if (p.key < 0) return;
+        _pairs.Remove(p.key);
+        p.key = -1;
+        p.a.touching--;
+        p.b.touching--;
     }
 
     /// <summary>Copies the contact's points, normal and relative velocity, oriented from pair side a to side b.</summary>
@@ -463,11 +521,16 @@ internal static class PhysicsWorld
     // ---- messages ----
 
     private static readonly Collision2D SharedCollision = new();
+
+    /// <summary>The collision being delivered; a message sent from inside another (a toucher leaving) gets its own.</summary>
+    private static Collision2D _current = SharedCollision;
+    private static readonly List<Collision2D> NestedCollisions = new();
+    private static int _sendDepth;
     private static Collider2D? _triggerOther;
 
-    private static readonly Action<Behaviour> SendEnter = static b => b.OnCollisionEnter2D(SharedCollision);
-    private static readonly Action<Behaviour> SendStay = static b => b.OnCollisionStay2D(SharedCollision);
-    private static readonly Action<Behaviour> SendExit = static b => b.OnCollisionExit2D(SharedCollision);
+    private static readonly Action<Behaviour> SendEnter = static b => b.OnCollisionEnter2D(_current);
+    private static readonly Action<Behaviour> SendStay = static b => b.OnCollisionStay2D(_current);
+    private static readonly Action<Behaviour> SendExit = static b => b.OnCollisionExit2D(_current);
     private static readonly Action<Behaviour> SendTriggerEnter = static b => b.OnTriggerEnter2D(_triggerOther!);
     private static readonly Action<Behaviour> SendTriggerStay = static b => b.OnTriggerStay2D(_triggerOther!);
     private static readonly Action<Behaviour> SendTriggerExit = static b => b.OnTriggerExit2D(_triggerOther!);
@@ -476,6 +539,8 @@ internal static class PhysicsWorld
 
     private static void Dispatch()
     {
+        ReleaseHeld();
+
         // Live pairs: new ones enter, the others stay. A pair whose collider became (or stopped being)
         // a trigger while touching leaves as the old kind and enters as the new one.
         int n = _live.Count;
@@ -503,6 +568,8 @@ internal static class PhysicsWorld
                 Send(p, Enter);
                 continue;
             }
+            // A held pair waits silently for its contacts.
+            if (p.contacts.Count == 0) continue;
             // Most pairs (limbs on the ground) have nobody listening: skip them cheaply.
             if ((p.Hears() & ContactListeners.Bit(Stay, p.trigger)) == 0) continue;
             Refresh(p);
@@ -513,6 +580,11 @@ internal static class PhysicsWorld
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _ended[i];
+            if (p.exitSent)
+            {
+                Release(p);
+                continue;
+            }
             if (!p.entered)
             {
                 // Began and ended before anyone heard of it (a bounce within one step): still report both.
@@ -526,6 +598,22 @@ internal static class PhysicsWorld
         _live.RemoveAll(static p => p.key < 0);
     }
 
+    /// <summary>Held pairs whose contacts came back go on; those still without any by now have really ended.</summary>
+    private static void ReleaseHeld()
+    {
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            var p = _held[i];
+            if (p.heldUntil >= 0 && (p.contacts.Count > 0 || p.key < 0)) p.heldUntil = -1;
+            if (p.heldUntil >= 0 && stepCount < p.heldUntil) continue;
+            _held.RemoveAt(i);
+            if (p.heldUntil < 0) continue;
+            p.heldUntil = -1;
+            Unlist(p);
+            _ended.Add(p);
+        }
+    }
+
     private static void Refresh(ContactPair p)
     {
         if (p.trigger || p.contacts.Count == 0) return;
@@ -537,26 +625,42 @@ internal static class PhysicsWorld
     {
         int bit = ContactListeners.Bit(kind, p.trigger);
         if ((p.Hears() & bit) == 0) return;
-        if (p.trigger)
+        var outer = _current;
+        var outerOther = _triggerOther;
+        if (_sendDepth > 0)
         {
-            _triggerOther = p.b;
-            if (p.aHears != 0) Deliver(p.a, p.rbA, kind, true);
-            _triggerOther = p.a;
-            if (p.bHears != 0) Deliver(p.b, p.rbB, kind, true);
-            _triggerOther = null;
-            return;
+            while (NestedCollisions.Count < _sendDepth) NestedCollisions.Add(new Collision2D());
+            _current = NestedCollisions[_sendDepth - 1];
         }
-        if (p.aHears != 0)
+        _sendDepth++;
+        try
         {
-            SharedCollision.Fill(p.a, p.b, p.rbA, p.rbB, p, -1f);
-            Deliver(p.a, p.rbA, kind, false);
+            if (p.trigger)
+            {
+                _triggerOther = p.b;
+                if (p.aHears != 0) Deliver(p.a, p.rbA, kind, true);
+                _triggerOther = p.a;
+                if (p.bHears != 0) Deliver(p.b, p.rbB, kind, true);
+                return;
+            }
+            if (p.aHears != 0)
+            {
+                _current.Fill(p.a, p.b, p.rbA, p.rbB, p, -1f);
+                Deliver(p.a, p.rbA, kind, false);
+            }
+            if (p.bHears != 0)
+            {
+                _current.Fill(p.b, p.a, p.rbB, p.rbA, p, 1f);
+                Deliver(p.b, p.rbB, kind, false);
+            }
         }
-        if (p.bHears != 0)
+        finally
         {
-            SharedCollision.Fill(p.b, p.a, p.rbB, p.rbA, p, 1f);
-            Deliver(p.b, p.rbB, kind, false);
+            _current.Clear();
+            _sendDepth--;
+            _current = outer;
+            _triggerOther = outerOther;
         }
-        SharedCollision.Clear();
     }
 
     private static void Deliver(Collider2D self, Rigidbody2D? rb, int kind, bool trigger)
@@ -566,20 +670,106 @@ internal static class PhysicsWorld
         var action = trigger
             ? (kind == Enter ? SendTriggerEnter : kind == Stay ? SendTriggerStay : SendTriggerExit)
             : (kind == Enter ? SendEnter : kind == Stay ? SendStay : SendExit);
-        DeliverTo(go, action);
-        if (rb is not null && rb.gameObject != go) DeliverTo(rb.gameObject, action);
+        DeliverTo(go, action, kind == Exit);
+        if (rb is not null && rb.gameObject != go) DeliverTo(rb.gameObject, action, kind == Exit);
     }
 
-    private static void DeliverTo(GameObject go, Action<Behaviour> action)
+    private static void DeliverTo(GameObject go, Action<Behaviour> action, bool exit)
     {
         if (go.IsDestroyed) return;
         var comps = go.components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.live) World.Guard(b, action);
+            // A doomed object still hears the Exits of its going, nothing else.
+            if (comps[i] is Behaviour b && b.live && (exit || !World.IsDoomed(b))) World.Guard(b, action);
         }
     }
+
+    // ---- a side goes away ----
+
+    private static readonly List<Collider2D> _going = new();
+    private static readonly List<Collider2D> _scratchColliders = new();
+
+    /// <summary>
+    /// The objects from <paramref name="go"/> down leave the world (destroyed, deactivated): their touches end
+    /// now, and both sides hear their Exit while the going side's behaviours still run. Aether would only
+    /// report the end once the bodies are gone, when nobody on the going side is left to hear it.
+    /// </summary>
+    internal static void EndTouchesUnder(GameObject go)
+    {
+        // A scene load takes everything at once: survivors hear of their partners at the next step, as Aether reports it.
+        if (_pairs.Count == 0 || World.unloading) return;
+        var found = _going.Count == 0 ? _going : new List<Collider2D>();
+        _scratchColliders.Clear();
+        go.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+            if (_scratchColliders[i].touching > 0) found.Add(_scratchColliders[i]);
+        _scratchColliders.Clear();
+        EndTouches(found);
+    }
+
+    /// <summary>One collider leaves the world (disabled or destroyed): as <see cref="EndTouchesUnder"/>.</summary>
+    internal static void EndTouchesOf(Collider2D c)
+    {
+        if (c.touching == 0 || World.unloading) return;
+        var found = _going.Count == 0 ? _going : new List<Collider2D>();
+        found.Add(c);
+        EndTouches(found);
+    }
+
+    private static void EndTouches(List<Collider2D> going)
+    {
+        if (going.Count == 0) return;
+        for (int i = 0; i < going.Count; i++) going[i].going = true;
+        // Take the pairs out first: an Exit handler may switch off more objects, whose pass must not see these again.
+        var ending = _endingLists.Count > 0 ? _endingLists.Pop() : new List<ContactPair>();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var p = _live[i];
+            if (p.key < 0 || !(p.a.going || p.b.going)) continue;
+            Unlist(p);
+            p.heldUntil = -1;
+            ending.Add(p);
+        }
+        // Touches that ended in the step but whose messages have not gone out yet are told now, too.
+        int already = ending.Count;
+        for (int i = 0; i < _ended.Count; i++)
+        {
+            var p = _ended[i];
+            // (Pairs already heard and released during this step's messages have no sides left.)
+            if (!p.exitSent && p.a is not null && (p.a.going || p.b.going)) ending.Add(p);
+        }
+        for (int i = 0; i < going.Count; i++)
+        {
+            going[i].going = false;
+            going[i].touchesCut = true;
+        }
+        going.Clear();
+        for (int i = 0; i < ending.Count; i++)
+        {
+            var p = ending[i];
+            if (p.exitSent) continue;
+            p.exitSent = true;
+            if (i < already)
+            {
+                // A pair nobody has heard of yet (it began in the step whose messages are going out) ends unheard.
+                if (p.entered) Send(p, Exit);
+                _ended.Add(p);
+                continue;
+            }
+            if (!p.entered)
+            {
+                p.entered = true;
+                Send(p, Enter);
+            }
+            Send(p, Exit);
+        }
+        ending.Clear();
+        _endingLists.Push(ending);
+    }
+
+    private static readonly Stack<List<ContactPair>> _endingLists = new();
 
     /// <summary>Which contact messages a behaviour type handles, so pairs nobody listens to cost nothing.</summary>
     internal static class ContactListeners

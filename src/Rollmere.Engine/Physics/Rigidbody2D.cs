@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -69,7 +70,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
 
     // ---- authored settings ----
 
-    /// <summary>Dynamic, Kinematic or Static; switchable at any time. A switch to Dynamic wakes the body where it is.</summary>
+    /// <summary>Dynamic, Kinematic or Static; switchable at any time. A switch to Dynamic wakes the body where it is; touches go on across a switch (no Exit and Enter again).</summary>
     public RigidbodyType2D bodyType
     {
         get => _bodyType;
@@ -88,13 +89,18 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
     }
 
-    /// <summary>Mass; derived from the colliders' area and density until set. Setting it scales the inertia along.</summary>
+    /// <summary>
+    /// Mass; derived from the colliders' area and density until set, for every body type (a static or kinematic
+    /// body weighs what it would as a dynamic one). Setting it scales the inertia along.
+    /// </summary>
     public float mass
     {
         get
         {
             if (!float.IsNaN(_mass)) return _mass;
-            return body is not null && _bodyType == RigidbodyType2D.Dynamic ? body.Mass : 0f;
+            // Aether gives non-dynamic bodies no mass, and a type switch waiting for the end of a step has not reached it yet.
+            if (body is not null && body.BodyType == BodyType.Dynamic && !_structureDirty) return body.Mass;
+            return DerivedMass();
         }
         set
         {
@@ -103,6 +109,24 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
             _structureDirty = true;
             PhysicsWorld.RequestSync(this);
         }
+    }
+
+    /// <summary>Density times area over the colliders that shape this body now (edges and chains weigh nothing).</summary>
+    private float DerivedMass()
+    {
+        float m = 0;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            if (c.density <= 0) continue;
+            var fixtures = c.fixtures;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var shape = fixtures[f].Shape;
+                if (shape is PolygonShape || shape is CircleShape) m += c.density * shape.MassData.Area;
+            }
+        }
+        return m;
     }
 
     /// <summary>Goes back to the mass derived from the colliders.</summary>
@@ -462,7 +486,16 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         var type = ToAether(_bodyType);
         if (b.BodyType != type)
         {
-            b.BodyType = type;
+            // Aether drops the body's contacts on a type switch and finds them again; touching goes on.
+            PhysicsWorld.holdEnds = true;
+            try
+            {
+                b.BodyType = type;
+            }
+            finally
+            {
+                PhysicsWorld.holdEnds = false;
+            }
             if (type == BodyType.Dynamic) b.Awake = true;
             ApplyContinuous();
         }

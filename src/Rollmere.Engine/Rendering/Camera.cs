@@ -40,7 +40,22 @@ public sealed class Camera : Behaviour
     public static int screenWidth = 640;
     public static int screenHeight = 960;
 
-    protected override void Awake() => All.Add(this);
+    /// <summary>Where a camera left at z = 0 is put when it wakes: in front of a 2D scene laid out at z = 0.</summary>
+    public const float DefaultZ = -10f;
+
+    /// <summary>Distance in front of the camera (along +z) where its view, and a tap ray, begin.</summary>
+    public float nearClipPlane = 0.3f;
+
+    /// <summary>Distance in front of the camera where its view ends.</summary>
+    public float farClipPlane = 1000f;
+
+    protected override void Awake()
+    {
+        All.Add(this);
+        // As 2D authors expect, a camera sits back from the scene so tap targets at z = 0 are in front of it.
+        var p = transform.position;
+        if (p.Z == 0f) transform.position = new Vector3(p.X, p.Y, DefaultZ);
+    }
 
     protected override void OnDestroy() => All.Remove(this);
 
@@ -101,11 +116,11 @@ public sealed class Camera : Behaviour
         return new Vector3(w <= 0 ? 0 : (s.X - x) / w, h <= 0 ? 0 : 1f - (s.Y - y) / h, world.Z);
     }
 
-    /// <summary>A ray from the screen point straight into the scene (along +z), for world-space tap targets.</summary>
+    /// <summary>A ray from the screen point straight into the scene (along +z), from the near plane, for world-space tap targets.</summary>
     public Ray ScreenPointToRay(Vector3 screen)
     {
         var p = ScreenToWorldPoint(screen);
-        return new Ray(new Vector3(p.X, p.Y, transform.position.Z), Vector3.UnitZ);
+        return new Ray(new Vector3(p.X, p.Y, transform.position.Z + nearClipPlane), Vector3.UnitZ);
     }
 
     /// <summary>Builds the frame's draw list: one pass per enabled camera (by depth), then the screen pass.</summary>

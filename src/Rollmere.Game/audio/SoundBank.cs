@@ -14,19 +14,19 @@ public static class SoundBank
     // kill sounds a little back so a crowd of them does not tire the ear.
     private static readonly Entry[] Entries =
     {
-        new("menu_music", 0.5f, static () => GameMusic.Menu().Render(), music: true),
-        new("game_music1", 0.45f, static () => GameMusic.Game1().Render(), music: true),
-        new("game_music2", 0.45f, static () => GameMusic.Game2().Render(), music: true),
-        new("victory", 0.85f, static () => SynthPresets.Fanfare("victory")),
+        new("menu_music", 0.55f, static () => GameMusic.Menu().Render(), music: true),
+        new("game_music1", 0.5f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.5f, static () => GameMusic.Game2().Render(), music: true),
+        new("victory", 0.9f, static () => SynthPresets.Fanfare("victory")),
         new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
-        new("weapon_install", 0.75f, static () => SynthPresets.Install("weapon_install")),
-        new("smash1", 0.55f, static () => SynthPresets.Smash("smash1", 0)),
-        new("smash2", 0.55f, static () => SynthPresets.Smash("smash2", 1)),
-        new("smash3", 0.55f, static () => SynthPresets.Smash("smash3", 2)),
-        new("smash4", 0.55f, static () => SynthPresets.Smash("smash4", 3)),
-        new("smash5", 0.55f, static () => SynthPresets.Smash("smash5", 4)),
-        new("lazer1", 0.45f, static () => SynthPresets.Zap("lazer1", 0)),
-        new("lazer2", 0.45f, static () => SynthPresets.Zap("lazer2", 1)),
+        new("weapon_install", 0.8f, static () => SynthPresets.Install("weapon_install")),
+        new("smash1", 0.65f, static () => SynthPresets.Smash("smash1", 0)),
+        new("smash2", 0.65f, static () => SynthPresets.Smash("smash2", 1)),
+        new("smash3", 0.65f, static () => SynthPresets.Smash("smash3", 2)),
+        new("smash4", 0.65f, static () => SynthPresets.Smash("smash4", 3)),
+        new("smash5", 0.65f, static () => SynthPresets.Smash("smash5", 4)),
+        new("lazer1", 0.55f, static () => SynthPresets.Zap("lazer1", 0)),
+        new("lazer2", 0.55f, static () => SynthPresets.Zap("lazer2", 1)),
     };
 
     private static readonly object Gate = new();
@@ -48,13 +48,15 @@ public static class SoundBank
         {
             if (_clips is not null) return;
             var clips = new Task<AudioClip>[Entries.Length];
+            Task? first = null;
             for (int i = 0; i < Entries.Length; i++)
             {
                 var make = Entries[i].make;
-                // Music takes a while: its own threads, so the pool stays free for the game.
-                clips[i] = Entries[i].music
-                    ? Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
-                    : Task.Run(make);
+                if (!Entries[i].music) clips[i] = Task.Run(make);
+                // Music takes a while: its own threads, so the pool stays free for the game. The garage's
+                // track comes first, the play tracks after it, so the first one heard is ready soonest.
+                else if (first is null) first = clips[i] = Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                else clips[i] = first.ContinueWith(_ => make(), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
             }
             _clips = clips;
         }
@@ -93,10 +95,30 @@ public static class SoundBank
         for (int i = 0; i < Entries.Length; i++)
         {
             var item = new SoundManager.AudioItem { name = Entries[i].name, volume = Entries[i].volume };
-            if (clips[i].IsCompleted || !Entries[i].music) item.audioClip = clips[i].Result;
+            if (clips[i].IsCompleted || !Entries[i].music) item.audioClip = Finished(clips[i]);
             else item.pending = clips[i];
             items.Add(item);
         }
         return items;
     }
+
+    /// <summary>The clip a finished task made; a sound that could not be made stays silent, said once in the log.</summary>
+    internal static AudioClip? Finished(Task<AudioClip> task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Said below, once.
+        }
+        if (task.IsCompletedSuccessfully) return task.Result;
+        var why = task.Exception?.InnerException?.Message ?? "cancelled";
+        lock (Gate)
+            if (Failed.Add(task)) Log.Error($"A sound could not be made and stays silent: {why}");
+        return null;
+    }
+
+    private static readonly HashSet<Task> Failed = new();
 }

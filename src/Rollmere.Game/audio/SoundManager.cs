@@ -186,9 +186,9 @@ public sealed class SoundManager : Behaviour
                 _waiting = true;
                 continue;
             }
-            item.audioClip = item.pending.Result;
+            item.audioClip = SoundBank.Finished(item.pending);
             item.pending = null;
-            if (item == _musicItem && audioSourceMusic is not null && audioSourceMusic.clip is null)
+            if (item == _musicItem && item.audioClip is not null && audioSourceMusic is not null && audioSourceMusic.clip is null)
             {
                 audioSourceMusic.clip = item.audioClip;
                 if (isEnabled) audioSourceMusic.Play();

@@ -127,4 +127,94 @@ public sealed class DestroyCallbackTests : EngineTest
         Assert.Equal(new[] { "late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy" }, journal.Where(e => e.StartsWith("late.")));
         Assert.Contains("N.Update", journal);
     }
+
+    /// <summary>A class-wide single instance: a second one destroys itself (or its object) in Awake.</summary>
+    private sealed class Single : Probe
+    {
+        public static Single? instance;
+        public bool destroyComponentOnly;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            // Scheduled before the destroy: it must be dropped too.
+            Invoke(nameof(Scheduled), 0f);
+            if (instance is not null && instance != this)
+            {
+                if (destroyComponentOnly) Destroy(this);
+                else Destroy(gameObject);
+                return;
+            }
+            instance = this;
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (instance == this) instance = null;
+        }
+    }
+
+    public static TheoryData<string> DoomedWays() => new() { "object", "component", "parent" };
+
+    [Theory]
+    [MemberData(nameof(DoomedWays))]
+    public void A_duplicate_single_instance_destroyed_in_its_Awake_never_starts_or_updates(string how)
+    {
+        Single.instance = null;
+        var first = new GameObject("First");
+        first.AddComponent<Single>(p => p.label = "S1");
+        GameLoop.Frame(Time.FixedStep);
+        Take();
+
+        // A scene reload makes a second copy; it goes in its own Awake, before anything else of the frame.
+        var holder = new GameObject("Holder");
+        var second = how == "parent" ? new GameObject("Second", holder.transform) : holder;
+        if (how == "parent") holder.AddComponent<Probe>(p => p.label = "H");
+        second.AddComponent<Single>(p =>
+        {
+            p.label = "S2";
+            p.destroyComponentOnly = how == "component";
+        });
+        // Its sibling on the same object goes too when the object does.
+        second.AddComponent<Probe>(p => p.label = "Sib");
+        if (how == "parent") EngineObject.Destroy(holder);
+        GameLoop.Frame(Time.FixedStep);
+        GameLoop.Frame(Time.FixedStep);
+
+        var seen = Take(withFrames: true);
+        var heard = seen.Where(e => e.StartsWith("S2.", StringComparison.Ordinal) || (how != "component" && (e.StartsWith("Sib.", StringComparison.Ordinal) || e.StartsWith("H.", StringComparison.Ordinal))))
+            .Where(e => !e.EndsWith(".Awake", StringComparison.Ordinal) && !e.EndsWith(".OnEnable", StringComparison.Ordinal) && !e.EndsWith(".OnDisable", StringComparison.Ordinal) && !e.EndsWith(".OnDestroy", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Empty(heard);
+        Assert.Contains("S2.OnDestroy", seen);
+        Assert.Same(first.GetComponent<Single>(), Single.instance);
+        Assert.Contains("S1.Update", seen);
+        // The live one keeps its own scheduled call; only the duplicate's is dropped.
+        Assert.DoesNotContain("S2.Scheduled", seen);
+        if (how == "component")
+        {
+            Assert.Contains("Sib.Start", seen);
+            Assert.True(EngineObject.Exists(second));
+        }
+        else Assert.False(EngineObject.Exists(second));
+    }
+
+    [Fact]
+    public void A_child_moved_out_of_a_doomed_hierarchy_in_time_is_spared_and_goes_on_updating()
+    {
+        var parent = Make("P");
+        var child = Make("C", parent.transform);
+        GameLoop.Frame(0);
+        Take();
+        EngineObject.Destroy(parent);
+        child.transform.SetParent(null);
+        GameLoop.Frame(0);
+        GameLoop.Frame(0);
+        var seen = Take(withFrames: true);
+        Assert.Contains("C.Update", seen);
+        Assert.DoesNotContain("P.Update", seen);
+        Assert.True(EngineObject.Exists(child));
+        Assert.False(EngineObject.Exists(parent));
+    }
 }

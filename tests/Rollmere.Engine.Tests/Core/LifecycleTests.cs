@@ -88,7 +88,7 @@ public sealed class LifecycleTests : EngineTest
             }
         },
         {
-            "Destroy waits for the end of the frame; the object still updates in that frame, then never again",
+            "Destroy waits for the end of the frame, but the object hears no update after the call",
             () =>
             {
                 var a = Make("A");
@@ -100,7 +100,7 @@ public sealed class LifecycleTests : EngineTest
                 Probe.Journal.Add(EngineObject.Exists(a) ? "-- survived" : "-- gone");
                 GameLoop.Frame(0);
             },
-            new[] { "-- still there", "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy", "-- gone" }
+            new[] { "-- still there", "A.OnDisable", "A.OnDestroy", "-- gone" }
         },
     };
 

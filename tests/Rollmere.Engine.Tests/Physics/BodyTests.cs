@@ -62,6 +62,44 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(1f, rb.velocity.X, 3);
     }
 
+    [Theory]
+    [InlineData(RigidbodyType2D.Static, "")]
+    [InlineData(RigidbodyType2D.Kinematic, "")]
+    [InlineData(RigidbodyType2D.Dynamic, "")]
+    [InlineData(RigidbodyType2D.Static, "switch to dynamic")]
+    [InlineData(RigidbodyType2D.Static, "switch to dynamic in a message")]
+    [InlineData(RigidbodyType2D.Dynamic, "switch to static in a message")]
+    public void MassComesFromDensityAndAreaWhateverTheBodyType(RigidbodyType2D type, string change)
+    {
+        // A 2 x 1 box of density 3 and a child circle of radius 0.5 (density 1) on the same body.
+        var rb = Box(new Vector2(0, 0.5f), new Vector2(2, 1), type);
+        rb.GetComponent<BoxCollider2D>()!.density = 3f;
+        var part = new GameObject("Part", rb.transform);
+        part.transform.localPosition = new Vector3(0, 1, 0);
+        part.AddComponent<CircleCollider2D>(c => c.radius = 0.5f);
+        float expected = 6f + MathF.PI * 0.25f;
+        Assert.Equal(expected, rb.mass, 3);
+
+        rb.gravityScale = 0;
+        Ball(new Vector2(0.8f, 3f), 0.2f);
+        float seen = float.NaN;
+        var log = rb.gameObject.AddComponent<ContactRecorder>();
+        log.onEnter = _ =>
+        {
+            if (change == "switch to dynamic in a message") rb.bodyType = RigidbodyType2D.Dynamic;
+            if (change == "switch to static in a message") rb.bodyType = RigidbodyType2D.Static;
+            seen = rb.mass;
+        };
+        if (change == "switch to dynamic")
+        {
+            rb.bodyType = RigidbodyType2D.Dynamic;
+            Assert.Equal(expected, rb.mass, 3);
+        }
+        Step(60);
+        if (change.EndsWith("in a message", StringComparison.Ordinal)) Assert.Equal(expected, seen, 3);
+        Assert.Equal(expected, rb.mass, 3);
+    }
+
     [Fact]
     public void NegativeTorqueSpinsClockwiseAndAngularVelocityIsInDegrees()
     {

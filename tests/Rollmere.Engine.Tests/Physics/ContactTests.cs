@@ -108,7 +108,7 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
-    public void ObjectDestroyedInItsOwnEnterMessageGoesAndTheOtherSideHearsExit()
+    public void ObjectDestroyedInItsOwnEnterMessageGoesAndBothSidesHearExit()
     {
         var ground = Ground();
         var groundLog = ground.gameObject.AddComponent<ContactRecorder>();
@@ -119,7 +119,7 @@ public sealed class ContactTests : PhysicsTest
         Assert.Empty(errors);
         Assert.True(box.gameObject.IsDestroyed);
         Assert.Equal("Enter Exit", groundLog.Sequence());
-        Assert.Equal("Enter", log.Sequence());
+        Assert.Equal("Enter Exit", log.Sequence());
         Assert.Null(Physics2D.OverlapCircle(new Vector2(0, 0.5f), 0.2f));
     }
 
@@ -198,7 +198,8 @@ public sealed class ContactTests : PhysicsTest
                 break;
             case "deactivate":
                 Assert.False(box.simulated);
-                Assert.Equal("Enter", log.Sequence());
+                // The box's own behaviours hear the end of the touch before they stop.
+                Assert.Equal("Enter Exit", log.Sequence());
                 break;
             case "disable collider":
             case "layer":

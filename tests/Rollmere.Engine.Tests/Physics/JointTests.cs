@@ -86,6 +86,102 @@ public sealed class JointTests : PhysicsTest
         Assert.True(worst < 0.05f, $"the pinned point drifted {worst} units");
     }
 
+    /// <summary>Six boxes hinged to a torso (head, arms, legs), with stiff-ish motors as the zombies' springs leave them.</summary>
+    private static List<Joint2D> Ragdoll(Vector2 feet, out Rigidbody2D rightArm)
+    {
+        var joints = new List<Joint2D>();
+        var root = new GameObject("Zombie") { tag = "Zombie" };
+        root.transform.position = new Vector3(feet + new Vector2(0, 1f), 0);
+        root.AddComponent<BoxCollider2D>(b => b.size = new Vector2(0.5f, 0.8f));
+        var torso = root.AddComponent<Rigidbody2D>();
+        rightArm = null!;
+        var limbs = new (string name, Vector2 center, Vector2 size, Vector2 hinge)[]
+        {
+            ("Head", new(0, 1.62f), new(0.4f, 0.4f), new(0, 1.42f)),
+            ("ArmL", new(-0.35f, 1.1f), new(0.15f, 0.5f), new(-0.3f, 1.35f)),
+            ("ArmR", new(0.35f, 1.1f), new(0.15f, 0.5f), new(0.3f, 1.35f)),
+            ("LegL", new(-0.13f, 0.3f), new(0.18f, 0.6f), new(-0.13f, 0.6f)),
+            ("LegR", new(0.13f, 0.3f), new(0.18f, 0.6f), new(0.13f, 0.6f)),
+        };
+        foreach (var (name, center, size, hinge) in limbs)
+        {
+            var go = new GameObject(name, root.transform) { tag = "Zombie" };
+            go.transform.position = new Vector3(feet + center, 0);
+            go.AddComponent<BoxCollider2D>(b => b.size = size);
+            var rb = go.AddComponent<Rigidbody2D>();
+            if (name == "ArmR") rightArm = rb;
+            var local = go.transform.InverseTransformPoint(new Vector3(feet + hinge, 0));
+            joints.Add(go.AddComponent<HingeJoint2D>(h =>
+            {
+                h.connectedBody = torso;
+                h.anchor = XY(local);
+                h.useMotor = true;
+                h.motor = new JointMotor2D(0f, 20f);
+            }));
+        }
+        return joints;
+    }
+
+    private static float Gap(Joint2D j)
+    {
+        var own = j.transform.TransformPoint(new Vector3(j.anchor, 0));
+        var other = j.connectedBody!.transform.TransformPoint(new Vector3(j.connectedAnchor, 0));
+        return Vector2.Distance(XY(own), XY(other));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    public void ARagdollPinnedByOneHandToTheSpinningMachineKeepsItsHingesTogether(bool rolling, int corner)
+    {
+        var hexAt = new Vector2(0, 10);
+        if (rolling)
+        {
+            // A long slope; the machine rolls down it under the pusher's torque and gathers speed.
+            var hill = new GameObject("Hill") { tag = "Hill" };
+            hill.AddComponent<EdgeCollider2D>(e => e.points = new[] { new Vector2(-10, 2.5f), new Vector2(400, -100f) });
+            hexAt = new Vector2(0, 1.05f);
+        }
+        var machine = new GameObject("Machine") { tag = "Player" };
+        machine.transform.position = new Vector3(hexAt, 0);
+        machine.AddComponent<PolygonCollider2D>(p => p.points = Hexagon(1f));
+        var hex = machine.AddComponent<Rigidbody2D>(r => r.bodyType = rolling ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic);
+
+        float a = corner * MathF.PI / 3f;
+        var pinAt = hexAt + new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var hand = new Vector2(0.35f, 1.1f - 0.25f);
+        var joints = Ragdoll(pinAt - hand, out var arm);
+        joints.Add(arm.gameObject.AddComponent<DistanceJoint2D>(j =>
+        {
+            j.connectedBody = hex;
+            j.anchor = XY(arm.transform.InverseTransformPoint(new Vector3(pinAt, 0)));
+            j.autoConfigureConnectedAnchor = true;
+            j.distance = 0f;
+        }));
+
+        double sum = 0;
+        float worst = 0, spin = 0;
+        const int steps = 400;
+        for (int i = 0; i < steps; i++)
+        {
+            if (!rolling) hex.angularVelocity = -1000f;
+            else if (hex.angularVelocity > -1000f) hex.AddTorque(-1500f);
+            Step();
+            foreach (var j in joints)
+            {
+                float g = Gap(j);
+                sum += g;
+                worst = MathF.Max(worst, g);
+            }
+            spin = MathF.Min(spin, hex.angularVelocity);
+        }
+        float mean = (float)(sum / (steps * joints.Count));
+        Assert.True(spin < -999f, $"the machine should spin at the pusher's limit at least, it reached {spin} deg/s");
+        Assert.True(mean < 0.05f && worst < 0.2f, $"the hinges gaped: mean {mean:0.000}, worst {worst:0.000} units");
+    }
+
     [Fact]
     public void DistanceJointKeepsItsLength()
     {

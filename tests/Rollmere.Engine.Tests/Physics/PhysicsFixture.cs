@@ -13,6 +13,7 @@ public sealed class ContactRecorder : Behaviour
     public readonly List<Collider2D> enterOther = new();
     public readonly List<GameObject> enterOtherObjects = new();
     public Action<Collision2D>? onEnter;
+    public Action<Collision2D>? onStay;
     public Action<Collider2D>? onTriggerEnter;
 
     protected internal override void OnCollisionEnter2D(Collision2D c)
@@ -27,7 +28,11 @@ public sealed class ContactRecorder : Behaviour
         onEnter?.Invoke(c);
     }
 
-    protected internal override void OnCollisionStay2D(Collision2D c) => events.Add("Stay");
+    protected internal override void OnCollisionStay2D(Collision2D c)
+    {
+        events.Add("Stay");
+        onStay?.Invoke(c);
+    }
 
     protected internal override void OnCollisionExit2D(Collision2D c) => events.Add("Exit");
 

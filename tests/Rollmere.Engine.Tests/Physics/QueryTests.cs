@@ -96,4 +96,29 @@ public sealed class QueryTests : PhysicsTest
         box.enabled = false;
         Assert.False(global::Rollmere.Engine.Physics.Raycast(new Ray(new Vector3(3, 2.8f, -10), Vector3.UnitZ)));
     }
+
+    [Theory]
+    [InlineData(null, true)]      // a scene camera left where it was made
+    [InlineData(-4f, true)]       // one placed back from the scene by its author stays there
+    [InlineData(0.2f, false)]     // one placed in front of the box sees nothing of it
+    public void A_tap_through_a_scene_camera_hits_a_box_at_z_zero(float? cameraZ, bool hits)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(1, 2, cameraZ ?? 0f);
+        var camera = cam.AddComponent<Camera>(c => c.orthographicSize = 5);
+        Assert.Equal(cameraZ ?? Camera.DefaultZ, cam.transform.position.Z);
+
+        var button = new GameObject("Button");
+        button.transform.position = new Vector3(2, 3, 0);
+        var box = button.AddComponent<BoxCollider>(b => b.size = new Vector3(1, 1, 1));
+
+        var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(button.transform.position));
+        Assert.Equal(cam.transform.position.Z + camera.nearClipPlane, ray.origin.Z, 4);
+        Assert.Equal(hits, global::Rollmere.Engine.Physics.Raycast(ray, out var hit));
+        if (!hits) return;
+        Assert.Same(box, hit.collider);
+        Assert.Equal(-0.5f, hit.point.Z, 3);
+        Assert.Equal(2f, hit.point.X, 3);
+        Assert.Equal(3f, hit.point.Y, 3);
+    }
 }

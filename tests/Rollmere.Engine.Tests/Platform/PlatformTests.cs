@@ -47,6 +47,9 @@ public sealed class PlatformTests : EngineTest
         var hidden = new GameObject("H");
         var c = hidden.AddComponent<Listener>();
         hidden.SetActive(false);
+        // A duplicate that destroyed itself this frame is as good as gone.
+        var doomed = new GameObject("D").AddComponent<Listener>();
+        EngineObject.Destroy(doomed.gameObject);
         Application.SetPaused(true);
         Application.SetPaused(true);
         Application.SetPaused(false);
@@ -54,6 +57,7 @@ public sealed class PlatformTests : EngineTest
         Assert.Equal(new[] { "pause:True", "pause:False", "quit" }, a.heard);
         Assert.Equal(a.heard, b.heard);
         Assert.Empty(c.heard);
+        Assert.Empty(doomed.heard);
     }
 
     private sealed class Listener : Behaviour

@@ -232,6 +232,32 @@ public sealed class SoundManagerTests : FreshApp
     }
 
     [Fact]
+    public void A_track_that_could_not_be_made_stays_silent_and_is_reported_once()
+    {
+        var lines = new List<string>();
+        void Sink(LogLevel level, string text) => lines.Add(text);
+        Log.AddSink(Sink);
+        try
+        {
+            Launch(frames: 0);
+            var item = Manager.FindAudioItem("menu_music")!;
+            item.audioClip = null;
+            item.pending = Task.FromException<AudioClip>(new InvalidOperationException("the song has no bars"));
+            Frames(5);
+            Assert.Empty(Plays);
+            Assert.Null(item.audioClip);
+            Assert.Single(lines, l => l.Contains("the song has no bars", StringComparison.Ordinal));
+            // The other sounds play on.
+            SoundManager.PlaySound("victory", false);
+            Assert.Single(Shots);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+    }
+
+    [Fact]
     public void The_haptic_action_gives_one_pulse_when_it_starts()
     {
         new GameObject("Pulse").AddComponent<HapticFeedbackAction>();

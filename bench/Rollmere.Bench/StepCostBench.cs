@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Dynamics;
+using Rollmere.Engine;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Rollmere.Bench;
+
+/// <summary>
+/// A quick run of the step benchmark's scene (nothing swept, as the game has it) at given solver settings:
+/// our layer against raw Aether on the same world, both built fresh and settled, then stepped in turn, one
+/// step of each at a time, so a busy shared machine disturbs both alike. Times are the stepping thread's own
+/// CPU time where the system gives it (Linux): time spent waiting for a core does not count. Each round
+/// replays the same 5 s; it prints the median round and the ratio of the sums.
+/// </summary>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/Rollmere.Bench -- cost [VEL/POS[xSUB] ...] [N|Nawake ...]</c>, e.g.
+/// <c>cost 8/3 20/10x2 50 200 800 300awake</c> (N zombies of six bodies each; "awake" ones never sleep).
+/// </remarks>
+internal static class StepCostBench
+{
+    private const int Rounds = 3;
+    private const int SettleSteps = 50;
+    private const int Steps = PhysicsStepBenchmark.Steps;
+    private const float Torque = -1500f;
+
+    public static void Run(string[] args)
+    {
+        var settings = new List<RagdollGapBench.Settings>();
+        var cases = new List<(int n, bool awake)>();
+        foreach (var a in args)
+        {
+            if (RagdollGapBench.Settings.TryParse(a, out var s)) settings.Add(s);
+            else if (a.EndsWith("awake", StringComparison.Ordinal) && int.TryParse(a[..^5], out int na)) cases.Add((na, true));
+            else if (int.TryParse(a, out int n)) cases.Add((n, false));
+        }
+        if (cases.Count == 0) cases.AddRange(new[] { (50, false), (200, false), (800, false), (300, true) });
+        if (settings.Count == 0) settings.Add(new(Physics2D.velocityIterations, Physics2D.positionIterations, Physics2D.subSteps));
+        Console.WriteLine($"// times: {ThreadTime.Kind}, median of {Rounds} rounds after one to warm up");
+        Console.WriteLine("| settings | zombies | bodies | raw Aether per step | our layer per step | ratio | layer allocated per step |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var (n, awake) in cases)
+        {
+            foreach (var set in settings)
+            {
+                var raw = new List<double>();
+                var layer = new List<double>();
+                long allocated = 0;
+                // The first round warms the code up (tiered compilation) and is not counted.
+                for (int r = -1; r < Rounds; r++)
+                {
+                    Paired(n, awake, set, out double rawUs, out double layerUs, out allocated);
+                    if (r < 0) continue;
+                    raw.Add(rawUs);
+                    layer.Add(layerUs);
+                }
+                double rm = Median(raw), lm = Median(layer);
+                Console.WriteLine($"| {set} | {n}{(awake ? " awake" : "")} | {6 * n + 1} | {rm:0} µs | {lm:0} µs | {lm / rm:0.00} | {allocated} B |");
+            }
+        }
+    }
+
+    /// <summary>One round: both worlds built and settled, then stepped alternately; per-step means.</summary>
+    private static void Paired(int n, bool awake, RagdollGapBench.Settings settings, out double rawUs, out double layerUs, out long allocatedPerStep)
+    {
+        AppRuntime.Reset();
+        settings.Apply();
+        var hex = PhysicsBenchScene.BuildWithLayer(n, machineContinuous: false, neverSleep: awake);
+        var (world, rawHex) = PhysicsBenchScene.BuildRaw(n, SweepSetting.None, neverSleep: awake);
+        for (int i = 0; i < SettleSteps; i++)
+        {
+            LayerStep(hex);
+            RawStep(world, rawHex);
+        }
+        GC.Collect();
+        double tRaw = 0, tLayer = 0;
+        long allocated = 0;
+        for (int i = 0; i < Steps; i++)
+        {
+            double t0 = ThreadTime.Microseconds();
+            RawStep(world, rawHex);
+            double t1 = ThreadTime.Microseconds();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            LayerStep(hex);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            tLayer += ThreadTime.Microseconds() - t1;
+            tRaw += t1 - t0;
+        }
+        rawUs = tRaw / Steps;
+        layerUs = tLayer / Steps;
+        allocatedPerStep = allocated / Steps;
+    }
+
+    private static void LayerStep(Rigidbody2D hex)
+    {
+        if (hex.angularVelocity > -1000f) hex.AddTorque(Torque);
+        PhysicsWorld.Step(Time.FixedStep);
+    }
+
+    private static void RawStep(AWorld world, Body hex)
+    {
+        if (hex.AngularVelocity * Mathf.Rad2Deg > -1000f) hex.ApplyTorque(Torque);
+        PhysicsBenchScene.RawStep(world);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
+    }
+}
+
+/// <summary>CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID on Linux), else wall time.</summary>
+internal static class ThreadTime
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+
+    public static string Kind => Available ? "thread CPU time" : "wall time";
+
+    private static bool Probe()
+    {
+        try
+        {
+            return ClockGetTime(ClockThreadCpuTime, out _) == 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    public static double Microseconds()
+    {
+        if (Available && ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.seconds * 1e6 + t.nanoseconds / 1e3;
+        return Stopwatch.GetTimestamp() * 1e6 / Stopwatch.Frequency;
+    }
+}
