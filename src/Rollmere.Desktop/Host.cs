@@ -12,7 +12,8 @@ internal sealed class Host
 {
     private readonly HostOptions _options;
     private readonly DrawList _drawList = new();
-    private StreamWriter? _logFile;
+    private LogFile? _logFile;
+    private FolderLock? _folderLock;
     private Action<LogLevel, string>? _logSink;
 
     private int _seed;
@@ -38,26 +39,40 @@ internal sealed class Host
         if (!OpenDataFolder()) return 1;
         Log.Info($"Rollmere {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
 
+        using var signals = QuitSignals.Listen();
         try
         {
             return _options.headless ? RunHeadless() : RunWindow();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The last net: one line for the player, the details only in the log file.
+            Console.Error.WriteLine($"Rollmere stopped: {e.Message} (details in {Path.Combine(AppPaths.dataDir, LogFile.FileName)})");
+            _logFile?.WriteLine(e.ToString());
+            return 70;
         }
         finally
         {
             // Late writers (the analytics worker) must not reach the closed file.
             if (_logSink is not null) Log.RemoveSink(_logSink);
             _logFile?.Dispose();
+            _folderLock?.Dispose();
         }
     }
 
     private bool OpenDataFolder()
     {
+        bool homeMissing = HomeIsMissing();
         try
         {
             Directory.CreateDirectory(AppPaths.dataDir);
-            string log = Path.Combine(AppPaths.dataDir, "log.txt");
-            if (File.Exists(log)) File.Move(log, Path.Combine(AppPaths.dataDir, "log.prev.txt"), overwrite: true);
-            _logFile = new StreamWriter(log, append: false) { AutoFlush = true };
+            // Two copies on one folder would overwrite each other's saves and log.
+            if (!FolderLock.TryTake(AppPaths.dataDir, out _folderLock, out var holder))
+            {
+                Console.Error.WriteLine($"Rollmere is already running on the data folder {AppPaths.dataDir}{(holder is null ? "" : $" ({holder})")}; close that copy, or give this one another folder with --data-dir");
+                return false;
+            }
+            _logFile = LogFile.Open(AppPaths.dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,9 +89,10 @@ internal sealed class Host
                 _ => text,
             };
             Console.Error.WriteLine(line);
-            lock (file) file.WriteLine(line);
+            file.WriteLine(line);
         };
         Log.AddSink(_logSink);
+        if (homeMissing) Log.Warning($"HOME ({Environment.GetEnvironmentVariable("HOME")}) is not a folder that exists; saves go to {AppPaths.dataDir}");
         SettingsStore.Open(AppPaths.dataDir);
         Preferences.Open(AppPaths.dataDir);
         return true;
@@ -100,7 +116,7 @@ internal sealed class Host
             Console.Error.WriteLine(e.Message);
             return false;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // Wrong or missing game data stops start-up whole, with the file and the place named.
             Console.Error.WriteLine($"Rollmere cannot start: {e.Message}");
@@ -115,13 +131,7 @@ internal sealed class Host
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
         if (!BuildFirstScene()) return 2;
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
-        // Ctrl+C ends a headless run like a quit, so the game saves.
-        ConsoleCancelEventHandler stop = (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += stop;
+        // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
@@ -129,7 +139,6 @@ internal sealed class Host
             frames++;
         }
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
-        Console.CancelKeyPress -= stop;
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
         return 0;
@@ -140,7 +149,8 @@ internal sealed class Host
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var window = WindowMemory.Choose(_options);
-        Raylib.InitWindow(window.width, window.height, Application.productName);
+        var (width, height) = FitToScreen(window.width, window.height);
+        Raylib.InitWindow(width, height, Application.productName);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
@@ -216,6 +226,25 @@ internal sealed class Host
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen.
+    private (int, int) FitToScreen(int width, int height)
+    {
+        var (sw, sh) = DisplayCheck.ScreenSize();
+        var fitted = WindowSize.Fit(width, height, sw, sh);
+        if (_options.width is not null && fitted != (width, height))
+            Log.Warning($"--size {width}x{height} is larger than the screen ({sw}x{sh}); the window is {fitted.width}x{fitted.height}");
+        return fitted;
+    }
+
+    // Saves went under the current directory when HOME named a folder that is not there; now they go to the
+    // usual place under it (made here), and the player is told where.
+    private bool HomeIsMissing()
+    {
+        if (_options.dataDir is not null || OperatingSystem.IsWindows()) return false;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        return !string.IsNullOrEmpty(home) && !Directory.Exists(home) && AppPaths.dataDir.StartsWith(home, StringComparison.Ordinal);
     }
 
     private static void FitPortrait()

@@ -10,14 +10,13 @@ public static class LayerMask
 
     static LayerMask() => ResetNames();
 
+    /// <summary>Layers 0 to 5 are the engine's; game data names its own from 6 up.</summary>
+    internal static readonly string?[] EngineNames = { "Default", "TransparentFX", "Ignore Raycast", null, "Water", "UI" };
+
     internal static void ResetNames()
     {
         Array.Clear(Names);
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
+        EngineNames.CopyTo(Names, 0);
     }
 
     public static void SetName(int layer, string name) => Names[layer] = name;

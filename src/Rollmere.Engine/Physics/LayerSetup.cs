@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Rollmere.Engine;
@@ -5,7 +6,8 @@ namespace Rollmere.Engine;
 /// <summary>
 /// Named layers and which pairs of them never collide, read from game data:
 /// <code>{ "layers": { "8": "Zombies", ... }, "ignore": [["Zombies", "Weapons"], ...] }</code>
-/// A file that is wrong is refused whole, with a message naming the place, so nothing half-applies.
+/// A file that is wrong or contradicts itself (a number or a name twice, an engine layer renamed) is refused whole,
+/// with a message naming the place, so nothing half-applies.
 /// </summary>
 public static class LayerSetup
 {
@@ -32,11 +34,22 @@ public static class LayerSetup
                 if (layers.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: \"layers\" must be an object of layer number to name");
                 foreach (var p in layers.EnumerateObject())
                 {
-                    if (!int.TryParse(p.Name, out int n) || n is < 0 or > 31)
+                    // Plain decimals only: "+8", " 8", "08" would each be read as 8 and hide a second entry.
+                    if (!IsPlainDecimal(p.Name) || !int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n is < 0 or > 31)
                         throw new InvalidDataException($"{source}: layers.\"{p.Name}\": expected a layer number from 0 to 31");
                     if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
                         throw new InvalidDataException($"{source}: layers.\"{p.Name}\": expected a layer name");
-                    names[n] = p.Value.GetString()!;
+                    string name = p.Value.GetString()!;
+                    if (names.TryGetValue(n, out var before))
+                        throw new InvalidDataException($"{source}: layers.\"{p.Name}\": layer {n} is named twice (\"{before}\" and \"{name}\")");
+                    foreach (var (other, otherName) in names)
+                        if (otherName == name) throw new InvalidDataException($"{source}: layers.\"{p.Name}\": the name \"{name}\" is already layer {other}");
+                    int engine = Array.IndexOf(LayerMask.EngineNames, name);
+                    if (engine >= 0 && engine != n)
+                        throw new InvalidDataException($"{source}: layers.\"{p.Name}\": \"{name}\" is the engine's layer {engine}");
+                    if (n < LayerMask.EngineNames.Length && LayerMask.EngineNames[n] != name)
+                        throw new InvalidDataException($"{source}: layers.\"{p.Name}\": layers 0 to {LayerMask.EngineNames.Length - 1} are the engine's; expected a number from {LayerMask.EngineNames.Length} to 31");
+                    names[n] = name;
                 }
             }
             if (root.TryGetProperty("ignore", out var pairs))
@@ -69,6 +82,20 @@ public static class LayerSetup
         foreach (var (a, b) in resolved) Physics2D.IgnoreLayerCollision(a, b, true);
     }
 
-    /// <summary>Reads and applies a layer file.</summary>
-    public static void ApplyFile(string path) => Apply(File.ReadAllText(path), path);
+    private static bool IsPlainDecimal(string s) => s.Length is > 0 and <= 2 && s.All(char.IsAsciiDigit) && (s.Length == 1 || s[0] != '0');
+
+    /// <summary>Reads and applies a layer file; one that cannot be read is wrong game data like one that is malformed.</summary>
+    public static void ApplyFile(string path)
+    {
+        string text;
+        try
+        {
+            text = AtomicFile.ReadAllText(path, maxBytes: 1 << 20);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException(e is FileNotFoundException ? $"{path}: the file is missing" : $"{path}: the file cannot be read ({e.Message})", e);
+        }
+        Apply(text, path);
+    }
 }

@@ -9,9 +9,9 @@ namespace Rollmere.Engine;
 /// analytics choice) in preferences.json in the data folder. They are kept apart from the
 /// <see cref="SettingsStore"/> because the game erases that store when the tutorial starts, and a
 /// player's window should not forget its size for that. Values are ints, floats, booleans and texts
-/// under plain keys; a value of the wrong kind reads as the default. <see cref="Save"/> writes a
-/// temporary file and renames it over the old one; an unreadable file is kept aside with one log
-/// line and the preferences start empty. Until <see cref="Open"/> is called they live in memory only.
+/// under plain keys; a value of the wrong kind reads as the default. <see cref="Save"/> goes through
+/// <see cref="AtomicFile"/>; a file the reader refuses is kept aside with one log line and the
+/// preferences start empty; a pipe or device at the path is refused. Until <see cref="Open"/> is called they live in memory only.
 /// </summary>
 public static class Preferences
 {
@@ -35,22 +35,34 @@ public static class Preferences
         Values.Clear();
         _dirty = false;
         _path = Path.Combine(folder, FileName);
+        string text;
         try
         {
             Directory.CreateDirectory(folder);
-            if (!File.Exists(_path)) return;
-            Parse(File.ReadAllText(_path));
+            AtomicFile.DeleteStaleTemporaries(_path);
+            if (Directory.Exists(_path)) return;
+            text = AtomicFile.ReadAllText(_path);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (FileNotFoundException)
         {
-            Values.Clear();
-            SetAside(e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file we cannot read is left alone and not overwritten this run.
             Log.Warning($"Preferences file {_path} could not be opened ({e.Message}); using defaults this run.");
             _path = null;
+            return;
+        }
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the reader refuses (a key twice comes as ArgumentException) goes aside whole.
+            Values.Clear();
+            SetAside(e.Message);
         }
     }
 
@@ -118,18 +130,16 @@ public static class Preferences
     public static bool Save()
     {
         if (_path is null || !_dirty) return true;
-        string tmp = _path + ".tmp";
         try
         {
             var root = new JsonObject();
             foreach (var (k, v) in Values) root[k] = v.DeepClone();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh temporary file, never one planted at its name: see AtomicFile.
+            AtomicFile.Write(_path, fs =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-                    root.WriteTo(w);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+                using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+                root.WriteTo(w);
+            }, BeforeRename);
             _dirty = false;
             return true;
         }
@@ -140,8 +150,12 @@ public static class Preferences
         }
     }
 
+    /// <summary>Test seam: runs between the flushed temporary file and the rename.</summary>
+    internal static Action? BeforeRename;
+
     internal static void Reset()
     {
+        BeforeRename = null;
         Values.Clear();
         _path = null;
         _dirty = false;

@@ -44,7 +44,8 @@ public static class AtomicFile
             File.Move(tmp, full, overwrite: true);
             renamed = true;
         }
-        catch (UnauthorizedAccessException e)
+        // A file-size limit (EFBIG) surfaces as ArgumentOutOfRangeException; to the caller it is a write that failed.
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             throw new IOException($"{full} could not be written: {e.Message}", e);
         }

@@ -4,10 +4,12 @@ using System.Text.Json;
 namespace Rollmere.Engine;
 
 /// <summary>
-/// The key-value settings store: ints, floats and texts. Writes stay in memory until <see cref="Save"/>,
-/// which writes a temporary file, flushes it to disk and renames it over settings.json, so a crash leaves
-/// either the old file or the new one. An unreadable file is kept aside and the store starts empty.
-/// Until <see cref="Open"/> is called the store lives in memory only (tests never touch a real folder).
+/// The key-value settings store: ints, floats and texts. Writes stay in memory until <see cref="Save"/>, which goes
+/// through <see cref="AtomicFile"/>, so a crash leaves either the old file or the new one. A dirty store is also saved
+/// by the frame loop at most every <see cref="AutoSaveInterval"/> seconds, and when the app is paused, so a kill loses
+/// seconds, not a session. A file the reader refuses is kept aside and the store starts empty; one that cannot be
+/// opened is left alone and never saved over. Until <see cref="Open"/> is called the store lives in memory only
+/// (tests never touch a real folder).
 /// </summary>
 public static class SettingsStore
 {
@@ -80,7 +82,31 @@ public static class SettingsStore
 
     private static readonly string[] Sections = { "ints", "floats", "strings" };
 
-    private static void Parse(string json)
+    /// <summary>
+    /// Reads a settings file exactly as <see cref="Open"/> would, without touching the store or the folder (tools and
+    /// tests check saved files with it). Values are long, float or string; false with the reason for a file Open refuses.
+    /// </summary>
+    public static bool TryReadFile(string path, out Dictionary<string, object> values, out string? error)
+    {
+        values = new Dictionary<string, object>();
+        var read = new Dictionary<string, Value>();
+        try
+        {
+            Parse(AtomicFile.ReadAllText(path), read);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = e.Message;
+            return false;
+        }
+        foreach (var (k, v) in read) values[k] = v.kind switch { Kind.Int => v.i, Kind.Float => v.f, _ => v.s ?? "" };
+        error = null;
+        return true;
+    }
+
+    private static void Parse(string json) => Parse(json, Values);
+
+    private static void Parse(string json, Dictionary<string, Value> into)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
@@ -92,11 +118,11 @@ public static class SettingsStore
             if (kind < 0) continue;
             if (!seenSections.Add(section.Name)) throw new InvalidDataException($"two \"{section.Name}\" sections");
             if (section.Value.ValueKind == JsonValueKind.Null) continue;
-            ReadSection(section.Name, section.Value, (Kind)kind);
+            ReadSection(section.Name, section.Value, (Kind)kind, into);
         }
     }
 
-    private static void ReadSection(string section, JsonElement obj, Kind kind)
+    private static void ReadSection(string section, JsonElement obj, Kind kind, Dictionary<string, Value> into)
     {
         if (obj.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{section}\" is not an object");
         foreach (var p in obj.EnumerateObject())
@@ -104,8 +130,8 @@ public static class SettingsStore
             string key = p.Name;
             var v = p.Value;
             // One key, two values: there is no telling which one the player earned.
-            if (Values.ContainsKey(key)) throw new InvalidDataException($"the key \"{key}\" appears twice");
-            Values[key] = kind switch
+            if (into.ContainsKey(key)) throw new InvalidDataException($"the key \"{key}\" appears twice");
+            into[key] = kind switch
             {
                 Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i) => new Value(Kind.Int, i, 0, null),
                 Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) => new Value(Kind.Float, 0, f, null),
@@ -194,8 +220,9 @@ public static class SettingsStore
         catch (IOException e)
         {
             // A full disk fails every few seconds in the same way: one line says it.
-            if (_lastFailure != e.Message) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
-            _lastFailure = e.Message;
+            string failure = e.GetType().Name + e.HResult.ToString(CultureInfo.InvariantCulture);
+            if (_lastFailure != failure) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            _lastFailure = failure;
         }
     }
 

@@ -44,3 +44,34 @@ public sealed class LayerSetupTests : EngineTest
             Assert.True(LayerMask.NameToLayer(name) >= 8, name);
     }
 }
+
+/// <summary>Layer data that contradicts itself stops start-up like any other wrong game data, and applies nothing.</summary>
+public sealed class LayerContradictionTests : EngineTest
+{
+    [Theory]
+    [InlineData("""{ "layers": { "8": "Zombies", "9": "Zombies" } }""", "layers.\"9\": the name \"Zombies\" is already layer 8")]
+    [InlineData("""{ "layers": { "8": "Zombies", "8": "Player" } }""", "layers.\"8\": layer 8 is named twice")]
+    [InlineData("""{ "layers": { "8": "Zombies", "7": "Default" } }""", "layers.\"7\": \"Default\" is the engine's layer 0")]
+    [InlineData("""{ "layers": { "8": "Zombies", "0": "Ground" } }""", "layers.\"0\": layers 0 to 5 are the engine's")]
+    [InlineData("""{ "layers": { "8": "Zombies", "3": "Ground" } }""", "layers.\"3\": layers 0 to 5 are the engine's")]
+    [InlineData("""{ "layers": { "8": "Zombies", "+9": "Player" } }""", "layers.\"+9\": expected a layer number")]
+    [InlineData("""{ "layers": { "8": "Zombies", " 9": "Player" } }""", "layers.\" 9\": expected a layer number")]
+    [InlineData("""{ "layers": { "8": "Zombies", "08": "Player" } }""", "layers.\"08\": expected a layer number")]
+    [InlineData("""{ "layers": { "8": "Zombies", "٩": "Player" } }""", "expected a layer number")]
+    [InlineData("""{ "layers": { "8": "Zombies", "9.0": "Player" } }""", "layers.\"9.0\": expected a layer number")]
+    public void It_is_refused_whole_with_the_place_named(string json, string expected)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => LayerSetup.Apply(json, "layers.json"));
+        Assert.StartsWith("layers.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(-1, LayerMask.NameToLayer("Zombies"));
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+    }
+
+    [Fact]
+    public void An_engine_layer_stated_as_it_is_is_no_contradiction()
+    {
+        LayerSetup.Apply("""{ "layers": { "0": "Default", "8": "Zombies" } }""", "layers.json");
+        Assert.Equal(8, LayerMask.NameToLayer("Zombies"));
+    }
+}

@@ -155,8 +155,8 @@ public sealed class PreferencesTests : EngineTest
         Preferences.SetInt("a", 1);
         Preferences.Save();
         Preferences.SetInt("a", 2);
-        // A folder where the temporary file goes makes the write fail, even for root.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // The write fails at the last step, even for root (a folder at a fixed temporary name no longer can: each save makes a fresh one).
+        Preferences.BeforeRename = () => throw new IOException("disk gone");
         using var rec = new Log.Recorder();
         Assert.False(Preferences.Save());
         Assert.Single(rec.Lines(LogLevel.Warning));
@@ -164,7 +164,7 @@ public sealed class PreferencesTests : EngineTest
         Assert.True(Preferences.isDirty);
         Assert.Contains("\"a\": 1", File.ReadAllText(FilePath));
 
-        Directory.Delete(FilePath + ".tmp");
+        Preferences.BeforeRename = null;
         Assert.True(Preferences.Save());
         Reopen();
         Assert.Equal(2, Preferences.GetInt("a"));

@@ -190,3 +190,55 @@ public sealed class SettingsPathSafetyTests : EngineTest
         else Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
     }
 }
+
+/// <summary>The desktop preferences file gets the same care as the settings file: refused files aside, no link followed, no pipe read.</summary>
+public sealed class PreferencesFileSafetyTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-prefs-safety-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(_dir, Preferences.FileName);
+
+    [Theory]
+    [InlineData("{\"window.width\":800,\"window.width\":900}")]
+    [InlineData("{\"window.width\":800,\"window.width\":true}")]
+    public void A_file_with_a_key_twice_goes_aside_and_the_preferences_start_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var rec = new Log.Recorder();
+        Preferences.Open(_dir);
+        Assert.False(Preferences.HasKey("window.width"));
+        Assert.Single(Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*"));
+        Assert.Single(rec.Entries);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_not_written_through()
+    {
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        Preferences.Open(_dir);
+        File.CreateSymbolicLink(FilePath + ".tmp", victim);
+        Preferences.SetInt("window.width", 800);
+        Assert.True(Preferences.Save());
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Preferences.Reset();
+        Preferences.Open(_dir);
+        Assert.Equal(800, Preferences.GetInt("window.width"));
+    }
+
+    [Fact]
+    public async Task A_pipe_at_the_path_is_refused_at_once()
+    {
+        AtomicFileTests.MakeFifo(FilePath);
+        var open = Task.Run(() => Preferences.Open(_dir));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))) == open, "opening the preferences did not come back");
+        await open;
+        Assert.Null(Preferences.FilePath);
+    }
+}

@@ -25,11 +25,12 @@ internal sealed class DataReader
         string text;
         try
         {
-            text = File.ReadAllText(fullPath);
+            // Only a regular file: a pipe or device in its place would hold up the start for ever.
+            text = AtomicFile.ReadAllText(fullPath);
         }
         catch (FileNotFoundException)
         {
-            throw Fail("", "expected the file, but it is missing");
+            throw Directory.Exists(Path.GetDirectoryName(fullPath)) ? Fail("", "expected the file, but it is missing") : Fail("", "expected the file, but its folder is missing");
         }
         catch (DirectoryNotFoundException)
         {
