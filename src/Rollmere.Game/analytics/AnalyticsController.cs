@@ -55,7 +55,8 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
 
         DontDestroyOnLoad(gameObject);
         AnalyticsGlobalParams.Load(out customUserData);
-        GameAnalytics.Use(this);
+        // A reporter installed beforehand (a test's recorder) keeps the game's calls.
+        if (GameAnalytics.reporter is NullGameAnalytics) GameAnalytics.Use(this);
     }
 
     protected override void OnDestroy()
