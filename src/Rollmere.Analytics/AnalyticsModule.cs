@@ -97,6 +97,17 @@ public sealed class AnalyticsModule : Behaviour
         m_instance.EnqueueEventTrack((eventName ?? "").ToUpperInvariant(), GameEventType, eventData, Clock.UtcNow, customUserData);
     }
 
+    /// <summary>
+    /// Writes the user record and the pending queue back to the store and flushes it: for a game that has just emptied
+    /// the store, so a crash before the next event cannot turn the install into a new user.
+    /// </summary>
+    public static void SaveRecords()
+    {
+        if (m_instance is null) return;
+        m_instance.m_userData.Save();
+        m_instance.m_eventsToTrack.Save();
+    }
+
     /// <summary>How many events wait in memory for the attribution or for older ones (0 before start-up).</summary>
     public static int PendingEventCount => m_instance?.m_eventsToTrack.Count ?? 0;
 
