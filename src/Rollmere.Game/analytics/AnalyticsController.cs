@@ -50,10 +50,13 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
         bool enabled = IsTrackingEnabled();
         // Said before the client starts, so a player who opted out sends nothing, not even what an earlier run left.
         if (!enabled) Amplitude.getInstance().setOptOut(true);
+        // Nor does an event raised while analytics is off wait for the attribution, to leave once it is back on.
+        AnalyticsModule.EventBlockerEvaluators.Add(new OptOutBlocker());
         if (!AnalyticsModule.IsInitialized()) AnalyticsModule.Initialize("");
         AnalyticsModule.SetTrackingEnabled(enabled);
 
         DontDestroyOnLoad(gameObject);
+        SceneManager.sceneLoaded += OnSceneLoaded;
         AnalyticsGlobalParams.Load(out customUserData);
         // A reporter installed beforehand (a test's recorder) keeps the game's calls.
         if (GameAnalytics.reporter is NullGameAnalytics) GameAnalytics.Use(this);
@@ -62,8 +65,20 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
     protected override void OnDestroy()
     {
         if (Instance != this) return;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         Instance = null;
         if (GameAnalytics.reporter == this) GameAnalytics.Use(null);
+    }
+
+    /// <summary>
+    /// The tutorial empties the whole store at every scene start, the analytics records with it. They live on in
+    /// memory and go back at once, so a crash before the next event cannot make this install a new user.
+    /// </summary>
+    private void OnSceneLoaded(string sceneName)
+    {
+        if (SettingsStore.HasKey(UserData.USER_DATA_KEY)) return;
+        customUserData.Save();
+        AnalyticsModule.SaveRecords();
     }
 
     // ---- the player's choice ----
@@ -174,6 +189,7 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
 
     private void Send(string eventName)
     {
+        if (!IsTrackingEnabled()) return;
         customUserData.UpdateValues();
         AnalyticsModule.TrackEvent(eventName, eventData, customUserData);
     }
@@ -191,4 +207,10 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
         customUserData.UpdateValues();
         return customUserData;
     }
+}
+
+/// <summary>Drops the module's own events while the player has analytics off.</summary>
+internal sealed class OptOutBlocker : IEventTrackingBlocker
+{
+    public bool EvaluateEventBlockage(EAutomaticEvents eventType) => !AnalyticsController.IsTrackingEnabled();
 }

@@ -220,13 +220,17 @@ public sealed class AnalyticsRuleTests : AnalyticsScene
         Assert.Equal(1, User(EventsSince(mark)[0])["losses_in_a_row"].GetInt32());
         Assert.NotEqual("", SettingsStore.GetString(AnalyticsGlobalParams.GLOBAL_PARAMS_KEY, ""));
 
-        // Still in the tutorial, a reload erases everything again, the record and the first-time mark with it.
+        // Still in the tutorial, a reload erases everything again, the first-time mark with it; the records live on
+        // in memory and are on disk again before the first frame of the new scene.
         mark = Mark();
         Gc.Restart();
+        var onDisk = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, SettingsStore.FileName))).RootElement.GetProperty("strings");
+        Assert.Contains("\"losses_in_a_row\":1", onDisk.GetProperty(AnalyticsGlobalParams.GLOBAL_PARAMS_KEY).GetString()!, StringComparison.Ordinal);
+        Assert.Contains("\"session\":1", onDisk.GetProperty(Tessel.Analytics.UserData.USER_DATA_KEY).GetString()!, StringComparison.Ordinal);
+        Assert.False(onDisk.TryGetProperty("AGP_LOSSES_IN_A_ROW", out _));
         Frames(2);
         Assert.Same(reporter, AnalyticsController.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<AnalyticsController>());
-        Assert.Equal("", SettingsStore.GetString(AnalyticsGlobalParams.GLOBAL_PARAMS_KEY, ""));
         Assert.Equal(1, reporter!.customUserData.losses_in_a_row);
         var again = EventsSince(mark);
         Assert.Equal(new[] { "LAUNCH_FIRST_TIME" }, Names(again));
@@ -298,7 +302,7 @@ public sealed class AnalyticsRuleTests : AnalyticsScene
         AnalyticsController.SetTrackingEnabled(false);
         // A service key and an address that would take events: nothing may be queued for it either.
         Templates.RegisterAsset(Tessel.Analytics.AnalyticsAPISettings.SettingsResourcePath,
-            () => new Tessel.Analytics.AnalyticsAPISettings { AmplitudeApiKey = "k", AmplitudeEndpoint = "http://127.0.0.1:9/", attributionDelaySeconds = 0.1f, enableAmplitudeLogs = true });
+            () => new Tessel.Analytics.AnalyticsAPISettings { AmplitudeApiKey = "k", AmplitudeEndpoint = "http://127.0.0.1:9/", attributionDelaySeconds = 1e9f, enableAmplitudeLogs = true });
         Launch(pastTutorial: false);
         Assert.True(Amplitude.getInstance().isOptedOut);
         // Not even for a moment: a started uploader would send what an earlier run left in the outbox.
@@ -311,6 +315,9 @@ public sealed class AnalyticsRuleTests : AnalyticsScene
         Frames(2);
         Assert.False(AnalyticsController.IsTrackingEnabled());
         Application.NotifyQuit();
+        // Nothing waits either, to leave once analytics is back on.
+        Assert.Equal(0, Tessel.Analytics.AnalyticsModule.PendingEventCount);
+        Assert.DoesNotContain("eventName", SettingsStore.GetString("Analytics_Events_To_Track", ""), StringComparison.Ordinal);
 
         var folder = Path.Combine(dataDir, "analytics");
         Assert.False(File.Exists(Path.Combine(folder, Amplitude.OutboxFileName)));
