@@ -17,7 +17,11 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
 
     public static AnalyticsController? Instance;
 
-    static AnalyticsController() => AppRuntime.RegisterReset(static () => Instance = null);
+    static AnalyticsController() => AppRuntime.RegisterReset(static () =>
+    {
+        Instance = null;
+        trackingChanged = null;
+    });
 
     /// <summary>Set by the shop before it raises its event.</summary>
     public string part { get; set; } = "";
