@@ -46,5 +46,10 @@ internal static class Gallery
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
         Register("analytics", AnalyticsPage.Build);
+        Register("weapons", WeaponsPage.Build);
+        Register("zombies", ZombiesPage.Build);
+        Register("crowd", CrowdPage.Build);
+        Register("crowd100", () => CrowdPage.Build(100));
+        Register("crowd150", () => CrowdPage.Build(150));
     }
 }

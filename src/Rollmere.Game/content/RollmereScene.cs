@@ -47,9 +47,12 @@ public static class RollmereScene
 {
     public const string Name = "Rollmere";
 
-    /// <summary>Registers the scene (and the stand-in templates) with the engine.</summary>
+    /// <summary>Registers the scene, the zombies and the stand-in templates with the engine.</summary>
     public static void Register()
     {
+        ZombieBuilder.RegisterAll();
+        RunWorld.RegisterEffects();
+        WeaponBuilder.RegisterTemplates();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }
@@ -86,7 +89,7 @@ public static class RollmereScene
         camGo.transform.localPosition = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>(c =>
         {
-            c.orthographicSize = 11f;
+            c.orthographicSize = 9.5f;
             c.backgroundColor = Palette.Sky;
         });
 
@@ -128,6 +131,7 @@ public static class RollmereScene
             f.maxMoveSpeed = 1.2f;
             f.moveAcceleration = 0.02f;
         });
+        RunWorld.BuildCameras(rig, camGo.GetComponent<Camera>()!, machine);
 
         var confetti = Confetti(camGo.transform);
 
@@ -136,6 +140,7 @@ public static class RollmereScene
         canvasGo.AddComponent<Canvas>();
         var canvas = canvasGo.transform;
         var inGame = HudScreen.Build(canvas, refs);
+        RunWorld.BuildHealth(inGame.transform, hpVariable);
         var garage = GarageScreen.Build(canvas, refs, data);
         var result = ResultScreen.Build(canvas, refs);
         inGame.SetActive(false);
