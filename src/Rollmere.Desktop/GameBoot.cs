@@ -16,8 +16,7 @@ internal static class GameBoot
         if (options.autoplay) Pellmark.Autoplay.Begin();
         Pellmark.Autoplay.drives = !options.coast;
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
+        // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
-        // Until the game's own analytics reporter starts it, the host does, so every run reports.
-        Tessel.Analytics.AnalyticsBootstrap.StartForHost();
     }
 }
