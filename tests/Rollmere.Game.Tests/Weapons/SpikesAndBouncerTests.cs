@@ -41,8 +41,9 @@ public sealed class SpikesAndBouncerTests : WeaponScene
         var acts = Acts();
         var hurt = DropOnSpikes(4f, 100f);
         Steps(6);
-        // damage 1.5 per unit of impact speed
-        Assert.InRange(100f - hurt.hp.Value, 4f * 1.5f * 0.85f, 4f * 1.5f * 1.15f);
+        // the shipped step's damage per unit of impact speed
+        float perSpeed = GameData.Current.Weapons[0].upgrades[0].damage;
+        Assert.InRange(100f - hurt.hp.Value, 4f * perSpeed * 0.85f, 4f * perSpeed * 1.15f);
         Assert.Equal(1, acts(WeaponContext.Spikes));
         EngineObject.Destroy(hurt.gameObject);
         Steps(1);
