@@ -68,7 +68,7 @@ public static class Log
         System.Text.Json.JsonException j when j.LineNumber is long line =>
             $"not valid JSON at line {(line + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}, byte {((j.BytePositionInLine ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}",
         System.Text.Json.JsonException => "not valid JSON",
-        // What System.Text.Json throws for a \\u escape that is half a UTF-16 pair, or bytes that are not UTF-8.
+        // What System.Text.Json throws for a \u escape that is half a UTF-16 pair, or bytes that are not UTF-8.
         InvalidOperationException => "text that is not valid Unicode",
         _ => OneLine(e.Message),
     };
