@@ -86,6 +86,60 @@ public sealed class HttpReplyFuzzTests : AnalyticsFixture
         run.Finish(_output);
     }
 
+    [Fact]
+    public void Every_mutated_outbox_file_is_read_or_set_aside_and_what_is_read_is_sent()
+    {
+        // An outbox as an earlier run left it.
+        _server.Reply(500);
+        foreach (var n in new[] { "A", "B", "C" }) _amp.logEvent(n, new Dictionary<string, object?> { ["n"] = n, ["none"] = null });
+        Settle();
+        _time.Advance(TimeSpan.FromSeconds(10));
+        Settle();
+        _amp.Abandon();
+        string path = Path.Combine(dataDir, "analytics", Amplitude.OutboxFileName);
+        string good = File.ReadAllText(path);
+
+        var run = new FuzzRun("outbox file", ciInputs: 40, longShare: 0.1);
+        for (int i = 0; i < run.inputs; i++)
+        {
+            byte[] input = run.mutator.Mutate(good, out string what);
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(path)!)) File.Delete(f);
+            File.WriteAllBytes(path, input);
+            log.Clear();
+            Amplitude? client = null;
+            string? problem = null;
+            try
+            {
+                client = Amplitude.CreateDefaultForTests(_time);
+                client.setServerUrl(_server.Url);
+                client.init("KEY-fuzz");
+                for (int step = 0; step < 12 && client.uploader!.OutboxCount > 0; step++)
+                {
+                    _time.Advance(TimeSpan.FromSeconds(30));
+                    var watch = Stopwatch.StartNew();
+                    while (watch.Elapsed < TimeSpan.FromSeconds(20) && !(client.uploader is { InboxCount: 0 } && _time.IsIdle)) Thread.Sleep(1);
+                }
+                var lines = log.Entries.Where(l => l.level != LogLevel.Info).ToList();
+                if (client.uploader is not { IsRunning: true }) problem = "the uploader stopped";
+                else if (client.uploader.OutboxCount > 0) problem = "read events were never sent";
+                else if (lines.Count > 1) problem = "more than one line: " + string.Join(" | ", lines);
+                else if (lines.Count == 1 && !lines[0].text.Contains(path, StringComparison.Ordinal)) problem = "the line does not name the file: " + lines[0].text;
+                else if (lines.Count == 1 && lines[0].text.Any(char.IsControl)) problem = "the line is not one printable line: " + lines[0].text;
+                run.Count(lines.Count == 0 ? "read" : lines[0].level == LogLevel.Error ? "set aside" : "entries dropped");
+            }
+            catch (Exception e)
+            {
+                problem = "threw " + e;
+            }
+            finally
+            {
+                client?.Abandon();
+            }
+            if (problem is not null) run.Fault(i, what, input, problem);
+        }
+        run.Finish(_output);
+    }
+
     /// <summary>Replies the fuzzing found trouble with, kept as cases.</summary>
     [Theory]
     // A name with half a UTF-16 pair in a 400 reply: reading it threw on the worker and stopped all uploads for the run.
