@@ -188,7 +188,7 @@ public sealed class HttpReplyFuzzTests : AnalyticsFixture
                 foreach (var t in requests[r].EventTypes) delivered.Add(t);
         var lost = names.Where(n => !delivered.Contains(n)).ToList();
         if (lost.Count > 0 && !dropped) return $"{string.Join(", ", lost)} never reached the service and no line said so";
-        outcome = dropped ? "some dropped, said" : requests.Count == 1 ? "taken" : "taken after retries";
+        outcome = dropped ? "some dropped, said" : requests.Count == 1 ? "taken in one request" : "taken in several requests";
         return null;
     }
 }

@@ -95,10 +95,12 @@ public sealed class GameDataFuzzTests : FreshApp
             }
             var data = GameData.LoadFrom(_data);
             // What loads must build: the ground, its mask and every placement.
+            var built = new HashSet<string>(StringComparer.Ordinal);
             foreach (var level in data.Levels)
             {
-                var built = LevelBuilder.Build(level);
-                EngineObject.Destroy(built);
+                // An index may name one file many times; each is read, one build of it is enough here.
+                if (!built.Add(level.file)) continue;
+                EngineObject.Destroy(LevelBuilder.Build(level));
             }
             GameLoop.Frame(1f / 60f);
             return ("loaded", null);
