@@ -47,10 +47,9 @@ internal sealed class Host
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The last net: one line for the player, the details only in the log file.
-            Console.Error.WriteLine($"Rollmere stopped: {e.Message} (details in {Path.Combine(AppPaths.dataDir, LogFile.FileName)})");
-            _logFile?.WriteLine(e.ToString());
-            return 70;
+            // The last net: one line for the player, the details only in the log file, the store saved.
+            CrashReport.Report(e, _logFile);
+            return CrashReport.ExitCode;
         }
         finally
         {
@@ -137,6 +136,7 @@ internal sealed class Host
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
             if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs) break;
+            CrashReport.BeforeFrame(frames + 1);
             GameLoop.Frame(1f / 60f);
             frames++;
         }
@@ -173,7 +173,7 @@ internal sealed class Host
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
 
         int frames = 0;
-        bool paused = false;
+        bool paused = false, crashed = false;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -196,6 +196,7 @@ internal sealed class Host
                 float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 if (frames == 0) dt = 1f / Application.targetFrameRate;
                 long frameStart = Stopwatch.GetTimestamp();
+                CrashReport.BeforeFrame(frames + 1);
                 // A minimised game stands still, as a phone app in the background does.
                 if (!minimised) GameLoop.Frame(dt);
                 double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -218,17 +219,25 @@ internal sealed class Host
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
             if (_options.timing) Log.Info(FrameTiming.Summary());
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The player sees what happened and where the log is, rather than a window that vanishes.
+            crashed = true;
+            CrashReport.Report(e, _logFile);
+            CrashReport.ShowScreen(Path.Combine(AppPaths.dataDir, LogFile.FileName), _options.screenshot);
+        }
         finally
         {
-            // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly.
+            // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly (after an error
+            // no game code runs: the store was saved as it stood).
             NoteWindow(window);
-            Application.NotifyQuit();
+            if (!crashed) Application.NotifyQuit();
             AudioHost.Stop();
             // GPU resources go before the window: the GL context dies with it.
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return crashed ? CrashReport.ExitCode : 0;
     }
 
     // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen.
