@@ -11,7 +11,8 @@ public static class SettingsScreen
     public const int SortingOrder = PauseOverlay.SortingOrder + 10;
 
     private const float RowWidth = 540f;
-    private const float RowHeight = 54f;
+    private const float RowHeight = 50f;
+    private const float Gap = 4f;
 
     private static readonly Color Ring = Palette.Blue;
 
@@ -23,7 +24,7 @@ public static class SettingsScreen
         var screen = UiKit.Fill("Settings", canvas.transform);
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 900));
+        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 880));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(380, 90));
         UiKit.Panel(ribbon, Palette.Purple, 30f, 5f);
@@ -37,43 +38,43 @@ public static class SettingsScreen
             n.listening = () => menu.capturing is null;
         });
 
-        float y = 66;
+        float y = 62;
         Heading(face, "SOUND", y);
-        y += 34;
+        y += 30;
         foreach (var (kind, name) in new[] { (SettingsMenu.SliderKind.Master, "Master volume"), (SettingsMenu.SliderKind.Music, "Music"), (SettingsMenu.SliderKind.Effects, "Effects") })
         {
             SliderRow(face, menu, nav, kind, name, y);
-            y += RowHeight + 4;
+            y += RowHeight + Gap;
         }
-        y += 8;
+        y += 6;
         Heading(face, "SCREEN", y);
-        y += 34;
+        y += 30;
         SliderRow(face, menu, nav, SettingsMenu.SliderKind.Shake, "Screen shake", y);
-        y += RowHeight + 4;
+        y += RowHeight + Gap;
         SliderRow(face, menu, nav, SettingsMenu.SliderKind.TextSize, "Text size", y);
-        y += RowHeight + 4;
-        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause when unfocused"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute when unfocused") })
+        y += RowHeight + Gap;
+        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause in background"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute in background") })
         {
             SwitchRow(face, menu, nav, kind, name, y);
-            y += RowHeight + 4;
+            y += RowHeight + Gap;
         }
-        y += 8;
+        y += 6;
         Heading(face, "KEYS", y);
-        y += 34;
+        y += 30;
         var actions = new[] { GameAction.Drive, GameAction.Pause, GameAction.Restart, GameAction.FullScreen };
         for (int i = 0; i < actions.Length; i++)
         {
             float x = i % 2 == 0 ? -137f : 137f;
-            KeyCell(face, menu, nav, actions[i], x, y + (i / 2) * (RowHeight + 4));
+            KeyCell(face, menu, nav, actions[i], x, y + (i / 2) * (RowHeight + Gap));
         }
-        y += 2 * (RowHeight + 4);
-        var msg = UiKit.At("Message", face.transform, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(RowWidth, 34));
-        menu.message = UiKit.Label(msg, "", 21, Palette.Red);
-        y += 40;
+        y += 2 * (RowHeight + Gap);
+        var msg = UiKit.At("Message", face.transform, new Vector2(0.5f, 0), new Vector2(0, y + 18), new Vector2(RowWidth, 34));
+        menu.message = UiKit.Label(msg, "", 21, Palette.BlueDark);
 
-        menu.resetKeysButton = UiKit.Button("Reset keys", face.transform, new Vector2(0.5f, 0), new Vector2(-136, y + 36), new Vector2(252, 68), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "RESET KEYS", 26, menu.ResetKeys);
+        // The way out sits on the card's foot, whatever the rows above take.
+        menu.resetKeysButton = UiKit.Button("Reset keys", face.transform, new Vector2(0.5f, 1), new Vector2(-136, -22), new Vector2(252, 68), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "RESET KEYS", 26, menu.ResetKeys);
         Ringed(nav, menu.resetKeysButton, 30f);
-        menu.doneButton = UiKit.Button("Done", face.transform, new Vector2(0.5f, 0), new Vector2(136, y + 36), new Vector2(252, 68), Palette.Go, Palette.GoDark, "DONE", 34, menu.Close);
+        menu.doneButton = UiKit.Button("Done", face.transform, new Vector2(0.5f, 1), new Vector2(136, -22), new Vector2(252, 68), Palette.Go, Palette.GoDark, "DONE", 34, menu.Close);
         Ringed(nav, menu.doneButton, 30f);
         nav.defaultIndex = 0;
 
@@ -85,12 +86,12 @@ public static class SettingsScreen
     {
         var rt = UiKit.At(text, face.transform, new Vector2(0.5f, 0), new Vector2(0, y + 15), new Vector2(RowWidth, 30));
         UiKit.Label(rt, text, 22, Palette.BlueDark, TextAnchor.MiddleLeft);
-        var rule = UiKit.At("Rule", rt.transform, new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(400, 3));
+        var rule = UiKit.At("Rule", rt.transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(RowWidth - 130, 3));
         UiKit.Panel(rule, Palette.Steel, 0f, 0f);
     }
 
     /// <summary>A row's band: a soft plate the focus ring lights up, with the setting's name on the left.</summary>
-    private static (RectTransform row, GameObject ring) Row(RectTransform face, string name, float y, float width = RowWidth, float x = 0f)
+    private static (RectTransform row, GameObject ring) Row(RectTransform face, string name, float y, float width = RowWidth, float x = 0f, float labelWidth = 250f)
     {
         var row = UiKit.At(name, face.transform, new Vector2(0.5f, 0), new Vector2(x, y + RowHeight * 0.5f), new Vector2(width, RowHeight));
         var ring = UiKit.Fill("Focus", row.transform);
@@ -104,15 +105,15 @@ public static class SettingsScreen
             im.raycastTarget = false;
         });
         ring.gameObject.SetActive(false);
-        var label = UiKit.Rect("Label", row.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0), new Vector2(0, 0.5f));
-        UiKit.Label(label, name, 25, Palette.Ink, TextAnchor.MiddleLeft);
+        var label = UiKit.Rect("Label", row.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(16, 0), new Vector2(labelWidth, 0), new Vector2(0, 0.5f));
+        UiKit.Label(label, name, 23, Palette.Ink, TextAnchor.MiddleLeft);
         return (row, ring.gameObject);
     }
 
     private static void SliderRow(RectTransform face, SettingsMenu menu, FocusNavigator nav, SettingsMenu.SliderKind kind, string name, float y)
     {
         var (row, ring) = Row(face, name, y);
-        var bar = UiKit.At("Slider", row.transform, new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(220, 22));
+        var bar = UiKit.At("Slider", row.transform, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(180, 22));
         UiKit.Panel(bar, Palette.Steel, 11f, 3f, raycast: true);
         var area = UiKit.Rect("Fill Area", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8, -8));
         var fill = UiKit.Rect("Fill", area.transform, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
@@ -138,7 +139,7 @@ public static class SettingsScreen
             s.targetGraphic = handle.GetComponent<Image>();
         });
         slider.onValueChanged.AddListener(v => SettingsMenu.Set(kind, v));
-        var value = UiKit.At("Value", row.transform, new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(80, 40));
+        var value = UiKit.At("Value", row.transform, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(76, 40));
         menu.sliderValues[kind] = UiKit.Label(value, "100%", 24, Palette.Ink, TextAnchor.MiddleRight);
         menu.sliders[kind] = slider;
         nav.items.Add(slider);
@@ -150,7 +151,7 @@ public static class SettingsScreen
         var (row, ring) = Row(face, name, y);
         bool wide = kind == SettingsMenu.SwitchKind.Window;
         var size = wide ? new Vector2(210, 44) : new Vector2(120, 44);
-        var button = UiKit.Button("Switch", row.transform, new Vector2(1, 0.5f), new Vector2(-12 - size.X * 0.5f, 0), size, Palette.Go, Palette.Ink.WithAlpha(0.45f), "ON", wide ? 24 : 26, () => menu.Toggle(kind));
+        var button = UiKit.Button("Switch", row.transform, new Vector2(1, 0.5f), new Vector2(-14, 0), size, Palette.Go, Palette.Ink.WithAlpha(0.45f), "ON", wide ? 24 : 26, () => menu.Toggle(kind));
         menu.switches[kind] = button;
         nav.items.Add(button);
         nav.rings.Add(ring);
@@ -158,13 +159,11 @@ public static class SettingsScreen
 
     private static void KeyCell(RectTransform face, SettingsMenu menu, FocusNavigator nav, GameAction action, float x, float y)
     {
-        var (row, ring) = Row(face, GameSettings.ActionName(action), y, 266f, x);
-        var cap = UiKit.Button("Key", row.transform, new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(92, 44), Color.white, Palette.Steel, GameSettings.KeyName(GameSettings.Key(action)), 24, () => menu.StartCapture(action));
-        // A key cap reads dark on white.
+        var (row, ring) = Row(face, GameSettings.ActionName(action), y, 266f, x, 150f);
+        var cap = UiKit.Button("Key", row.transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(88, 42), Color.white, Palette.Steel, GameSettings.KeyName(GameSettings.Key(action)), 23, () => menu.StartCapture(action));
+        // A key cap reads dark on white, without the headline's shadow.
         foreach (var t in cap.GetComponentsInChildren<Text>(true))
-            if (t.gameObject.name == "Text") t.color = Palette.Ink;
-        foreach (var t in cap.GetComponentsInChildren<Text>(true))
-            if (t.gameObject.name == "Shadow") t.color = Palette.Steel;
+            t.color = t.gameObject.name == "Text" ? Palette.Ink : Color.clear;
         menu.keyButtons[action] = cap;
         nav.items.Add(cap);
         nav.rings.Add(ring);
@@ -212,7 +211,7 @@ public static class SettingsScreen
     /// </summary>
     public static Button AddGarageButton(GameObject garage, SettingsMenu menu)
     {
-        var gear = UiKit.Button("ButtonSettings", garage.transform, new Vector2(1, 0), new Vector2(-136, 52), new Vector2(64, 64), Palette.Steel, Palette.Panel, "", 20, menu.Open);
+        var gear = UiKit.Button("ButtonSettings", garage.transform, new Vector2(1, 0), new Vector2(-100, 20), new Vector2(64, 64), Palette.Purple, Palette.Panel, "", 20, menu.Open);
         var icon = UiKit.At("Gear", gear.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(40, 40));
         UiKit.Picture(icon, Gear);
         var tag = UiKit.At("Key", gear.transform, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(34, 24));

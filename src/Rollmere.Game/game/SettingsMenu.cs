@@ -131,7 +131,7 @@ public sealed class SettingsMenu : Behaviour
             capturing = null;
             GameSettings.Save();
         }
-        Say(ok ? why : why + "; press another key");
+        Say(ok ? why : why + "; press another key", refused: !ok);
         Refresh(force: true);
         return ok;
     }
@@ -220,9 +220,11 @@ public sealed class SettingsMenu : Behaviour
         Refresh();
     }
 
-    private void Say(string text)
+    private void Say(string text, bool refused = false)
     {
-        if (message is not null) message.text = text;
+        if (message is null) return;
+        message.text = text;
+        message.color = refused ? Palette.Red : Palette.BlueDark;
     }
 
     /// <summary>Shows the settings afresh when they changed (from here, a key or another screen).</summary>
