@@ -50,6 +50,7 @@ public static class RollmereScene
     /// <summary>Registers the scene (and the stand-in templates) with the engine.</summary>
     public static void Register()
     {
+        RunWorld.RegisterEffects();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }
@@ -86,7 +87,7 @@ public static class RollmereScene
         camGo.transform.localPosition = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>(c =>
         {
-            c.orthographicSize = 11f;
+            c.orthographicSize = 9.5f;
             c.backgroundColor = Palette.Sky;
         });
 
@@ -128,6 +129,7 @@ public static class RollmereScene
             f.maxMoveSpeed = 1.2f;
             f.moveAcceleration = 0.02f;
         });
+        RunWorld.BuildCameras(rig, camGo.GetComponent<Camera>()!, machine);
 
         var confetti = Confetti(camGo.transform);
 
@@ -136,6 +138,7 @@ public static class RollmereScene
         canvasGo.AddComponent<Canvas>();
         var canvas = canvasGo.transform;
         var inGame = HudScreen.Build(canvas, refs);
+        RunWorld.BuildHealth(inGame.transform, hpVariable);
         var garage = GarageScreen.Build(canvas, refs, data);
         var result = ResultScreen.Build(canvas, refs);
         inGame.SetActive(false);

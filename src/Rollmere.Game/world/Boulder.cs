@@ -1,26 +1,45 @@
+using System.Globalization;
+
 namespace Pellmark;
 
 /// <summary>
-/// The machine's body: hit points and death, the camera shake, the speed limit, ground and pickup
-/// contacts. A minimal version: zombies that touch it bite it every physics step and a hard hit
-/// hurts the zombie, until the clinging and the weapons arrive.
+/// The machine's body: its hit points and death, the zombies clinging to it, the camera shake,
+/// the low-health smoke and fire, the speed limit, the ground trail, the pickups, and the pinning
+/// of zombies that touch it.
 /// </summary>
 public sealed class Boulder : Behaviour
 {
     public const float BaseHp = 100f;
+    public const float SmokeThreshold = 40f;
+    public const float FireThreshold = 20f;
+    public const float PopUpWindow = 0.5f;
+    public const float PopUpMinimum = 1f;
+    public const float HardLandingSpeed = 8f;
 
+    /// <summary>Hit points; authored on the shared variable the health displays read.</summary>
     public FloatReference hp = new(new FloatVariable());
+
+    /// <summary>True once the machine has been destroyed in this scene.</summary>
     public BoolReference dead = new(new BoolVariable());
+
+    /// <summary>Seconds since the last camera shake.</summary>
     public FloatReference shakeCooldown = new(new FloatVariable());
+
+    /// <summary>The zombies clinging now, each once.</summary>
     public List<Zombie> connectedZombies = new();
+
     public GameObject? smokeFX;
     public GameObject? fireFX;
     public Rigidbody2D rigid2d = null!;
+
+    /// <summary>Seconds of running game since the damage pop-up was last reset.</summary>
     public float timeDamage;
+
+    /// <summary>Damage taken since the damage pop-up was last reset.</summary>
     public float damageAccum;
 
-    /// <summary>Damage a zombie takes per unit of impact speed when the machine runs into it.</summary>
-    public float impactDamage = 4f;
+    private string? _groundFx;
+    private int _groundFxLevel = -1;
 
     protected override void Start()
     {
@@ -31,6 +50,7 @@ public sealed class Boulder : Behaviour
         rigid2d = GetComponent<Rigidbody2D>()!;
     }
 
+    /// <summary>Base hit points plus the health of the weapon in each mount, found among the garage's active cards.</summary>
     public void InitHP()
     {
         hp.Value = BaseHp;
@@ -43,7 +63,7 @@ public sealed class Boulder : Behaviour
             for (int i = 0; i < items.Length; i++)
             {
                 var w = items[i].weapon;
-                if (w.index != want) continue;
+                if (w is null || w.index != want) continue;
                 hp.Value += w.upgrades[w.currUpgradeIndex].health;
                 break;
             }
@@ -57,12 +77,12 @@ public sealed class Boulder : Behaviour
         if (hp.Value <= 0) return;
         hp.Value -= damage;
         damageAccum += damage;
-        if (timeDamage >= 0.5f)
+        if (timeDamage >= PopUpWindow)
         {
-            if (damageAccum >= 1f)
+            if (damageAccum >= PopUpMinimum)
             {
                 gc.damageAnimator?.SetTrigger("damage_trigger");
-                if (gc.damageNumberText is not null) gc.damageNumberText.text = "-" + ((int)damageAccum).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (gc.damageNumberText is not null) gc.damageNumberText.text = PopUpText(damageAccum);
             }
             timeDamage = 0f;
             damageAccum = 0f;
@@ -73,6 +93,9 @@ public sealed class Boulder : Behaviour
             SetDead();
         }
     }
+
+    /// <summary>"-12" for 12.7: the sum cut toward zero.</summary>
+    public static string PopUpText(float sum) => "-" + ((int)sum).ToString(CultureInfo.InvariantCulture);
 
     public void SetDead()
     {
@@ -89,6 +112,7 @@ public sealed class Boulder : Behaviour
 
     public void RemoveZombie(Zombie z) => connectedZombies.Remove(z);
 
+    /// <summary>Plays the rig's shake; one already playing simply goes on.</summary>
     public void Shake()
     {
         var rig = GameObject.Find("Camera Parent");
@@ -101,7 +125,7 @@ public sealed class Boulder : Behaviour
         var gc = GameController.instance;
         if (gc is null || gc.gameState != GameController.State.GameRunning) return;
         timeDamage += Time.deltaTime;
-        if (hp.Value > 40f)
+        if (hp.Value > SmokeThreshold)
         {
             GameController.EnableGameObj(smokeFX, false);
             GameController.EnableGameObj(fireFX, false);
@@ -109,7 +133,7 @@ public sealed class Boulder : Behaviour
         else
         {
             GameController.EnableGameObj(smokeFX, true);
-            GameController.EnableGameObj(fireFX, hp.Value <= 20f);
+            GameController.EnableGameObj(fireFX, hp.Value <= FireThreshold);
         }
     }
 
@@ -117,44 +141,89 @@ public sealed class Boulder : Behaviour
     {
         shakeCooldown.Value += Time.fixedDeltaTime;
         var gc = GameController.instance;
-        if (gc is null || rigid2d is null || rigid2d.bodyType != RigidbodyType2D.Dynamic) return;
-        float max = gc.maxVelocity.Value;
+        if (gc is null || rigid2d is null) return;
         var v = rigid2d.velocity;
-        var clamped = new Vector2(Math.Clamp(v.X, -max, max), Math.Clamp(v.Y, -max, max));
+        var clamped = Clamp(v, gc.maxVelocity.Value);
+        // Each component on its own: along a diagonal the speed may reach √2 times the bound.
         if (clamped != v) rigid2d.velocity = clamped;
     }
 
-    protected override void OnCollisionEnter2D(Collision2D collision) => OnContact(collision, true);
+    public static Vector2 Clamp(Vector2 v, float max) => new(Math.Clamp(v.X, -max, max), Math.Clamp(v.Y, -max, max));
 
-    protected override void OnCollisionStay2D(Collision2D collision) => OnContact(collision, false);
+    protected override void OnCollisionEnter2D(Collision2D collision) => OnContact(collision);
 
-    private void OnContact(Collision2D collision, bool first)
+    protected override void OnCollisionStay2D(Collision2D collision) => OnContact(collision);
+
+    private void OnContact(Collision2D collision)
     {
-        var other = collision.collider.gameObject;
-        var gc = GameController.instance;
-        if (other.CompareTag("Hill"))
+        var touched = collision.collider.gameObject;
+        if (touched.CompareTag("Hill"))
         {
-            if (rigid2d is not null && rigid2d.velocity.Length() > 8f) Shake();
-            if (gc is not null && collision.contacts.Length > 0)
-                Templates.TryInstantiate("FX/" + gc.levels[gc.levelIndex].particleFxName, new Vector3(collision.contacts[0].point, 0));
+            if (collision.contactCount > 0) OnGround(collision.contacts[0].point);
             return;
         }
-        if (!other.tag.Contains("Zombie", StringComparison.Ordinal)) return;
-        var z = Zombie.FindParentZombie(other);
+        if (!touched.tag.Contains("Zombie", StringComparison.Ordinal)) return;
+        var z = Zombie.FindParentZombie(touched);
         if (z is null || z.isDead()) return;
-        if (first)
+        if (z.zombieType == Zombie.ZombieType.Big)
         {
-            // Until the weapons come, the machine's own rim does the hurting.
-            z.GetDamage(collision.relativeVelocity.Length() * impactDamage);
-            if (z.isDead()) return;
+            if (collision.contactCount > 0) z.PushBoulder(collision.contacts[0].point);
+            return;
         }
-        if (z.zombieType != Zombie.ZombieType.Block && gc is not null) GetDamage(gc.zombieDamage.Value);
+        if (z.zombieType == Zombie.ZombieType.Block || touched.GetComponent<DoNotConnect>() is not null) return;
+        if (collision.contactCount == 0) return;
+        z.SetConnected(true);
+        var part = collision.rigidbody is not null ? collision.rigidbody.gameObject : touched;
+        Pin(part, collision.contacts[0].point);
+    }
+
+    /// <summary>Every step of ground contact: a hard landing shakes the camera, and the level's ground effect marks the trail.</summary>
+    internal void OnGround(Vector2 point)
+    {
+        if (rigid2d is not null && rigid2d.velocity.Length() > HardLandingSpeed) Shake();
+        var gc = GameController.instance;
+        if (gc is null) return;
+        // The path is made once per level, not at every step of contact.
+        if (_groundFxLevel != gc.levelIndex || _groundFx is null)
+        {
+            _groundFxLevel = gc.levelIndex;
+            _groundFx = "FX/" + gc.levels[gc.levelIndex].particleFxName;
+        }
+        Templates.TryInstantiate(_groundFx, new Vector3(point, 0));
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.gameObject.CompareTag("Collectable")) return;
-        Templates.TryInstantiate("FX/ParticlesCollectable", other.transform.position);
-        Destroy(other.gameObject);
+        var touched = other.gameObject;
+        if (touched.CompareTag("Collectable"))
+        {
+            Templates.TryInstantiate("FX/ParticlesCollectable", touched.transform.position);
+            Destroy(touched);
+            return;
+        }
+        if (touched.tag != "Zombie") return;
+        var z = Zombie.FindParentZombie(touched);
+        if (z is null || z.isDead()) return;
+        // A big zombie does not push through a trigger.
+        if (z.zombieType is Zombie.ZombieType.Big or Zombie.ZombieType.Block || touched.GetComponent<DoNotConnect>() is not null) return;
+        z.SetConnected(true);
+        var part = other.attachedRigidbody is not null ? other.attachedRigidbody.gameObject : touched;
+        Pin(part, z.transform.position.ToVector2());
+    }
+
+    /// <summary>
+    /// Joins a zombie part to the machine at a world point: anchors at the same point in both frames,
+    /// so the joint keeps them together (a zero-length joint is a pin) and the two stop colliding.
+    /// </summary>
+    private void Pin(GameObject part, Vector2 worldPoint)
+    {
+        var body = rigid2d ?? GetComponent<Rigidbody2D>()!;
+        part.AddComponent<DistanceJoint2D>(j =>
+        {
+            j.connectedBody = body;
+            j.anchor = part.transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
+            j.connectedAnchor = transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
+            j.autoConfigureConnectedAnchor = true;
+        });
     }
 }

@@ -1,6 +1,9 @@
 namespace Pellmark;
 
-/// <summary>A coin pickup: the machine takes it on touch, and it pays 50 coins once while the run is on.</summary>
+/// <summary>
+/// A coin pickup. The machine removes it at the first touch; the touch's end, which removal also
+/// reports, pays 50 coins once, and only while a run is on.
+/// </summary>
 public sealed class Collectable : Behaviour
 {
     public const int Coins = 50;
@@ -8,6 +11,8 @@ public sealed class Collectable : Behaviour
     protected override void OnTriggerExit2D(Collider2D other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
-        GameController.instance?.AddCoins(Coins);
+        var gc = GameController.instance;
+        if (gc is null || gc.gameState != GameController.State.GameRunning) return;
+        gc.AddCoins(Coins);
     }
 }

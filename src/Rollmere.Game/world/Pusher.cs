@@ -8,6 +8,9 @@ public sealed class Pusher : Behaviour
 {
     public const float DriveTorque = -1500f;
     public const float SpinLimit = -1000f;
+    public const float HapticInterval = 0.2f;
+    private const float HapticSlack = 1e-5f;
+    private const float SpinSlack = 1e-3f;
 
     public GameObject? fuelTrace;
     public bool pushed;
@@ -72,12 +75,14 @@ public sealed class Pusher : Behaviour
         GameController.EnableGameObj(fuelTrace, true);
         gc.fuel.Value -= gc.fuelConsumption.Value * Time.fixedDeltaTime;
         hapticTime += Time.fixedDeltaTime;
-        if (hapticTime >= 0.2f)
+        // Ten steps of 0.02 add up to a hair under 0.2 in floats; without the slack the tick would come a step late.
+        if (hapticTime + HapticSlack >= HapticInterval)
         {
             hapticTime = 0f;
             Haptics.Selection();
         }
         var body = _own ?? boulderRigidBody;
-        if (body.angularVelocity > SpinLimit) body.AddTorque(DriveTorque);
+        // The spin comes back from radians a hair off what was set: exactly the limit reads just above it.
+        if (body.angularVelocity > SpinLimit + SpinSlack) body.AddTorque(DriveTorque);
     }
 }

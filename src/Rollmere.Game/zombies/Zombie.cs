@@ -30,7 +30,13 @@ public sealed class Zombie : Behaviour
     public FloatReference friendZombieHP = FloatReference.Constant(10f);
     public FloatReference crawlingZombieHP = FloatReference.Constant(10f);
     public FloatReference simpleZombieHP = FloatReference.Constant(10f);
+    public FloatReference force = FloatReference.Constant(400f);
+    public FloatReference bigDamage = FloatReference.Constant(8f);
+    public FloatReference strongDamage = FloatReference.Constant(0.1f);
+    public FloatReference friendDamage = FloatReference.Constant(0.02f);
+    public FloatReference crawlingDamage = FloatReference.Constant(0.06f);
     public ZombieType zombieType;
+    public float timeStart = -10f;
 
     protected override void Awake()
     {
@@ -56,6 +62,76 @@ public sealed class Zombie : Behaviour
     public bool isDead() => dead.Value;
 
     public bool isConnected() => connected.Value;
+
+    /// <summary>Marks the zombie as clinging or free: a clinging one goes limp and dynamic, a free one falls apart.</summary>
+    public void SetConnected(bool c)
+    {
+        var boulder = GameController.instance?.boulder.GetComponent<Boulder>();
+        connected.Value = c;
+        if (c)
+        {
+            ReleaseStaticChildren(gameObject);
+            // A torso that may not turn, pinned twice to the machine through its hinged limbs, would lock the machine's spin.
+            foreach (var part in GetComponentsInChildren<Rigidbody2D>()) part.freezeRotation = false;
+            // Limp limbs swing clear of the machine; held at their limits they would wedge against it.
+            foreach (var hinge in GetComponentsInChildren<HingeJoint2D>()) hinge.useLimits = false;
+            boulder?.AddZombie(this);
+            foreach (var spring in GetComponentsInChildren<HingeSpring>())
+            {
+                // The head no longer collides once its zombie clings.
+                if (spring.gameObject.name == "z_head" && spring.GetComponent<Collider2D>() is { } head) head.isTrigger = true;
+                Destroy(spring);
+            }
+        }
+        else
+        {
+            boulder?.RemoveZombie(this);
+            ReleaseStaticChildren(gameObject);
+            foreach (var joint in GetComponentsInChildren<Joint2D>()) Destroy(joint);
+            foreach (var spring in GetComponentsInChildren<HingeSpring>()) Destroy(spring);
+        }
+    }
+
+    public static void ReleaseStaticChildren(GameObject o)
+    {
+        foreach (var body in o.GetComponentsInChildren<Rigidbody2D>(true)) body.bodyType = RigidbodyType2D.Dynamic;
+    }
+
+    /// <summary>The big zombie's shove: at most one every 2 seconds, back and up against the machine's travel.</summary>
+    public void PushBoulder(Vector2 point)
+    {
+        if (Time.timeSinceLevelLoad <= timeStart + 2f) return;
+        timeStart = Time.timeSinceLevelLoad;
+        var machine = GameController.instance?.boulder;
+        if (machine is null) return;
+        machine.GetComponent<Boulder>()?.GetDamage(bigDamage.Value);
+        var body = machine.GetComponent<Rigidbody2D>();
+        body?.AddForceAtPosition(new Vector2(-1f, 1f) * force.Value * body.mass * 0.075f, point);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!connected.Value) return;
+        var gc = GameController.instance;
+        if (gc is null) return;
+        // The clinging step: let go when dragged too far, else wear down and bite the machine.
+        if (PlaneDistance(gc.boulder.transform.position, transform.position) >= gc.zombieDisconnectByDistance.Value)
+        {
+            SetConnected(false);
+            return;
+        }
+        GetDamage(gc.zombieConnectedDamage.Value);
+        float bite = zombieType switch
+        {
+            ZombieType.Friend => friendDamage.Value,
+            ZombieType.Crawling => crawlingDamage.Value,
+            ZombieType.Strong => strongDamage.Value,
+            _ => gc.zombieDamage.Value,
+        };
+        gc.boulder.GetComponent<Boulder>()?.GetDamage(bite);
+    }
+
+    private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
     public void GetDamage(float damage)
     {
@@ -95,7 +171,7 @@ public sealed class Zombie : Behaviour
     public void SetDead()
     {
         dead.Value = true;
-        connected.Value = false;
+        if (connected.Value) SetConnected(false);
         var gc = GameController.instance;
         if (gc is not null) gc.killedZombies++;
         if (setDeadFx)
@@ -168,6 +244,11 @@ public sealed class Zombie : Behaviour
         }
         return null;
     }
+}
+
+/// <summary>A body part that never starts clinging.</summary>
+public sealed class DoNotConnect : Component
+{
 }
 
 /// <summary>A friendly zombie's marker until its blast arrives.</summary>

@@ -36,7 +36,8 @@ public sealed class LevelBuilderTests : FreshApp
 
         var hill = root.transform.Find("Hill")!.gameObject;
         Assert.Equal("Hill", hill.tag);
-        Assert.NotNull(hill.GetComponent<EdgeCollider2D>());
+        // Solid slabs under every surface segment (the run-outs included) and a wall at each end.
+        Assert.Equal(level.groundOutline.Count + 1 + 2, hill.GetComponents<PolygonCollider2D>().Length);
         Assert.True(hill.GetComponent<MeshFilter>()!.mesh!.triangles.Length > 0);
         var mask = hill.transform.Find("GroundMask")!.gameObject;
         Assert.Equal(SpriteMaskType.CustomMesh, mask.GetComponent<SpriteMask>()!.maskType);
@@ -134,7 +135,11 @@ public sealed class LevelBuilderTests : FreshApp
     {
         var level = GameData.Load().Levels[0];
         LevelBuilder.Build(level);
-        var chain = GameObject.Find("Hill")!.GetComponent<EdgeCollider2D>()!.points;
+        var surface = LevelBuilder.Extended(level.groundOutline);
+        var slabs = GameObject.Find("Hill")!.GetComponents<PolygonCollider2D>();
+        Assert.Contains(slabs, c => c.points.Min(p => p.X) == surface[0].X - LevelBuilder.WallThickness && c.points.Max(p => p.Y) > surface[0].Y + 10);
+        Assert.Contains(slabs, c => c.points.Max(p => p.X) == surface[^1].X + LevelBuilder.WallThickness && c.points.Max(p => p.Y) > surface[^1].Y + 10);
+        var chain = surface.Prepend(surface[0] + new Vector2(0, LevelBuilder.WallHeight)).Append(surface[^1] + new Vector2(0, LevelBuilder.WallHeight)).ToArray();
         Assert.Equal(level.groundOutline[0].X - LevelBuilder.StartRun, chain[0].X);
         Assert.Equal(level.groundOutline[^1].X + LevelBuilder.EndRun, chain[^1].X);
         Assert.True(chain[0].Y > level.groundOutline[0].Y + 10 && chain[^1].Y > level.groundOutline[^1].Y + 10);

@@ -89,7 +89,7 @@ public static class LevelBuilder
     {
         var surface = Extended(level.groundOutline);
         var hill = new GameObject("Hill", parent) { tag = "Hill" };
-        hill.AddComponent<EdgeCollider2D>(e => e.points = ColliderChain(surface));
+        foreach (var piece in SolidPieces(surface)) hill.AddComponent<PolygonCollider2D>(c => c.points = piece);
         hill.AddComponent<MeshFilter>(f => f.mesh = GroundMesh(surface, palette));
         hill.AddComponent<MeshRenderer>(r => r.sortingOrder = 0);
 
@@ -115,18 +115,34 @@ public static class LevelBuilder
         return run;
     }
 
+    /// <summary>Thickness of the walls at the ends of the ground.</summary>
+    public const float WallThickness = 4f;
+
     /// <summary>
-    /// One open chain: up the left wall, along the surface, up the right wall. A single chain has no
-    /// inner corners between pieces for bodies to catch on, and fast small bodies sweep against it.
+    /// The ground as solid pieces: one four-sided slab under each surface segment, down to the
+    /// ground's bottom, and a thick wall rising at each end. A body pushed into a slab is pushed back
+    /// out through the surface; a thin two-sided edge would instead hold a part that got under it
+    /// there, and with it anything jointed to that part.
     /// </summary>
-    internal static Vector2[] ColliderChain(IReadOnlyList<Vector2> surface)
+    internal static List<Vector2[]> SolidPieces(IReadOnlyList<Vector2> surface)
     {
-        var chain = new Vector2[surface.Count + 2];
-        chain[0] = surface[0] + new Vector2(0, WallHeight);
-        for (int i = 0; i < surface.Count; i++) chain[i + 1] = surface[i];
-        chain[^1] = surface[^1] + new Vector2(0, WallHeight);
-        return chain;
+        float bottom = Bottom(surface);
+        var pieces = new List<Vector2[]>(surface.Count + 1);
+        for (int i = 1; i < surface.Count; i++)
+        {
+            var a = surface[i - 1];
+            var b = surface[i];
+            pieces.Add(new[] { a, new Vector2(a.X, bottom), new Vector2(b.X, bottom), b });
+        }
+        var first = surface[0];
+        var last = surface[^1];
+        pieces.Add(Box(first.X - WallThickness, first.X, bottom, first.Y + WallHeight));
+        pieces.Add(Box(last.X, last.X + WallThickness, bottom, last.Y + WallHeight));
+        return pieces;
     }
+
+    private static Vector2[] Box(float left, float right, float low, float high) =>
+        new[] { new Vector2(left, low), new Vector2(right, low), new Vector2(right, high), new Vector2(left, high) };
 
     /// <summary>The ground as a closed outline: the surface and a flat bottom below its lowest point.</summary>
     internal static Vector2[] GroundPolygon(IReadOnlyList<Vector2> surface)
