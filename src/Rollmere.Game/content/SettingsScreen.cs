@@ -91,7 +91,7 @@ public static class SettingsScreen
     }
 
     /// <summary>A row's band: a soft plate the focus ring lights up, with the setting's name on the left.</summary>
-    private static (RectTransform row, GameObject ring) Row(RectTransform face, string name, float y, float width = RowWidth, float x = 0f, float labelWidth = 250f)
+    private static (RectTransform row, GameObject ring) Row(RectTransform face, string name, float y, float width = RowWidth, float x = 0f, float labelWidth = 250f, int fontSize = 23)
     {
         var row = UiKit.At(name, face.transform, new Vector2(0.5f, 0), new Vector2(x, y + RowHeight * 0.5f), new Vector2(width, RowHeight));
         var ring = UiKit.Fill("Focus", row.transform);
@@ -106,14 +106,15 @@ public static class SettingsScreen
         });
         ring.gameObject.SetActive(false);
         var label = UiKit.Rect("Label", row.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(16, 0), new Vector2(labelWidth, 0), new Vector2(0, 0.5f));
-        UiKit.Label(label, name, 23, Palette.Ink, TextAnchor.MiddleLeft);
+        // One line always: a larger text size runs on into the row's free middle rather than wrapping out of it.
+        UiKit.Label(label, name, fontSize, Palette.Ink, TextAnchor.MiddleLeft).horizontalOverflow = HorizontalWrapMode.Overflow;
         return (row, ring.gameObject);
     }
 
     private static void SliderRow(RectTransform face, SettingsMenu menu, FocusNavigator nav, SettingsMenu.SliderKind kind, string name, float y)
     {
         var (row, ring) = Row(face, name, y);
-        var bar = UiKit.At("Slider", row.transform, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(180, 22));
+        var bar = UiKit.At("Slider", row.transform, new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(172, 22));
         UiKit.Panel(bar, Palette.Steel, 11f, 3f, raycast: true);
         var area = UiKit.Rect("Fill Area", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8, -8));
         var fill = UiKit.Rect("Fill", area.transform, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
@@ -159,8 +160,8 @@ public static class SettingsScreen
 
     private static void KeyCell(RectTransform face, SettingsMenu menu, FocusNavigator nav, GameAction action, float x, float y)
     {
-        var (row, ring) = Row(face, GameSettings.ActionName(action), y, 266f, x, 150f);
-        var cap = UiKit.Button("Key", row.transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(88, 42), Color.white, Palette.Steel, GameSettings.KeyName(GameSettings.Key(action)), 23, () => menu.StartCapture(action));
+        var (row, ring) = Row(face, GameSettings.ActionName(action), y, 266f, x, 150f, 20);
+        var cap = UiKit.Button("Key", row.transform, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(92, 42), Color.white, Palette.Steel, GameSettings.KeyName(GameSettings.Key(action)), 21, () => menu.StartCapture(action));
         // A key cap reads dark on white, without the headline's shadow.
         foreach (var t in cap.GetComponentsInChildren<Text>(true))
             t.color = t.gameObject.name == "Text" ? Palette.Ink : Color.clear;

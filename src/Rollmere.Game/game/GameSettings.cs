@@ -33,7 +33,7 @@ public static class GameSettings
     public const string FullScreenKey = "window.fullScreen";
 
     public const float MinTextSize = 0.8f;
-    public const float MaxTextSize = 1.4f;
+    public const float MaxTextSize = 1.3f;
 
     private static readonly KeyCode[] Defaults = { KeyCode.Space, KeyCode.Escape, KeyCode.R, KeyCode.F11 };
     private static readonly KeyCode[] Keys = (KeyCode[])Defaults.Clone();
