@@ -27,7 +27,7 @@ public static class KillRounds
         public TextWriter? progress { get; init; }
     }
 
-    /// <param name="killAfter">Seconds from the game's "starting" line to the kill.</param>
+    /// <param name="killAfter">Seconds from the game's first frame of play to the kill (0 when killed before it).</param>
     /// <param name="sessionKept">The session number this run took reached the disk before the kill.</param>
     /// <param name="endedOnItsOwn">Set when the game died before the kill (what it said last); its files are checked all the same.</param>
     public sealed record Round(int index, bool windowed, double killAfter, int sessionBefore, int sessionAfter, bool sessionKept, IReadOnlyList<string> problems, string? endedOnItsOwn);
@@ -61,7 +61,7 @@ public static class KillRounds
         }
     }
 
-    /// <summary>How late after start a kill may still lose the session number: one save interval and a second for start-up.</summary>
+    /// <summary>How late after play began a kill may still lose the session number: one save interval and a second for the first frames.</summary>
     public static double LossAllowance => SettingsStore.AutoSaveInterval + 1.0;
 
     public static Summary Run(Options o)
@@ -74,7 +74,8 @@ public static class KillRounds
             bool windowed = o.display is not null && i % 3 == 2;
             double delay = rng.NextDouble() * o.maxDelaySeconds;
             int before = ReadSession(o.dataDir, out _);
-            double killedAfter = KillOnce(o, windowed, delay, out var ended);
+            // Every other round waits for play to begin, so saves during play are hit even when start-up is slow.
+            double killedAfter = KillOnce(o, windowed, delay, afterPlay: i % 2 == 1, out var ended);
             var problems = CheckFiles(o.dataDir);
 
             int after = ReadSession(o.dataDir, out var sessionProblem);
@@ -86,16 +87,20 @@ public static class KillRounds
         return new Summary(rounds);
     }
 
-    private static double KillOnce(Options o, bool windowed, double delay, out string? ended)
+    private static double KillOnce(Options o, bool windowed, double delay, bool afterPlay, out string? ended)
     {
         ended = null;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(o.gameDll);
         foreach (var a in windowed ? new[] { "--size", "400x600" } : new[] { "--headless" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--autoplay", "--data-dir", o.dataDir }) psi.ArgumentList.Add(a);
+        // Past the tutorial: while it is active every start erases the store, session counter included.
+        foreach (var a in new[] { "--autoplay", "--level", "1", "--data-dir", o.dataDir }) psi.ArgumentList.Add(a);
         if (windowed) psi.Environment["DISPLAY"] = o.display;
         using var p = Process.Start(psi)!;
         var started = new TaskCompletionSource<DateTime>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // On a loaded machine start-up can take seconds; the allowance counts from the first frame of play.
+        DateTime? playing = null;
+        var playBegan = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
         p.ErrorDataReceived += (_, e) =>
         {
@@ -103,6 +108,11 @@ public static class KillRounds
             if (e.Data.Contains(" starting (", StringComparison.Ordinal)) started.TrySetResult(DateTime.UtcNow);
             lock (tail)
             {
+                if (playing is null && e.Data.Contains("autoplay: ", StringComparison.Ordinal))
+                {
+                    playing = DateTime.UtcNow;
+                    playBegan.TrySetResult();
+                }
                 tail.Enqueue(e.Data);
                 if (tail.Count > 12) tail.Dequeue();
             }
@@ -115,11 +125,15 @@ public static class KillRounds
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not start within 60 s");
         }
-        var at = started.Task.Result;
+        if (afterPlay) playBegan.Task.Wait(TimeSpan.FromSeconds(60));
         Thread.Sleep(TimeSpan.FromSeconds(delay));
-        double after = (DateTime.UtcNow - at).TotalSeconds;
+        var killedAt = DateTime.UtcNow;
         bool exitedEarly = p.HasExited;
         p.Kill(entireProcessTree: true);
+        DateTime? begun;
+        lock (tail) begun = playing;
+        // Killed before play began counts as right at the start.
+        double after = begun is DateTime b && b < killedAt ? (killedAt - b).TotalSeconds : 0;
         p.WaitForExit();
         if (exitedEarly)
         {

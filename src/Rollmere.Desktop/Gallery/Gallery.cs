@@ -45,5 +45,10 @@ internal static class Gallery
         Register("ui", UiPage.Build);
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
+        Register("weapons", WeaponsPage.Build);
+        Register("zombies", ZombiesPage.Build);
+        Register("crowd", CrowdPage.Build);
+        Register("crowd100", () => CrowdPage.Build(100));
+        Register("crowd150", () => CrowdPage.Build(150));
     }
 }

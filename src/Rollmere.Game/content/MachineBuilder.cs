@@ -60,7 +60,7 @@ internal static class MachineBuilder
             b.fireFX = fire;
         });
         machine.AddComponent<Pusher>(p => p.fuelTrace = trail);
-        machine.AddComponent<MountDisplay>();
+        WeaponBuilder.FitMounts(machine);
         BuildHealthLabel(hpVariable, machine);
         return machine;
     }
@@ -282,49 +282,5 @@ internal static class MachineBuilder
             r.sprite = sprite;
             r.sortingOrder = order;
         });
-    }
-}
-
-/// <summary>
-/// Shows the fitted weapons on the machine's mounts as pictures (the working weapons replace it).
-/// Each picture sits on its mount, pointing out of the machine.
-/// </summary>
-public sealed class MountDisplay : Behaviour
-{
-    protected override void Start()
-    {
-        var gc = GameController.instance;
-        if (gc is null) return;
-        for (int i = 0; i < gc.weaponsItemsSlots.Count && i < 6; i++)
-        {
-            int w = gc.weaponsItemsSlots[i];
-            if (w < 0) continue;
-            var mount = MachineBuilder.Mount(gameObject, i);
-            var go = new GameObject("Weapon Picture", mount);
-            go.transform.localPosition = new Vector3(0, 0.16f, 0);
-            go.AddComponent<SpriteRenderer>(r =>
-            {
-                r.sprite = WeaponSprite(w);
-                r.sortingOrder = 8;
-            });
-            if (w != 0) continue;
-            // The spikes strike with their own point, part of the machine's body.
-            go.AddComponent<PolygonCollider2D>(c =>
-            {
-                c.points = SpikePoints;
-                c.density = MachineBuilder.Density;
-            });
-            go.AddComponent<Spikes>(s => s.weapon = gc.spikesWeapon);
-        }
-    }
-
-    private static readonly Vector2[] SpikePoints = { new(-0.3f, -0.1f), new(0.3f, -0.1f), new(0f, 0.45f) };
-
-    private static Sprite WeaponSprite(int w)
-    {
-        var c = Palette.Weapons[Math.Clamp(w, 0, 5)];
-        return w == 0
-            ? Sprite.Polygon(SpikePoints, c, 0.05f, Palette.Ink)
-            : Sprite.RoundedRect(new Vector2(0.46f, 0.34f), 0.08f, c, 0.05f, Palette.Ink);
     }
 }

@@ -47,10 +47,12 @@ public static class RollmereScene
 {
     public const string Name = "Rollmere";
 
-    /// <summary>Registers the scene (and the stand-in templates) with the engine.</summary>
+    /// <summary>Registers the scene, the zombies and the stand-in templates with the engine.</summary>
     public static void Register()
     {
+        ZombieBuilder.RegisterAll();
         RunWorld.RegisterEffects();
+        WeaponBuilder.RegisterTemplates();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
     }

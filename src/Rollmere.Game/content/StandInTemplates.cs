@@ -50,6 +50,9 @@ public static class StandInTemplates
     {
         root.name = "Coin";
         root.tag = "Collectable";
+        // Its own layer, which the laser's beams pass.
+        int layer = LayerMask.NameToLayer("Pickups");
+        if (layer >= 0) root.layer = layer;
         root.AddComponent<CircleCollider2D>(c =>
         {
             c.radius = 0.6f;

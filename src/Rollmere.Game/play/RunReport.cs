@@ -22,6 +22,18 @@ public sealed class RunReport : Behaviour
     private bool _winHeard;
     private readonly HashSet<Zombie> _counted = new();
     private readonly SortedDictionary<string, int> _killsByKind = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _killsByWeapon = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _actionsByWeapon = new(StringComparer.Ordinal);
+    private readonly Dictionary<Zombie, string> _killedBy = new();
+    private readonly HashSet<Zombie> _clinging = new();
+    private Action<Zombie, string>? _onKilled;
+    private Action<string>? _onActed;
+
+    /// <summary>The weapons' report keys, in the order they are written.</summary>
+    public static readonly string[] WeaponKeys = { "spikes", "laser", "bouncer", "grenade", "stun", "blower" };
+
+    /// <summary>Every key a kill can have: the weapons, the level's own weapons, and the kills no weapon made.</summary>
+    public static readonly string[] KillKeys = { "spikes", "laser", "bouncer", "grenade", "stun", "blower", "rocket", "blast", "friend", "cling", "wreck" };
     private GameEventListener? _onWin;
     private GameEventListener? _onDead;
 
@@ -45,6 +57,14 @@ public sealed class RunReport : Behaviour
         // the controller has saved the run's coins.
         _onWin = Listener("playerWinEvent", () => _winHeard = true);
         _onDead = Listener("playerDeadEvent", () => _lossHeard = true);
+        // The weapons say which of them dealt a hit and when they act; see WeaponContext.
+        _onKilled = (z, weapon) => _killedBy[z] = weapon;
+        _onActed = weapon =>
+        {
+            if (_running) _actionsByWeapon[weapon] = _actionsByWeapon.TryGetValue(weapon, out int n) ? n + 1 : 1;
+        };
+        WeaponContext.killed += _onKilled;
+        WeaponContext.acted += _onActed;
     }
 
     private GameEventListener Listener(string name, Action response)
@@ -69,6 +89,10 @@ public sealed class RunReport : Behaviour
             _winHeard = false;
             _counted.Clear();
             _killsByKind.Clear();
+            _killsByWeapon.Clear();
+            _actionsByWeapon.Clear();
+            _killedBy.Clear();
+            _clinging.Clear();
         }
         if (gc is null) return;
         if (gc.gameState == GameController.State.GameRunning && !_running && !_written)
@@ -100,10 +124,28 @@ public sealed class RunReport : Behaviour
         for (int i = 0; i < zombies.Length; i++)
         {
             var z = zombies[i];
-            if (!Exists(z) || !z.isDead() || !_counted.Add(z)) continue;
+            if (!Exists(z)) continue;
+            if (!z.isDead())
+            {
+                if (z.isConnected()) _clinging.Add(z);
+                else _clinging.Remove(z);
+                continue;
+            }
+            if (!_counted.Add(z)) continue;
             string kind = z.zombieType.ToString();
             _killsByKind[kind] = _killsByKind.TryGetValue(kind, out int n) ? n + 1 : 1;
+            string by = KilledBy(gc, z);
+            _killsByWeapon[by] = _killsByWeapon.TryGetValue(by, out int k) ? k + 1 : 1;
         }
+    }
+
+    // No weapon claimed the kill: the wrecked machine's blast, a zombie worn out while clinging,
+    // or else a friendly zombie's blast, the only other thing that hurts zombies.
+    private string KilledBy(GameController gc, Zombie z)
+    {
+        if (_killedBy.TryGetValue(z, out var weapon)) return weapon;
+        if (gc.boulder.GetComponent<Boulder>() is { } b && b.dead.Value) return "wreck";
+        return _clinging.Contains(z) ? "cling" : "friend";
     }
 
     // Two decimals, and never a negative zero.
@@ -137,6 +179,12 @@ public sealed class RunReport : Behaviour
             w.WriteNumber("kills", gc.killedZombies);
             w.WriteStartObject("killsByKind");
             foreach (var (kind, n) in _killsByKind) w.WriteNumber(kind, n);
+            w.WriteEndObject();
+            w.WriteStartObject("killsByWeapon");
+            foreach (var key in KillKeys) w.WriteNumber(key, _killsByWeapon.TryGetValue(key, out int kw) ? kw : 0);
+            w.WriteEndObject();
+            w.WriteStartObject("actionsByWeapon");
+            foreach (var key in WeaponKeys) w.WriteNumber(key, _actionsByWeapon.TryGetValue(key, out int aw) ? aw : 0);
             w.WriteEndObject();
             w.WriteStartObject("coins");
             w.WriteNumber("distance", saved ? terms.distance : 0f);
@@ -173,6 +221,8 @@ public sealed class RunReport : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_onKilled is not null) WeaponContext.killed -= _onKilled;
+        if (_onActed is not null) WeaponContext.acted -= _onActed;
         _ = _onWin;
         _ = _onDead;
     }

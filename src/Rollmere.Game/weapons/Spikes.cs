@@ -1,19 +1,39 @@
 namespace Pellmark;
 
 /// <summary>
-/// Spikes on a mount: a zombie they strike takes the contact's speed times the current step's
-/// damage. A minimal version (no sounds, no ground marks) that the weapon work replaces.
+/// Spikes on a mount: every blow on a zombie hurts it by the speed of the impact, a killing blow
+/// smashes and leaves a mark on the ground; striking the hill throws up the level's ground effect.
+/// Only the start of a contact counts.
 /// </summary>
 public sealed class Spikes : Behaviour
 {
+    /// <summary>The current step's damage is the damage per unit of impact speed.</summary>
     public WeaponVariable weapon = null!;
+
+    private static readonly string[] Marks = { "GroundImpact1", "GroundImpact2", "GroundImpact3" };
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        var touched = collision.collider.gameObject;
-        if (!touched.tag.Contains("Zombie", StringComparison.Ordinal)) return;
-        var z = Zombie.FindParentZombie(touched);
-        if (z is null || z.isDead()) return;
-        z.GetDamage(collision.relativeVelocity.Length() * weapon.upgrades[weapon.currUpgradeIndex].damage);
+        var other = collision.collider.gameObject;
+        var contacts = collision.contacts;
+        var gc = GameController.instance;
+        if (other.tag == "Hill" && gc is not null && contacts.Length > 0)
+            Templates.Instantiate("FX/" + gc.levels[gc.levelIndex].particleFxName, new Vector3(contacts[0].point, 0));
+
+        if (!other.tag.Contains("Zombie", StringComparison.Ordinal)) return;
+        var zombie = Zombie.FindParentZombie(other);
+        if (zombie is null || zombie.isDead()) return;
+
+        float damage = collision.relativeVelocity.Length() * weapon.Current.damage;
+        if (WeaponContext.Hit(zombie, damage, WeaponContext.Spikes)) WeaponContext.Acted(WeaponContext.Spikes);
+        if (!zombie.isDead()) return;
+
+        SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
+        if (zombie.zombieType == Zombie.ZombieType.Block || contacts.Length == 0) return;
+        var mask = GameObject.Find("GroundMask");
+        if (mask is null) return;
+        var at = contacts[0].point;
+        Templates.Instantiate("FX/" + Marks[Random.Range(0, Marks.Length)], new Vector3(at.X, at.Y - 0.4f, 0), 0f, mask.transform);
+        mask.GetComponent<SpriteMask>()?.RefreshMaskedSprites();
     }
 }

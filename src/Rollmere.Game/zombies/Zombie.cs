@@ -3,8 +3,10 @@ using System.Collections;
 namespace Pellmark;
 
 /// <summary>
-/// A zombie: its kind, hit points, death and the burst of its body. A minimal version (no
-/// clinging, no big-zombie push) that the zombie work replaces; the operations keep their names.
+/// A zombie, on the root of its ragdoll: its kind and hit points, taking damage and dying, the burst
+/// of its body, the big zombie's push, and clinging to the machine and to other zombies. Body parts
+/// are tagged "Zombie" and sit below the root; the head is the direct child "z_head".
+/// Every zombie dies through <see cref="GetDamage"/>; a lethal hit returns with the zombie dead.
 /// </summary>
 public sealed class Zombie : Behaviour
 {
@@ -20,28 +22,68 @@ public sealed class Zombie : Behaviour
         Block = 7,
     }
 
+    /// <summary>Seconds after death before the body starts to fade.</summary>
+    public const float FadeDelay = 3f;
+
+    /// <summary>The fade's steps and the wait after each; the alpha drops by 1/steps per step.</summary>
+    public const int FadeSteps = 20;
+
+    public const float FadeStepSeconds = 0.1f;
+
+    /// <summary>Seconds between two pushes of the same big zombie.</summary>
+    public const float BigPushInterval = 2f;
+
+    /// <summary>How far (horizontally) the machine must pass a circle zombie before it rolls.</summary>
+    public const float CircleReleaseDistance = 3f;
+
+    /// <summary>True: death spawns the kill effect; false: death hides the sprites (a weapon plays its own effect).</summary>
     public bool setDeadFx = true;
+
+    /// <summary>Set by the hit that killed it, so a weapon plays its kill effect once.</summary>
     public bool wasKilled;
+
     public BoolReference dead = new();
     public BoolReference connected = new();
+
+    /// <summary>Current hit points; private for every kind but the big one, whose bar reads a shared variable.</summary>
     public FloatReference hp = new();
-    public FloatReference bigHP = FloatReference.Constant(60f);
-    public FloatReference strongZombieHP = FloatReference.Constant(30f);
-    public FloatReference friendZombieHP = FloatReference.Constant(10f);
-    public FloatReference crawlingZombieHP = FloatReference.Constant(10f);
-    public FloatReference simpleZombieHP = FloatReference.Constant(10f);
+
+    public FloatReference bigHP = FloatReference.Constant(120f);
+
+    /// <summary>Strength of the big zombie's push, per unit of the machine's mass.</summary>
     public FloatReference force = FloatReference.Constant(400f);
+
     public FloatReference bigDamage = FloatReference.Constant(8f);
+
+    /// <summary>Damage per physics step to the machine while a zombie of that kind clings.</summary>
     public FloatReference strongDamage = FloatReference.Constant(0.1f);
+
     public FloatReference friendDamage = FloatReference.Constant(0.02f);
     public FloatReference crawlingDamage = FloatReference.Constant(0.06f);
+
+    public FloatReference strongZombieHP = FloatReference.Constant(30f);
+    public FloatReference friendZombieHP = FloatReference.Constant(6f);
+    public FloatReference crawlingZombieHP = FloatReference.Constant(8f);
+    public FloatReference simpleZombieHP = FloatReference.Constant(10f);
+
+    /// <summary>The boss health bar: 0 unhurt, 1 dead.</summary>
+    public Slider? bigBossSlider;
+
     public ZombieType zombieType;
-    public float timeStart = -10f;
+
+    /// <summary>Level time of the last big-zombie push.</summary>
+    public float timeStart;
+
+    /// <summary>The sprites to fade, collected when the destroy routine begins.</summary>
+    public SpriteRenderer[] sprites = Array.Empty<SpriteRenderer>();
+
+    private Rigidbody2D? _body;
 
     protected override void Awake()
     {
         dead = new BoolReference(new BoolVariable());
         connected = new BoolReference(new BoolVariable());
+        _body = GetComponent<Rigidbody2D>();
     }
 
     protected override void Start()
@@ -55,90 +97,63 @@ public sealed class Zombie : Behaviour
             ZombieType.Crawling => crawlingZombieHP.Value,
             _ => simpleZombieHP.Value,
         };
-        if (zombieType != ZombieType.Big || hp.Variable is null) hp = new FloatReference(new FloatVariable());
+        // A big zombie keeps its authored variable (its bar reads it); one authored without a
+        // variable gets a private one rather than failing on the first write.
+        if (zombieType != ZombieType.Big || hp.Variable is null || hp.UseConstant) hp = new FloatReference(new FloatVariable());
         hp.Value = start;
-    }
-
-    public bool isDead() => dead.Value;
-
-    public bool isConnected() => connected.Value;
-
-    /// <summary>Marks the zombie as clinging or free: a clinging one goes limp and dynamic, a free one falls apart.</summary>
-    public void SetConnected(bool c)
-    {
-        var boulder = GameController.instance?.boulder.GetComponent<Boulder>();
-        connected.Value = c;
-        if (c)
-        {
-            ReleaseStaticChildren(gameObject);
-            // A torso that may not turn, pinned twice to the machine through its hinged limbs, would lock the machine's spin.
-            foreach (var part in GetComponentsInChildren<Rigidbody2D>()) part.freezeRotation = false;
-            // Limp limbs swing clear of the machine; held at their limits they would wedge against it.
-            foreach (var hinge in GetComponentsInChildren<HingeJoint2D>()) hinge.useLimits = false;
-            boulder?.AddZombie(this);
-            foreach (var spring in GetComponentsInChildren<HingeSpring>())
-            {
-                // The head no longer collides once its zombie clings.
-                if (spring.gameObject.name == "z_head" && spring.GetComponent<Collider2D>() is { } head) head.isTrigger = true;
-                Destroy(spring);
-            }
-        }
-        else
-        {
-            boulder?.RemoveZombie(this);
-            ReleaseStaticChildren(gameObject);
-            foreach (var joint in GetComponentsInChildren<Joint2D>()) Destroy(joint);
-            foreach (var spring in GetComponentsInChildren<HingeSpring>()) Destroy(spring);
-        }
-    }
-
-    public static void ReleaseStaticChildren(GameObject o)
-    {
-        foreach (var body in o.GetComponentsInChildren<Rigidbody2D>(true)) body.bodyType = RigidbodyType2D.Dynamic;
-    }
-
-    /// <summary>The big zombie's shove: at most one every 2 seconds, back and up against the machine's travel.</summary>
-    public void PushBoulder(Vector2 point)
-    {
-        if (Time.timeSinceLevelLoad <= timeStart + 2f) return;
-        timeStart = Time.timeSinceLevelLoad;
-        var machine = GameController.instance?.boulder;
-        if (machine is null) return;
-        machine.GetComponent<Boulder>()?.GetDamage(bigDamage.Value);
-        var body = machine.GetComponent<Rigidbody2D>();
-        body?.AddForceAtPosition(new Vector2(-1f, 1f) * force.Value * body.mass * 0.075f, point);
+        SetEatAnimation(false);
+        if (zombieType == ZombieType.Circle && _body is not null) _body.bodyType = RigidbodyType2D.Static;
     }
 
     protected override void FixedUpdate()
     {
-        if (!connected.Value) return;
         var gc = GameController.instance;
-        if (gc is null) return;
-        // The clinging step: let go when dragged too far, else wear down and bite the machine.
-        if (PlaneDistance(gc.boulder.transform.position, transform.position) >= gc.zombieDisconnectByDistance.Value)
+        if (gc is null || !Exists(gc.boulder)) return;
+        // A circle zombie waits for the machine to roll past, then rolls after it.
+        if (zombieType == ZombieType.Circle && _body is not null && gc.boulder.transform.position.X > transform.position.X + CircleReleaseDistance)
+            _body.bodyType = RigidbodyType2D.Dynamic;
+        if (connected.Value) ClingingStep(gc);
+    }
+
+    /// <summary>Lets go when dragged too far; otherwise wears itself down and bites the machine, once a step each.</summary>
+    private void ClingingStep(GameController gc)
+    {
+        var m = gc.boulder.transform.position;
+        var p = transform.position;
+        if (Vector2.Distance(new Vector2(m.X, m.Y), new Vector2(p.X, p.Y)) >= gc.zombieDisconnectByDistance.Value)
         {
             SetConnected(false);
             return;
         }
         GetDamage(gc.zombieConnectedDamage.Value);
-        float bite = zombieType switch
-        {
-            ZombieType.Friend => friendDamage.Value,
-            ZombieType.Crawling => crawlingDamage.Value,
-            ZombieType.Strong => strongDamage.Value,
-            _ => gc.zombieDamage.Value,
-        };
-        gc.boulder.GetComponent<Boulder>()?.GetDamage(bite);
+        // The machine is bitten even in the step the zombie dies in.
+        gc.boulder.GetComponent<Boulder>()?.GetDamage(BiteDamage(gc));
     }
 
-    private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+    /// <summary>What this zombie's kind takes from the machine every physics step while it clings.</summary>
+    public float BiteDamage(GameController gc) => zombieType switch
+    {
+        ZombieType.Friend => friendDamage.Value,
+        ZombieType.Crawling => crawlingDamage.Value,
+        ZombieType.Strong => strongDamage.Value,
+        _ => gc.zombieDamage.Value,
+    };
 
+    public bool isDead() => dead.Value;
+
+    public bool isConnected() => connected.Value;
+
+    /// <summary>
+    /// Takes damage. When the hit points run out the destroy routine starts, and its first part runs
+    /// inside this call: the zombie is dead, counted and burst when it returns. Never throws.
+    /// </summary>
     public void GetDamage(float damage)
     {
         try
         {
             if (hp.Value <= 0) return;
             hp.Value -= damage;
+            if (bigBossSlider is not null) bigBossSlider.value = (bigHP.Value - hp.Value) / bigHP.Value;
             if (hp.Value <= 0 && !dead.Value)
             {
                 wasKilled = true;
@@ -146,32 +161,49 @@ public sealed class Zombie : Behaviour
                 StartCoroutine(DestroyZombie());
             }
         }
-        catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
+#pragma warning disable CA1031 // A hit never breaks its caller: whatever fails, the rest of the hit is skipped.
+        catch (Exception)
+#pragma warning restore CA1031
         {
-            // A hit never breaks its caller; the rest of the hit is skipped.
         }
     }
 
-    private IEnumerator DestroyZombie()
+    /// <summary>Kills and bursts the zombie, waits, fades its sprites in 20 steps and removes it.</summary>
+    public IEnumerator DestroyZombie()
     {
-        var sprites = GetComponentsInChildren<SpriteRenderer>();
-        var col = GetComponent<Collider2D>() ?? GetComponentInChildren<Collider2D>();
-        if (col is not null) KillZombie(col, transform.position);
-        else SetDead();
-        yield return new WaitForSeconds(3f);
-        for (int step = 0; step < 20; step++)
+        var friend = GetComponent<ZombieFriend>();
+        if (friend is not null && !friend.wasZombieFriendExplosion) StartCoroutine(friend.Action(false));
+        sprites = GetComponentsInChildren<SpriteRenderer>();
+        var col = GetComponent<Collider2D>();
+        if (col is not null)
         {
-            foreach (var s in sprites)
-                if (Exists(s)) s.color = s.color.WithAlpha(MathF.Max(0f, s.color.a - 1f / 20f));
-            yield return new WaitForSeconds(0.1f);
+            KillZombie(col, transform.position);
         }
+        else
+        {
+            // A root without a collider still dies rather than staying alive at no hit points.
+            SetDead();
+            Explode(transform.position);
+        }
+        yield return new WaitForSeconds(FadeDelay);
+        for (int step = 0; step < FadeSteps; step++)
+        {
+            for (int i = 0; i < sprites.Length; i++)
+            {
+                var s = sprites[i];
+                if (Exists(s)) s.color = s.color.WithAlpha(MathF.Max(0f, s.color.a - 1f / FadeSteps));
+            }
+            yield return new WaitForSeconds(FadeStepSeconds);
+        }
+        // A friendly zombie's own blast removes it.
         if (GetComponent<ZombieFriend>() is null) Destroy(gameObject);
     }
 
+    /// <summary>Marks the zombie dead, counts the kill, shows the death and lets the body fall apart.</summary>
     public void SetDead()
     {
         dead.Value = true;
-        if (connected.Value) SetConnected(false);
+        SetConnected(false);
         var gc = GameController.instance;
         if (gc is not null) gc.killedZombies++;
         if (setDeadFx)
@@ -184,15 +216,33 @@ public sealed class Zombie : Behaviour
             };
             if (fx is not null) Templates.TryInstantiate(fx, transform.position);
         }
-        // The body falls apart: every part loose and dynamic.
-        foreach (var joint in GetComponentsInChildren<Joint2D>()) Destroy(joint);
-        foreach (var body in GetComponentsInChildren<Rigidbody2D>())
+        else
         {
-            body.bodyType = RigidbodyType2D.Dynamic;
-            body.freezeRotation = false;
+            DisableSprites(gameObject);
         }
+        if (zombieType == ZombieType.Block)
+        {
+            var pieces = GetComponent<BlockParts>();
+            if (pieces is not null)
+                foreach (var piece in pieces.blockParts)
+                    if (Exists(piece)) piece.SetActive(true);
+            var face = GetComponent<SpriteRenderer>();
+            if (face is not null) face.enabled = false;
+            var shell = GetComponent<PolygonCollider2D>();
+            if (shell is not null) shell.enabled = false;
+            return;
+        }
+        ReleaseStaticChildren(gameObject);
+        DestroyJointsChildren(gameObject);
+        // Loose parts are thrown hard; swept, they cannot fall through the hill's thin edges.
+        foreach (var body in GetComponentsInChildren<Rigidbody2D>()) body.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
     }
 
+    /// <summary>
+    /// Kills the zombie that owns the collider's part (if it still lives) and bursts it from
+    /// <paramref name="pos"/>, then pushes that part away from <paramref name="pos"/> with the
+    /// controller's kill force. A part exactly at <paramref name="pos"/> gets no push.
+    /// </summary>
     public static void KillZombie(Collider2D collider, Vector3 pos)
     {
         var z = FindParentZombie(collider.gameObject);
@@ -204,22 +254,26 @@ public sealed class Zombie : Behaviour
         }
         var body = collider.gameObject.GetComponent<Rigidbody2D>();
         if (body is null) return;
-        var dir = body.position - new Vector2(pos.X, pos.Y);
-        if (dir.LengthSquared() < 1e-12f) return;
-        body.AddForce(Vector2.Normalize(dir) * (GameController.instance?.killZombieForce.Value ?? 0f), ForceMode2D.Impulse);
+        Push(body, pos, GameController.instance?.killZombieForce.Value ?? 0f);
     }
 
+    /// <summary>
+    /// Pushes every body in the hierarchy of <paramref name="o"/> away from <paramref name="center"/>.
+    /// Each body below <paramref name="o"/> is pushed twice (by its parent's pass and its own), <paramref name="o"/> once.
+    /// </summary>
     public static void ExplodeChildren(GameObject o, Vector3 center)
     {
         Burst(o, center);
-        for (int i = 0; i < o.transform.childCount; i++)
+        var t = o.transform;
+        for (int i = 0; i < t.childCount; i++)
         {
-            var c = o.transform.GetChild(i).gameObject;
+            var c = t.GetChild(i).gameObject;
             Burst(c, center);
             ExplodeChildren(c, center);
         }
     }
 
+    /// <summary>One part's share of a burst: solid again, moved to "ZombieConnected" (a block's keep their layer), pushed away.</summary>
     private static void Burst(GameObject o, Vector3 center)
     {
         var body = o.GetComponent<Rigidbody2D>();
@@ -227,14 +281,26 @@ public sealed class Zombie : Behaviour
         var col = o.GetComponent<Collider2D>();
         if (col is not null) col.isTrigger = false;
         var owner = FindParentZombie(o);
-        if (owner is null || owner.zombieType != ZombieType.Block) o.layer = LayerMask.NameToLayer("ZombieConnected");
-        var dir = body.position - new Vector2(center.X, center.Y);
-        if (dir.LengthSquared() < 1e-12f) return;
-        body.AddForce(Vector2.Normalize(dir) * (GameController.instance?.zombieExplodeChildrenForce.Value ?? 0f), ForceMode2D.Impulse);
+        if (owner is null || owner.zombieType != ZombieType.Block)
+        {
+            int layer = LayerMask.NameToLayer("ZombieConnected");
+            if (layer >= 0) o.layer = layer;
+        }
+        Push(body, center, GameController.instance?.zombieExplodeChildrenForce.Value ?? 0f);
+    }
+
+    /// <summary>An impulse of <paramref name="strength"/> along the direction from <paramref name="from"/> to the body; none at zero length.</summary>
+    private static void Push(Rigidbody2D body, Vector3 from, float strength)
+    {
+        var dir = body.position - new Vector2(from.X, from.Y);
+        float len = dir.Length();
+        if (!(len > 0f)) return;
+        body.AddForce(dir / len * strength, ForceMode2D.Impulse);
     }
 
     public void Explode(Vector3 pos) => ExplodeChildren(gameObject, pos);
 
+    /// <summary>The zombie owning <paramref name="o"/>: the first one on the way up through its parents, or null.</summary>
     public static Zombie? FindParentZombie(GameObject? o)
     {
         for (var t = o?.transform; t is not null; t = t.parent)
@@ -244,15 +310,138 @@ public sealed class Zombie : Behaviour
         }
         return null;
     }
-}
 
-/// <summary>A body part that never starts clinging.</summary>
-public sealed class DoNotConnect : Component
-{
-}
+    /// <summary>The big zombie's shove at a contact point: back and up against the machine's travel, at most every 2 seconds.</summary>
+    public void PushBoulder(Vector2 point)
+    {
+        float now = Time.timeSinceLevelLoad;
+        if (!(now > timeStart + BigPushInterval)) return;
+        timeStart = now;
+        var machine = GameController.instance?.boulder;
+        if (machine is null) return;
+        machine.GetComponent<Boulder>()?.GetDamage(bigDamage.Value);
+        var body = machine.GetComponent<Rigidbody2D>();
+        body?.AddForceAtPosition(new Vector2(-1f, 1f) * force.Value * body.mass * 0.075f, point);
+    }
 
-/// <summary>A friendly zombie's marker until its blast arrives.</summary>
-public sealed class ZombieFriend : Behaviour
-{
-    public bool wasZombieFriendExplosion;
+    /// <summary>Hides every sprite of a hierarchy and its health bar.</summary>
+    public void DisableSprites(GameObject rootObj)
+    {
+        var own = rootObj.GetComponent<SpriteRenderer>();
+        if (own is not null) own.enabled = false;
+        var bar = rootObj.GetComponentInChildren<Slider>();
+        if (bar is not null) bar.gameObject.SetActive(false);
+        foreach (var s in rootObj.GetComponentsInChildren<SpriteRenderer>())
+        {
+            s.enabled = false;
+            if (s.gameObject != rootObj) DisableSprites(s.gameObject);
+        }
+    }
+
+    // ---- clinging ----
+
+    /// <summary>
+    /// Marks the zombie clinging or free. Clinging: every body dynamic, listed on the machine, biting,
+    /// limbs limp and the head a trigger. Free: idle, off the list, every joint gone, so it falls apart.
+    /// The joint that holds a grabbing part is added by the caller afterwards.
+    /// </summary>
+    public void SetConnected(bool c)
+    {
+        var gc = GameController.instance;
+        var boulder = gc is not null && Exists(gc.boulder) ? gc.boulder.GetComponent<Boulder>() : null;
+        connected.Value = c;
+        if (c)
+        {
+            ReleaseStaticChildren(gameObject);
+            boulder?.AddZombie(this);
+            SetEatAnimation(true);
+            ConnectJointsChildren(gameObject);
+        }
+        else
+        {
+            SetEatAnimation(false);
+            boulder?.RemoveZombie(this);
+            ReleaseStaticChildren(gameObject);
+            DestroyJointsChildren(gameObject);
+        }
+    }
+
+    /// <summary>"Bite" or "Idle" on the head's animation; nothing without a head or its animation.</summary>
+    public void SetEatAnimation(bool enable)
+    {
+        var head = transform.Find("z_head");
+        var anim = head?.gameObject.GetComponent<Animator>();
+        anim?.Play(enable ? "Bite" : "Idle");
+    }
+
+    /// <summary>Limbs of the hierarchy go limp (their springs removed, motors off); a sprung head becomes a trigger.</summary>
+    public void ConnectJointsChildren(GameObject o)
+    {
+        var spring = o.GetComponent<HingeSpring>();
+        if (spring is not null && spring.hinge is not null)
+        {
+            if (o.name == "z_head")
+            {
+                var head = o.GetComponent<PolygonCollider2D>();
+                if (head is not null) head.isTrigger = true;
+            }
+            Destroy(spring);
+        }
+        var t = o.transform;
+        for (int i = 0; i < t.childCount; i++) ConnectJointsChildren(t.GetChild(i).gameObject);
+    }
+
+    /// <summary>Removes every joint and hinge spring in the hierarchy: the body falls apart into its parts.</summary>
+    public void DestroyJointsChildren(GameObject o)
+    {
+        foreach (var joint in o.GetComponentsInChildren<Joint2D>(true)) Destroy(joint);
+        foreach (var spring in o.GetComponentsInChildren<HingeSpring>(true)) Destroy(spring);
+    }
+
+    /// <summary>Every body in the hierarchy becomes dynamic and free to turn.</summary>
+    public static void ReleaseStaticChildren(GameObject o)
+    {
+        foreach (var body in o.GetComponentsInChildren<Rigidbody2D>(true))
+        {
+            body.bodyType = RigidbodyType2D.Dynamic;
+            // Standing zombies keep their torso upright; a released one hangs and tumbles.
+            body.freezeRotation = false;
+        }
+    }
+
+    /// <summary>
+    /// A free zombie that touches a clinging one (or is touched by it) grabs on: the other party is
+    /// marked clinging and its touching part is pinned to this root at the contact point.
+    /// </summary>
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var other = collision.collider.gameObject;
+        if (!other.tag.Contains("Zombie", StringComparison.Ordinal)) return;
+        var p = FindParentZombie(other);
+        if (p is null || p.isDead()) return;
+        if (p.connected.Value == connected.Value) return;
+        // Nobody clings to a big zombie or a block: neither as the touched party nor as the one holding on.
+        if (p.zombieType is ZombieType.Big or ZombieType.Block || zombieType is ZombieType.Big or ZombieType.Block) return;
+        if (other.GetComponent<DoNotConnect>() is not null) return;
+        if (collision.contactCount == 0 || _body is null) return;
+        p.SetConnected(true);
+        var part = collision.rigidbody is not null ? collision.rigidbody.gameObject : other;
+        Pin(part, _body, collision.contacts[0].point);
+    }
+
+    /// <summary>
+    /// Joins a zombie part to a body at a world point: the anchors are that point in both frames, so the
+    /// zero-length joint pins them together (and the two stop colliding).
+    /// </summary>
+    public static DistanceJoint2D Pin(GameObject part, Rigidbody2D to, Vector2 worldPoint)
+    {
+        var at = new Vector3(worldPoint, 0);
+        return part.AddComponent<DistanceJoint2D>(j =>
+        {
+            j.connectedBody = to;
+            j.anchor = part.transform.InverseTransformPoint(at).ToVector2();
+            j.connectedAnchor = to.transform.InverseTransformPoint(at).ToVector2();
+            j.autoConfigureConnectedAnchor = true;
+        });
+    }
 }

@@ -8,7 +8,7 @@ public sealed class AutoplayTests : FreshApp
     private static readonly string[] ReportFields =
     {
         "level", "levelName", "outcome", "reason", "seconds", "distance", "levelDistance", "hp", "hpStart",
-        "fuelLeft", "kills", "killsByKind", "coins", "coinsTotal", "fitting", "seed",
+        "fuelLeft", "kills", "killsByKind", "killsByWeapon", "actionsByWeapon", "coins", "coinsTotal", "fitting", "seed",
     };
 
     private readonly string _report;
@@ -44,7 +44,14 @@ public sealed class AutoplayTests : FreshApp
             lines = Lines();
         }
         foreach (var line in lines)
+        {
             Assert.Equal(ReportFields, line.EnumerateObject().Select(p => p.Name));
+            // Every kill is put down to exactly one cause.
+            int byKind = line.GetProperty("killsByKind").EnumerateObject().Sum(p => p.Value.GetInt32());
+            Assert.Equal(byKind, line.GetProperty("killsByWeapon").EnumerateObject().Sum(p => p.Value.GetInt32()));
+            Assert.Equal(RunReport.KillKeys, line.GetProperty("killsByWeapon").EnumerateObject().Select(p => p.Name));
+            Assert.Equal(RunReport.WeaponKeys, line.GetProperty("actionsByWeapon").EnumerateObject().Select(p => p.Name));
+        }
         int at = lines.FindIndex(l => l.GetProperty("outcome").GetString() == "won");
         Assert.True(at >= 0, $"no run won in {lines.Count} runs");
         var won = lines[at];

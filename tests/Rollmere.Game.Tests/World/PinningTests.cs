@@ -62,6 +62,8 @@ public sealed class PinningTests : RunScene
     public void A_big_zombie_shoves_the_machine_back_and_bites_once_in_two_seconds()
     {
         var z = Collide(Zombie.ZombieType.Big);
+        // A level's first two seconds hold no push (the last one counts from level time 0).
+        z.timeStart = Time.timeSinceLevelLoad - 2.01f;
         float hp = boulder.hp.Value;
         Steps(30);
         Assert.Equal(hp - z.bigDamage.Value, boulder.hp.Value, 3);

@@ -121,6 +121,106 @@ public static class WeaponArt
         }
     });
 
+    // ---- the working weapons on the machine's mounts ----
+    // A mount's frame: the origin on the middle of its edge, +y out of the machine, the edge along x
+    // from -0.5 to 0.5. Bases tuck under the hull (drawn below it); what acts sticks out.
+
+    /// <summary>One spike, base on the edge, tip out.</summary>
+    public static Vector2[] SpikeOutline(float x, float width, float height)
+        => new[] { new Vector2(x - width / 2, -0.06f), new Vector2(x + width / 2, -0.06f), new Vector2(x, height) };
+
+    public static Sprite Spike(float width, float height) => Sprite.Polygon(SpikeOutline(0f, width, height), Palette.Steel, 0.045f, Palette.Ink);
+
+    public static Sprite SpikeTip(float width, float height)
+        => Sprite.Polygon(new[] { new Vector2(-width * 0.22f, height * 0.55f), new Vector2(width * 0.22f, height * 0.55f), new Vector2(0, height) }, Palette.Weapons[0], 0f);
+
+    public static Sprite SpikeRail => Sprite.RoundedRect(new Vector2(0.96f, 0.14f), 0.05f, Palette.MachineDark, 0.04f, Palette.Ink);
+
+    public static Sprite LaserDome => Sprite.Circle(0.5f, Palette.Weapons[1], 0.05f, Palette.Ink);
+
+    public static Sprite LaserBarrel => Sprite.RoundedRect(new Vector2(0.14f, 0.34f), 0.04f, Palette.Steel, 0.04f, Palette.Ink);
+
+    public static Sprite LaserLens => Sprite.Circle(0.16f, Color.white, 0.035f, Palette.Ink);
+
+    public static Sprite SpringCoil => Sprite.Polygon(new Vector2[]
+    {
+        new(-0.05f, 0f), new(0.22f, 0.06f), new(-0.22f, 0.14f), new(0.22f, 0.22f), new(-0.05f, 0.28f),
+        new(0.05f, 0.28f), new(-0.14f, 0.22f), new(0.26f, 0.14f), new(-0.14f, 0.06f), new(0.05f, 0f),
+    }, Palette.Steel, 0.03f, Palette.Ink);
+
+    public static Sprite SpringPad => Sprite.RoundedRect(new Vector2(0.66f, 0.13f), 0.06f, Palette.Weapons[2], 0.045f, Palette.Ink);
+
+    public static Sprite MortarBase => Sprite.Circle(0.44f, Palette.Weapons[3], 0.05f, Palette.Ink);
+
+    public static Sprite MortarTube => Sprite.RoundedRect(new Vector2(0.22f, 0.4f), 0.05f, Color.FromRgb(0x4F6B45), 0.045f, Palette.Ink);
+
+    public static Sprite MortarRing => Sprite.RoundedRect(new Vector2(0.28f, 0.08f), 0.03f, Palette.Steel, 0.035f, Palette.Ink);
+
+    public static Sprite CoilPost => Sprite.Rect(new Vector2(0.09f, 0.4f), Palette.Steel, 0.03f, Palette.Ink);
+
+    public static Sprite CoilRing => Sprite.RoundedRect(new Vector2(0.34f, 0.075f), 0.035f, Palette.Weapons[4], 0.03f, Palette.Ink);
+
+    public static Sprite CoilBall => Sprite.Circle(0.2f, Color.FromRgb(0xBFE3FF), 0.04f, Palette.Ink);
+
+    public static Sprite Glow(Color c) => Sprite.Circle(1f, c.WithAlpha(0.35f));
+
+    public static Sprite FanHousing => Sprite.Circle(0.6f, Palette.Weapons[5], 0.05f, Palette.Ink);
+
+    public static Sprite FanHub => Sprite.Circle(0.12f, Palette.Ink);
+
+    public static Sprite FanBlade => Sprite.Polygon(new Vector2[] { new(0f, 0f), new(0.05f, 0.05f), new(0.07f, 0.22f), new(-0.05f, 0.2f), new(-0.04f, 0.04f) }, Palette.Paper, 0.03f, Palette.Ink);
+
+    public static Sprite FanFace => Sprite.Circle(0.46f, Palette.Ink.WithAlpha(0.85f));
+
+    // ---- what the levels place and what the weapons throw ----
+
+    public static Sprite Shell => Sprite.Circle(0.3f, Color.FromRgb(0x4F6B45), 0.04f, Palette.Ink);
+
+    public static Sprite ShellBand => Sprite.Rect(new Vector2(0.22f, 0.06f), Palette.Gold);
+
+    /// <summary>A rocket, nose up (+y), 0.8 long.</summary>
+    public static Sprite RocketBody => Sprite.Polygon(new Vector2[]
+    {
+        new(-0.12f, -0.34f), new(0.12f, -0.34f), new(0.12f, 0.2f), new(0f, 0.42f), new(-0.12f, 0.2f),
+    }, Color.FromRgb(0xF4F1EA), 0.04f, Palette.Ink);
+
+    public static Sprite RocketNose => Sprite.Polygon(new Vector2[] { new(-0.1f, 0.2f), new(0.1f, 0.2f), new(0f, 0.39f) }, Palette.Red, 0f);
+
+    public static Sprite RocketFin(bool left) => Sprite.Polygon(left
+        ? new Vector2[] { new(-0.12f, -0.12f), new(-0.12f, -0.36f), new(-0.26f, -0.4f) }
+        : new Vector2[] { new(0.12f, -0.12f), new(0.26f, -0.4f), new(0.12f, -0.36f) }, Palette.Red, 0.035f, Palette.Ink);
+
+    public static Sprite LauncherPad => Sprite.RoundedRect(new Vector2(1.3f, 0.34f), 0.08f, Palette.Steel, 0.06f, Palette.Ink);
+
+    public static Sprite LauncherRail => Sprite.Rect(new Vector2(0.1f, 1.1f), Palette.PanelLight, 0.04f, Palette.Ink);
+
+    public static Sprite ChargeBarrel => Sprite.RoundedRect(new Vector2(0.9f, 1.1f), 0.14f, Palette.Purple, 0.07f, Palette.Ink);
+
+    public static Sprite ChargeStripe => Sprite.Rect(new Vector2(0.8f, 0.16f), Palette.Gold);
+
+    public static Sprite ChargeLamp => Sprite.Circle(0.26f, Palette.Red, 0.04f, Palette.Ink);
+
+    /// <summary>An uneven blot of zombie goo, for the marks the spikes leave on the ground.</summary>
+    public static Sprite Splat(int kind)
+    {
+        var c = kind switch
+        {
+            0 => Palette.ZombieSkinDark,
+            1 => Color.FromRgb(0x5C7F3A),
+            _ => Color.FromRgb(0x7B3B3B),
+        };
+        int n = 12;
+        var p = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            // Lumps that differ by kind, the same every time.
+            float r = 0.34f + 0.12f * MathF.Sin(a * (3 + kind) + kind) + 0.06f * MathF.Cos(a * 5 + 2 * kind);
+            p[i] = new Vector2(MathF.Cos(a) * r * 1.5f, MathF.Sin(a) * r * 0.6f);
+        }
+        return Sprite.Polygon(p, c.WithAlpha(0.9f), 0f);
+    }
+
     private static VectorIcon Make(Action<VectorIcon> build)
     {
         var v = new VectorIcon();

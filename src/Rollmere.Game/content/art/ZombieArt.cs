@@ -1,0 +1,115 @@
+namespace Pellmark;
+
+/// <summary>The zombies' pictures: flat fills with ink outlines, sized in world units.</summary>
+public static class ZombieArt
+{
+    public static readonly Color CrateWood = Color.FromRgb(0xD08C4A);
+    public static readonly Color CrateDark = Color.FromRgb(0x8A5530);
+    public static readonly Color Rubber = Color.FromRgb(0x3A3D52);
+
+    /// <summary>Moves a sprite's picture so its centre sits at <paramref name="at"/> of its object.</summary>
+    public static Sprite At(Sprite sprite, Vector2 at)
+    {
+        if (sprite.shape == SpriteShape.Polygon)
+        {
+            var p = sprite.points;
+            var moved = new Vector2[p.Length];
+            for (int i = 0; i < p.Length; i++) moved[i] = p[i] + at;
+            sprite.points = moved;
+        }
+        else
+        {
+            sprite.pivot = new Vector2(0.5f - at.X / sprite.size.X, 0.5f - at.Y / sprite.size.Y);
+        }
+        sprite.Invalidate();
+        return sprite;
+    }
+
+    public static Vector2[] Octagon(float r) => Ring(r, r, 8, 22.5f);
+
+    /// <summary>A star (or a ring, with equal radii) of <paramref name="points"/> spikes.</summary>
+    public static Vector2[] Star(float outer, float inner, int points) => Ring(outer, inner, points * 2, 90f);
+
+    private static Vector2[] Ring(float a, float b, int n, float startDeg)
+    {
+        var p = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float ang = (startDeg + 360f * i / n) * Mathf.Deg2Rad;
+            float r = i % 2 == 0 ? a : b;
+            p[i] = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r;
+        }
+        return p;
+    }
+
+    /// <summary>A grin: the lower half of a disc.</summary>
+    public static Vector2[] Smile(float width)
+    {
+        const int n = 9;
+        var p = new Vector2[n + 1];
+        float r = width * 0.5f;
+        for (int i = 0; i <= n; i++)
+        {
+            float ang = MathF.PI + MathF.PI * i / n;
+            p[i] = new Vector2(MathF.Cos(ang) * r, MathF.Sin(ang) * r * 0.8f + r * 0.3f);
+        }
+        return p;
+    }
+
+    public static Sprite Shirt(Vector2 size, Color shirt, float outline) => Sprite.RoundedRect(size, MathF.Min(size.X, size.Y) * 0.22f, shirt, outline, Palette.Ink);
+
+    public static Sprite Ball(float diameter, Color shirt, float outline) => Sprite.Circle(diameter, shirt, outline, Palette.Ink);
+
+    public static Sprite Head(float diameter, Color skin, float outline) => Sprite.Polygon(Ring(diameter * 0.5f, diameter * 0.47f, 16, 0f), skin, outline, Palette.Ink);
+
+    public static Sprite Limb(Vector2 size, Color skin, float outline) => Sprite.RoundedRect(size, size.Y * 0.5f, skin, outline, Palette.Ink);
+
+    public static Sprite Leg(Vector2 size, Color pants, float outline) => Sprite.RoundedRect(size, size.X * 0.45f, pants, outline, Palette.Ink);
+
+    public static Sprite Wheel(float diameter, float outline) => Sprite.Circle(diameter, Rubber, outline, Palette.Ink);
+
+    public static Sprite Dynamite(Vector2 size, float outline) => Sprite.RoundedRect(size, size.X * 0.25f, Palette.Red, outline, Palette.Ink);
+
+    private static SpriteTexture? s_crate;
+    private static SpriteTexture? s_stack;
+
+    /// <summary>One crate: boards, a cross brace and a dark rim, painted once and shared.</summary>
+    public static Sprite Crate(float size)
+    {
+        s_crate ??= PaintCrates(1);
+        return Sprite.FromTexture(s_crate, s_crate.width / size);
+    }
+
+    /// <summary>Four crates stacked two by two, as one picture (the block's own sprite).</summary>
+    public static Sprite CrateStack(float size)
+    {
+        s_stack ??= PaintCrates(2);
+        return Sprite.FromTexture(s_stack, s_stack.width / size);
+    }
+
+    private static SpriteTexture PaintCrates(int perSide)
+    {
+        const int cell = 32;
+        var t = new SpriteTexture(cell * perSide, cell * perSide);
+        t.Fill(Palette.Ink);
+        for (int cy = 0; cy < perSide; cy++)
+            for (int cx = 0; cx < perSide; cx++)
+            {
+                int x0 = cx * cell, y0 = cy * cell;
+                t.FillRect(x0 + 2, y0 + 2, cell - 4, cell - 4, CrateDark);
+                t.FillRect(x0 + 5, y0 + 5, cell - 10, cell - 10, CrateWood);
+                // Board seams and the diagonal brace.
+                for (int k = 1; k < 3; k++) t.FillRect(x0 + 5, y0 + 5 + k * (cell - 10) / 3, cell - 10, 1, CrateDark);
+                for (int i = 0; i < cell - 10; i++)
+                {
+                    t.FillRect(x0 + 5 + i, y0 + cell - 6 - i, 2, 2, CrateDark);
+                }
+                // Nails in the corners.
+                t.FillRect(x0 + 6, y0 + 6, 2, 2, Palette.Ink);
+                t.FillRect(x0 + cell - 8, y0 + 6, 2, 2, Palette.Ink);
+                t.FillRect(x0 + 6, y0 + cell - 8, 2, 2, Palette.Ink);
+                t.FillRect(x0 + cell - 8, y0 + cell - 8, 2, 2, Palette.Ink);
+            }
+        return t;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Pellmark;
+
+/// <summary>
+/// Which weapon is hurting a zombie, told to whoever listens (the run report). Weapons hurt
+/// through <see cref="Hit"/> rather than calling <c>GetDamage</c> bare, and tell each of their
+/// acts (a kick, a throw, a push) through <see cref="Acted"/>. Nothing in play depends on it.
+/// </summary>
+public static class WeaponContext
+{
+    public const string Spikes = "spikes";
+    public const string Laser = "laser";
+    public const string Bouncer = "bouncer";
+    public const string Grenade = "grenade";
+    public const string Stun = "stun";
+    public const string Blower = "blower";
+    public const string Rocket = "rocket";
+    public const string Blast = "blast";
+
+    /// <summary>The weapon whose hit is being dealt right now, or null.</summary>
+    public static string? current { get; private set; }
+
+    /// <summary>A weapon's hit killed a zombie (it was alive before the hit and is dead after it).</summary>
+    public static event Action<Zombie, string>? killed;
+
+    /// <summary>A weapon acted once, by its report key.</summary>
+    public static event Action<string>? acted;
+
+    static WeaponContext() => AppRuntime.RegisterReset(static () =>
+    {
+        current = null;
+        killed = null;
+        acted = null;
+    });
+
+    /// <summary>
+    /// <c>GetDamage(damage)</c> on the zombie on behalf of <paramref name="weapon"/>; true when it
+    /// took hit points off.
+    /// </summary>
+    public static bool Hit(Zombie zombie, float damage, string weapon)
+    {
+        bool wasDead = zombie.isDead();
+        float before = zombie.hp.Value;
+        var outer = current;
+        current = weapon;
+        try
+        {
+            zombie.GetDamage(damage);
+        }
+        finally
+        {
+            current = outer;
+        }
+        if (!wasDead && zombie.isDead()) killed?.Invoke(zombie, weapon);
+        return zombie.hp.Value < before;
+    }
+
+    public static void Acted(string weapon) => acted?.Invoke(weapon);
+}
