@@ -267,6 +267,21 @@ public sealed class SettingsTests : FreshApp
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void A_blasts_white_flash_is_as_bright_as_the_shake_setting_allows(float shake)
+    {
+        GameSettings.screenShake = shake;
+        var go = new GameObject("Flash");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        go.AddComponent<BlastFlash>(b => b.flashTime = 1f);
+        Frames(1);
+        float early = sprite.color.a;
+        Assert.InRange(early, shake * 0.95f, shake * 1f + 1e-4f);
+    }
+
+    [Theory]
     [InlineData("run", KeyCode.R, true)]
     [InlineData("result", KeyCode.R, true)]
     [InlineData("paused", KeyCode.R, false)]
