@@ -58,6 +58,12 @@ public sealed class FocusNavigator : Behaviour
 
     public bool isTop => top == this;
 
+    /// <summary>True when a navigator acted on a key this frame: other key readers (the garage's) leave that key alone.</summary>
+    public static bool tookKeyThisFrame => _handledFrame == Time.frameCount;
+
+    /// <summary>True while a menu, a question or the settings have the keys, or one just acted on a key.</summary>
+    public static bool keysTaken => top is not null || tookKeyThisFrame;
+
     protected override void OnEnable()
     {
         Open.Remove(this);

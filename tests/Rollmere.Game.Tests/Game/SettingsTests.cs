@@ -189,6 +189,28 @@ public sealed class SettingsTests : FreshApp
     }
 
     [Fact]
+    public void While_the_settings_are_over_the_garage_its_keys_stand_still_even_on_the_Enter_that_closes_them()
+    {
+        var gc = Garage();
+        var keys = EngineObject.FindObjectsOfType<GarageKeys>().Single();
+        var slots = gc.weaponsItemsSlots.ToArray();
+        Press(KeyCode.S);
+        var menu = Menu;
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.UpArrow);
+        Assert.Equal(0, keys.card);
+        Assert.Equal(0, keys.mount);
+        // Up from the first row wraps to Done; Enter closes the screen and fits nothing.
+        Assert.Same(menu.doneButton, menu.screen!.GetComponent<FocusNavigator>()!.items[^1]);
+        Press(KeyCode.Return);
+        Assert.False(menu.isOpen);
+        Assert.Equal(slots, gc.weaponsItemsSlots);
+        // Back in the garage its keys work again.
+        Press(KeyCode.RightArrow);
+        Assert.Equal(1, keys.card);
+    }
+
+    [Fact]
     public void A_pad_alone_moves_through_the_settings_changes_a_switch_and_goes_back()
     {
         Garage();
