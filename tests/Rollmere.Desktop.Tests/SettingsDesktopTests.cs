@@ -27,7 +27,8 @@ public sealed class SettingsDesktopTests : IClassFixture<DisplayFixture>, IDispo
 
     private void Key(string key)
     {
-        Run(Xdotool, "keydown", key, "sleep", "0.08", "keyup", key);
+        // Held a while: a loaded machine draws slowly, and a press and release inside one frame is lost.
+        Run(Xdotool, "keydown", key, "sleep", "0.15", "keyup", key);
         Thread.Sleep(300);
     }
 
