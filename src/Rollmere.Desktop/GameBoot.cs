@@ -12,8 +12,7 @@ internal static class GameBoot
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
         if (options.report is not null) Pellmark.RunReport.Open(options.report, seed);
+        // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
-        // Until the game's own analytics reporter starts it, the host does, so every run reports.
-        Tessel.Analytics.AnalyticsBootstrap.StartForHost();
     }
 }
