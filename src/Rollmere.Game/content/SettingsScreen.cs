@@ -207,12 +207,12 @@ public static class SettingsScreen
     }
 
     /// <summary>
-    /// The garage's way in: a gear button in its top corner (beside the sound switch) and, while the
+    /// The garage's way in: a gear button in its top corner (under the sound switch) and, while the
     /// garage is up and nothing is over it, S on the keyboard or a pad's Back.
     /// </summary>
     public static Button AddGarageButton(GameObject garage, SettingsMenu menu)
     {
-        var gear = UiKit.Button("ButtonSettings", garage.transform, new Vector2(1, 0), new Vector2(-100, 20), new Vector2(64, 64), Palette.Purple, Palette.Panel, "", 20, menu.Open);
+        var gear = UiKit.Button("ButtonSettings", garage.transform, new Vector2(1, 0), new Vector2(-24, 96), new Vector2(64, 64), Palette.Purple, Palette.Panel, "", 20, menu.Open);
         var icon = UiKit.At("Gear", gear.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(40, 40));
         UiKit.Picture(icon, Gear);
         var tag = UiKit.At("Key", gear.transform, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(34, 24));
