@@ -162,6 +162,7 @@ internal sealed class Host
         var renderer = new DrawListRenderer { measure = _options.timing };
         renderer.Load();
         AudioHost.Start();
+        DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
         if (!BuildFirstScene())
         {
@@ -188,8 +189,12 @@ internal sealed class Host
                     Log.Info(!paused ? "Window active again" : minimised ? "Window minimised: the game stands still" : "Window lost the focus");
                     Application.SetPaused(paused);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(window);
+                // The bound key (F11) or the settings screen's wish.
+                var wish = Pellmark.GameSettings.TakeFullScreenRequest();
+                if (DesktopInput.Pressed(Pellmark.GameAction.FullScreen) || (wish is { } w && w != IsFullScreen())) ToggleFullScreen(window);
                 else if (Raylib.IsWindowResized()) NoteWindow(window);
+                Pellmark.GameSettings.isFullScreen = IsFullScreen();
+                DesktopInput.FollowFocus();
                 if (BackPressed() && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
                 UpdateScreenSize();
                 FeedInput();
@@ -338,24 +343,6 @@ internal sealed class Host
         return false;
     }
 
-    /// <summary>The pad's D-pad moves through menus like the arrow keys, and A presses like Enter.</summary>
-    private static bool GamepadHolds(KeyCode key)
-    {
-        var button = key switch
-        {
-            KeyCode.UpArrow => GamepadButton.LeftFaceUp,
-            KeyCode.DownArrow => GamepadButton.LeftFaceDown,
-            KeyCode.LeftArrow => GamepadButton.LeftFaceLeft,
-            KeyCode.RightArrow => GamepadButton.LeftFaceRight,
-            KeyCode.Return => GamepadButton.RightFaceDown,
-            _ => GamepadButton.Unknown,
-        };
-        if (button == GamepadButton.Unknown) return false;
-        for (int pad = 0; pad < MaxGamepads; pad++)
-            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button)) return true;
-        return false;
-    }
-
     private static void UpdateScreenSize()
     {
         Camera.screenWidth = DeviceInfo.screenWidth = Raylib.GetScreenWidth();
@@ -370,8 +357,8 @@ internal sealed class Host
         Input.SetPointerPosition(new Vector2(mouse.X, mouse.Y));
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
-        // The right button, Space and a gamepad drive the machine like a finger on the screen.
+        bool space = DesktopInput.Held(Pellmark.GameAction.Drive);
+        // The right button, the drive key (Space) and a gamepad drive the machine like a finger on the screen.
         Input.SetButton(0, left || right || space || GamepadDrives() || Pellmark.Autoplay.holding);
         Input.SetButton(1, right);
         Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -385,7 +372,8 @@ internal sealed class Host
             _touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
         }
         Input.SetTouches(_touches);
-        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl) || GamepadHolds(key));
+        DesktopInput.Feed();
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
     }
 
     // Reused every frame: feeding input allocates nothing.
