@@ -11,6 +11,7 @@ internal static class GameBoot
         Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins);
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
+        if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
         if (options.report is not null) Pellmark.RunReport.Open(options.report, seed);
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
         // Until the game's own analytics reporter starts it, the host does, so every run reports.
