@@ -8,7 +8,7 @@ internal static class GameBoot
     {
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         Pellmark.GameData.Load(options.levelsDir);
-        Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins);
+        foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true)) Log.Warning(line);
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);

@@ -151,6 +151,7 @@ internal sealed class Host
         var window = WindowMemory.Choose(_options);
         var (width, height) = FitToScreen(window.width, window.height);
         Raylib.InitWindow(width, height, Application.productName);
+        Log.Info($"Window open, {width}x{height}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
@@ -387,6 +388,8 @@ internal sealed class Host
         (KeyCode.F3, KeyboardKey.F3), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
         (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
         (KeyCode.M, KeyboardKey.M), (KeyCode.R, KeyboardKey.R), (KeyCode.P, KeyboardKey.P),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Backspace, KeyboardKey.Backspace),
+        (KeyCode.B, KeyboardKey.B), (KeyCode.U, KeyboardKey.U), (KeyCode.G, KeyboardKey.G),
     };
 
     private static void WriteUiDump(string path)

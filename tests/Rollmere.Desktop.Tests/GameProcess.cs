@@ -11,6 +11,17 @@ internal static class GameProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
+        var list = args.ToList();
+        var result = RunOnce(list, env, timeoutSeconds);
+        // On a loaded software-GL display, raylib's window set-up now and then dies with SIGSEGV before the
+        // game's first frame (not the game's code: it has not run yet). Such a start is tried again, twice at most.
+        for (int retry = 0; retry < 2 && result.exitCode == 139 && !list.Contains("--headless") && !result.stderr.Contains("Window open", StringComparison.Ordinal); retry++)
+            result = RunOnce(list, env, timeoutSeconds);
+        return result;
+    }
+
+    private static Result RunOnce(List<string> args, IDictionary<string, string?>? env, int timeoutSeconds)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

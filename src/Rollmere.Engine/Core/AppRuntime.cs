@@ -18,6 +18,7 @@ public static class AppRuntime
     {
         World.Reset();
         PhysicsWorld.Reset();
+        Interpolation.Reset();
         Time.Reset();
         Input.Reset();
         Clock.Reset();

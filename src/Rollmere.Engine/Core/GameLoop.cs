@@ -4,7 +4,8 @@ namespace Rollmere.Engine;
 /// Runs one frame: input snapshot and the UI's pointer events; physics steps while the accumulator holds a step (at most five),
 /// each with FixedUpdate, the step and its contact messages; pending Starts; Update, coroutines,
 /// scheduled calls; LateUpdate; the host draws; end-of-frame coroutines; destroyed objects go; a dirty store is saved
-/// now and then.
+/// now and then. The picture is drawn between the last two physics poses (see <see cref="Time.interpolationFactor"/>,
+/// <see cref="Transform.interpolatedPosition"/>), so motion stays even though frames and steps do not line up.
 /// </summary>
 public static class GameLoop
 {
@@ -36,10 +37,12 @@ public static class GameLoop
             Time.deltaTime = Time.FixedStep;
             Time.inFixedStep = true;
             World.RunPendingStarts();
+            Interpolation.BeginFixedStep();
             World.FixedUpdateAll();
             PhysicsWorld.Step(Time.FixedStep);
             Time.inFixedStep = false;
             World.AdvanceCoroutines(afterFixedStep: true);
+            Interpolation.EndFixedStep();
         }
         if (steps == Time.MaxStepsPerFrame && Time.accumulator > Time.FixedStep)
         {
@@ -47,6 +50,7 @@ public static class GameLoop
             Time.fixedTime += Time.accumulator;
             Time.accumulator = 0;
         }
+        Time.interpolationFactor = Math.Clamp(Time.accumulator / Time.FixedStep, 0f, 1f);
 
         Time.deltaTime = scaled;
         Time.time = frameStart + scaled;

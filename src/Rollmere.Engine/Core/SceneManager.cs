@@ -37,6 +37,8 @@ public static class SceneManager
         {
             World.EndBuild();
         }
+        // What survives the load is drawn where the new scene put it, not sliding there.
+        Interpolation.SceneLoaded();
         sceneLoaded?.Invoke(sceneName);
     }
 

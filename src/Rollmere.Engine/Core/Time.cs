@@ -26,13 +26,19 @@ public static class Time
     /// <summary>Scales game time; 0 freezes updates of physics and timers.</summary>
     public static float timeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// How far this frame is from the last physics step towards the next one (0..1), set after the frame's
+    /// steps: bodies are drawn that far from their pose before the last step to their pose after it.
+    /// </summary>
+    public static float interpolationFactor { get; internal set; }
+
     internal static float levelLoadTime;
     internal static float accumulator;
     internal static bool inFixedStep;
 
     internal static void Reset()
     {
-        deltaTime = unscaledDeltaTime = time = fixedTime = levelLoadTime = accumulator = 0;
+        deltaTime = unscaledDeltaTime = time = fixedTime = levelLoadTime = accumulator = interpolationFactor = 0;
         frameCount = 0;
         timeScale = 1f;
         inFixedStep = false;

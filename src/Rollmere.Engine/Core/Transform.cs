@@ -5,6 +5,15 @@ namespace Rollmere.Engine;
 /// <summary>
 /// Position, rotation about z (degrees, counter-clockwise) and scale, relative to the parent.
 /// World values are cached and recomputed when this transform or an ancestor changes.
+/// <para>
+/// Physics steps at 50 Hz while frames come at 60 Hz or more, so what is drawn is not always where things
+/// are: a body (see <see cref="Rigidbody2D.interpolation"/>), an object with an <see cref="InterpolatedTransform"/>
+/// and a camera moved in FixedUpdate are drawn between their poses at the last two steps, and their
+/// children with them. <see cref="position"/> is always the physics pose, for game rules; read
+/// <see cref="interpolatedPosition"/> and <see cref="interpolatedRotation"/> for what should stick to the
+/// picture: a camera following a body in LateUpdate, a screen marker over it. While the renderers
+/// submit, the transforms hold their drawn poses, so both read alike there.
+/// </para>
 /// </summary>
 public sealed class Transform : Component
 {
@@ -23,6 +32,15 @@ public sealed class Transform : Component
 
     /// <summary>Bumped whenever the world pose of this transform changes; physics compares it to what it wrote last.</summary>
     internal int poseVersion;
+
+    /// <summary>The body on this object while it has one in the world.</summary>
+    internal Rigidbody2D? body;
+
+    /// <summary>The poses at the last fixed steps, kept while an <see cref="InterpolatedTransform"/> (or a camera) asks for it.</summary>
+    internal StepPoses? stepPoses;
+
+    /// <summary>The drawing pass that last put this transform in its drawn pose.</summary>
+    internal int drawStamp;
 
     public Transform? parent
     {
@@ -261,13 +279,48 @@ public sealed class Transform : Component
         return new Vector3(p.X, p.Y, v.Z);
     }
 
+    /// <summary>
+    /// Where this object is drawn this frame: between its body's poses at the last two physics steps (or
+    /// those of the nearest body or interpolated object above it), else <see cref="position"/>. Inside
+    /// FixedUpdate, right after a teleport and with interpolation off it is <see cref="position"/>.
+    /// </summary>
+    public Vector3 interpolatedPosition
+    {
+        get
+        {
+            Interpolation.DrawnPose(this, out var p, out _);
+            return p;
+        }
+    }
+
+    /// <summary>The drawn world rotation in degrees counter-clockwise (see <see cref="interpolatedPosition"/>).</summary>
+    public float interpolatedRotation
+    {
+        get
+        {
+            Interpolation.DrawnPose(this, out _, out var r);
+            return r;
+        }
+    }
+
+    /// <summary>
+    /// Draws this object at its present pose from now on, without sliding from where it was drawn: for a jump
+    /// made inside FixedUpdate on an interpolated object (a camera put back on its target). Teleports done
+    /// by setting a body's position or transform are seen without it.
+    /// </summary>
+    public void ResetInterpolation()
+    {
+        stepPoses?.Reset();
+        body?.ResetInterpolation();
+    }
+
     public void Translate(Vector3 delta) => position += delta;
 
     public void Rotate(float degrees) => localRotation += degrees;
 
     /// <summary>The local rotation that gives a world rotation under a parent; a mirrored parent turns it the other way.</summary>
     private static float LocalRotationUnder(Transform? parent, float worldDegrees)
-        => parent is null ? worldDegrees : parent.Flipped ? parent.rotation - worldDegrees : worldDegrees - parent.rotation;
+        => parent is null ? worldDegrees : LocalRotationUnder(parent.rotation, parent.Flipped, worldDegrees);
 
     private bool Flipped
     {
@@ -279,7 +332,20 @@ public sealed class Transform : Component
     }
 
     /// <summary>Sets the world pose without notifying the physics body that owns it (physics writes back through this).</summary>
-    internal void SetWorldPoseFromPhysics(Vector2 p, float rotationDegrees)
+    internal void SetWorldPoseFromPhysics(Vector2 p, float rotationDegrees) => PlaceWorld(p, rotationDegrees, true);
+
+    /// <summary>Puts the transform in its drawn world pose for the drawing pass; nothing that compares poses sees it.</summary>
+    internal void SetDrawnWorldPose(Vector2 p, float rotationDegrees) => PlaceWorld(p, rotationDegrees, false);
+
+    /// <summary>Sets the local pose for the drawing pass, or back after it, unseen by physics.</summary>
+    internal void SetDrawnLocalPose(Vector3 localPos, float localRot)
+    {
+        _localPosition = localPos;
+        _localRotation = localRot;
+        MarkDirty(false);
+    }
+
+    private void PlaceWorld(Vector2 p, float rotationDegrees, bool bump)
     {
         var z = _localPosition.Z;
         if (_parent is null)
@@ -293,15 +359,30 @@ public sealed class Transform : Component
             _localPosition = new Vector3(lp.X, lp.Y, z);
             _localRotation = LocalRotationUnder(_parent, rotationDegrees);
         }
-        MarkDirty();
+        MarkDirty(bump);
     }
 
-    private void MarkDirty()
+    private void MarkDirty(bool bump = true)
     {
         _dirty = true;
-        poseVersion++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (bump) poseVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(bump);
     }
+
+    internal static Matrix3x2 LocalMatrix(Vector3 localPos, float localRot, Vector3 localScale)
+        => Matrix3x2.CreateScale(localScale.X, localScale.Y)
+           * Matrix3x2.CreateRotation(localRot * Mathf.Deg2Rad)
+           * Matrix3x2.CreateTranslation(localPos.X, localPos.Y);
+
+    /// <summary>The world rotation of a child turned by <paramref name="localRot"/> under a parent turned by <paramref name="parentRot"/>.</summary>
+    internal static float WorldRotationUnder(float parentRot, bool parentFlipped, float localRot)
+        => parentFlipped ? parentRot - localRot : parentRot + localRot;
+
+    /// <summary>The local rotation that gives a world rotation under a parent turned by <paramref name="parentRot"/>.</summary>
+    internal static float LocalRotationUnder(float parentRot, bool parentFlipped, float worldRot)
+        => parentFlipped ? parentRot - worldRot : worldRot - parentRot;
+
+    internal bool isFlipped => Flipped;
 
     private void NotifyParentChanged()
     {
@@ -314,10 +395,7 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        float r = _localRotation * Mathf.Deg2Rad;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(r)
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        var local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
             _world = local;
@@ -329,7 +407,7 @@ public sealed class Transform : Component
         {
             _world = local * _parent.localToWorldMatrix;
             _worldZ = _parent._worldZ + _localPosition.Z;
-            _worldRotation = _parent.Flipped ? _parent._worldRotation - _localRotation : _parent._worldRotation + _localRotation;
+            _worldRotation = WorldRotationUnder(_parent._worldRotation, _parent.Flipped, _localRotation);
             _lossy2 = new Vector2(_parent._lossy2.X * _localScale.X, _parent._lossy2.Y * _localScale.Y);
         }
         _dirty = false;

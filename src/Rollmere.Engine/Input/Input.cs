@@ -23,6 +23,7 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     LeftShift,
     LeftControl,
+    Delete,
 }
 
 public enum TouchPhase

@@ -21,6 +21,7 @@ internal interface IPhysicsSync
 /// <summary>
 /// The Aether world behind the scene's bodies. Each fixed step: pending structural changes, poses moved
 /// by code, the Aether step, poses written back to transforms, then the contact and trigger messages.
+/// Each body's poses before and after the step are kept for drawing between steps (see <see cref="Interpolation"/>).
 /// Aether is locked during its step, and we treat our own message phase as locked too, so structural
 /// changes made by game code there are queued and applied right after it.
 /// </summary>
@@ -255,7 +256,10 @@ internal static class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.body is not null && rb.poseVersion != rb.transform.poseVersion) rb.PullFromTransform();
+            if (rb.body is null) continue;
+            if (rb.poseVersion != rb.transform.poseVersion) rb.PullFromTransform();
+            // The pose the step starts from (after any teleport), for drawing between steps.
+            if (rb.body.Enabled) rb.RecordBeforeStep();
         }
         for (int i = 0; i < hosted.Count; i++)
         {
@@ -314,6 +318,7 @@ internal static class PhysicsWorld
                 t.SetWorldPoseFromPhysics(new Vector2(p.X, p.Y), b.Rotation * Mathf.Rad2Deg);
             }
             rb.poseVersion = t.poseVersion;
+            rb.RecordAfterStep();
         }
         for (int i = 0; i < compound.Count; i++) compound[i].poseVersion = compound[i].transform.poseVersion;
     }

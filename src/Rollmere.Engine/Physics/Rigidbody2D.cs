@@ -33,6 +33,16 @@ public enum CollisionDetectionMode2D
     Continuous,
 }
 
+/// <summary>How a body is drawn between physics steps.</summary>
+public enum RigidbodyInterpolation2D
+{
+    /// <summary>Drawn where physics has it: it moves in 50 Hz jumps (some frames twice, some not at all).</summary>
+    None,
+
+    /// <summary>Drawn between its poses before and after the last step, so it moves evenly at any frame rate, one step behind.</summary>
+    Interpolate,
+}
+
 public enum RigidbodySleepMode2D
 {
     NeverSleep,
@@ -45,6 +55,13 @@ public enum RigidbodySleepMode2D
 /// shape it. Units: world units, seconds, kilograms-ish mass from collider density; angles in degrees
 /// counter-clockwise, angular velocity in degrees per second. The object's transform follows the body
 /// after every step; setting the transform by code moves (teleports) the body before the next step.
+/// <para>
+/// With <see cref="interpolation"/> on (the default) the body, and everything under it (sprites, world
+/// canvases, cameras), is drawn between its poses before and after the last step; the transform and
+/// <see cref="position"/> keep the physics pose. A teleport (the transform or <see cref="position"/> set by
+/// code), a body switched on and a new scene show at once, with no slide. Read
+/// <see cref="Transform.interpolatedPosition"/> for the drawn pose.
+/// </para>
 /// </summary>
 public sealed class Rigidbody2D : Component, IPhysicsSync
 {
@@ -67,6 +84,11 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     private float _angularVelocity;
     private bool _velocitySet, _angularVelocitySet;
     private bool _structureDirty = true;
+
+    // Poses before and after the last step, in Aether's units, for drawing between them.
+    private AVec _drawPrev, _drawCur;
+    private float _drawPrevRot, _drawCurRot;
+    private long _drawStep = -1;
 
     // ---- authored settings ----
 
@@ -200,6 +222,9 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
             if (body is not null) body.SleepingAllowed = value != RigidbodySleepMode2D.NeverSleep;
         }
     }
+
+    /// <summary>On by default: drawn between the last two physics poses (see the class summary). Static bodies never move.</summary>
+    public RigidbodyInterpolation2D interpolation { get; set; } = RigidbodyInterpolation2D.Interpolate;
 
     private PhysicsMaterial2D? _material;
 
@@ -437,6 +462,8 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         if (!body.Enabled)
         {
             if (poseVersion != transform.poseVersion) PullFromTransform();
+            // Switched back on: shown where it is, not sliding from where it was last drawn.
+            _drawStep = -1;
             body.Enabled = true;
             ClaimColliders();
         }
@@ -448,6 +475,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         var p = t.position;
         body = PhysicsWorld.world.CreateBody(new AVec(p.X, p.Y), t.rotation * Mathf.Deg2Rad, ToAether(_bodyType));
         body.Tag = this;
+        t.body = this;
         body.LinearDamping = _drag;
         body.AngularDamping = _angularDrag;
         body.FixedRotation = _freezeRotation;
@@ -563,6 +591,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         for (int i = joints.Count - 1; i >= 0; i--) joints[i].Drop();
         var b = body;
         body = null;
+        if (transform.body == this) transform.body = null;
         PhysicsWorld.BodyRemoved();
         PhysicsWorld.gravityScaled.Remove(this);
         var mine = attached.ToArray();
@@ -621,6 +650,64 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
             rb.poseVersion = rb.transform.poseVersion;
         }
         ScratchBodies.Clear();
+    }
+
+    // ---- drawing between steps ----
+
+    internal void RecordBeforeStep()
+    {
+        var b = body!;
+        _drawPrev = b.Position;
+        _drawPrevRot = b.Rotation;
+    }
+
+    internal void RecordAfterStep()
+    {
+        var b = body!;
+        _drawCur = b.Position;
+        _drawCurRot = b.Rotation;
+        _drawStep = PhysicsWorld.stepCount;
+    }
+
+    internal void ResetInterpolation() => _drawStep = -1;
+
+    /// <summary>
+    /// Where the body is drawn at <paramref name="a"/> (0..1) of the way from its pose before the last step to
+    /// its pose after it; false when it is to be drawn where it is (off, not stepped, moved since, at rest).
+    /// </summary>
+    internal bool TryDrawnPose(float a, out Vector2 p, out float degrees)
+    {
+        p = default;
+        degrees = 0;
+        var b = body;
+        if (interpolation == RigidbodyInterpolation2D.None || b is null || !b.Enabled || _drawStep != PhysicsWorld.stepCount) return false;
+        if (b.BodyType == BodyType.Static || poseVersion != transform.poseVersion) return false;
+        var now = b.Position;
+        float rot = b.Rotation;
+        if (now != _drawCur || rot != _drawCurRot) return false;
+        if (_drawPrev == _drawCur && _drawPrevRot == _drawCurRot) return false;
+        // Counted back from the newest pose, so at a = 1 it is exactly the physics pose.
+        float back = 1f - a;
+        p = new Vector2(now.X - (now.X - _drawPrev.X) * back, now.Y - (now.Y - _drawPrev.Y) * back);
+        // Aether may shift a body's angle by whole turns; the turn made in the step is the short way round.
+        float turn = MathF.IEEERemainder(rot - _drawPrevRot, MathF.Tau);
+        degrees = (rot - turn * back) * Mathf.Rad2Deg;
+        return true;
+    }
+
+    /// <summary>The physics pose, for a body drawn where it is under a parent drawn elsewhere; false if code moved it since.</summary>
+    internal bool TryPhysicsPose(out Vector2 p, out float degrees)
+    {
+        var b = body;
+        if (b is null || !b.Enabled || poseVersion != transform.poseVersion)
+        {
+            p = default;
+            degrees = 0;
+            return false;
+        }
+        p = PhysicsWorld.ToNumerics(b.Position);
+        degrees = b.Rotation * Mathf.Rad2Deg;
+        return true;
     }
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch

@@ -5,6 +5,16 @@ namespace Rollmere.Engine;
 /// <summary>
 /// An orthographic camera. <see cref="orthographicSize"/> is half the view height in world units;
 /// <see cref="rect"/> is the viewport in 0..1 of the window (x, y from the bottom-left, width, height).
+/// <para>
+/// Bodies are drawn between their last two physics poses (see <see cref="Transform.interpolatedPosition"/>),
+/// so a camera that follows one must follow that drawn pose, or the body shakes on screen. Either move the
+/// camera in FixedUpdate from the body's <see cref="Transform.position"/>: with <see cref="interpolate"/> on (the
+/// default) the camera is then drawn between its own last two step poses (and zooms) and glides with the body (call
+/// <see cref="Transform.ResetInterpolation"/> after putting it on its target with a jump inside FixedUpdate);
+/// or move it in LateUpdate from the body's <see cref="Transform.interpolatedPosition"/>. A camera under a
+/// body follows that body's drawn pose by itself. Screen and world conversions use the camera's drawn pose
+/// (what the player sees), outside FixedUpdate.
+/// </para>
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -59,6 +69,32 @@ public sealed class Camera : Behaviour
 
     protected override void OnDestroy() => All.Remove(this);
 
+    private bool _interpolate = true;
+    private bool _tracking;
+
+    /// <summary>Moves and zooms made to this camera in FixedUpdate are drawn smoothly, as bodies are (see the class summary).</summary>
+    public bool interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            _interpolate = value;
+            Track(isActiveAndEnabled && value);
+        }
+    }
+
+    protected override void OnEnable() => Track(_interpolate);
+
+    protected override void OnDisable() => Track(false);
+
+    private void Track(bool on)
+    {
+        if (on == _tracking) return;
+        _tracking = on;
+        if (on) Interpolation.Track(transform, this);
+        else Interpolation.Untrack(transform, this);
+    }
+
     /// <summary>Viewport in window pixels, top-left origin.</summary>
     public (float x, float y, float w, float h) pixelRect
     {
@@ -86,8 +122,10 @@ public sealed class Camera : Behaviour
         var (x, y, w, h) = pixelRect;
         float u = (screen.X - x) / w - 0.5f;   // -0.5..0.5 across
         float v = 0.5f - (screen.Y - y) / h;   // -0.5..0.5 up
-        var local = new Vector2(u * 2f * orthographicSize * aspect, v * 2f * orthographicSize);
-        var world = local.Rotate(transform.rotation) + transform.position.ToVector2();
+        float size = Interpolation.DrawnSize(this);
+        var local = new Vector2(u * 2f * size * aspect, v * 2f * size);
+        Interpolation.DrawnPose(transform, out var at, out float turn);
+        var world = local.Rotate(turn) + at.ToVector2();
         return new Vector3(world, 0);
     }
 
@@ -95,9 +133,11 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var (x, y, w, h) = pixelRect;
-        var local = (world.ToVector2() - transform.position.ToVector2()).Rotate(-transform.rotation);
-        float u = local.X / (2f * orthographicSize * aspect) + 0.5f;
-        float v = 0.5f - local.Y / (2f * orthographicSize);
+        Interpolation.DrawnPose(transform, out var at, out float turn);
+        var local = (world.ToVector2() - at.ToVector2()).Rotate(-turn);
+        float size = Interpolation.DrawnSize(this);
+        float u = local.X / (2f * size * aspect) + 0.5f;
+        float v = 0.5f - local.Y / (2f * size);
         return new Vector3(x + u * w, y + v * h, world.Z);
     }
 
@@ -126,6 +166,20 @@ public sealed class Camera : Behaviour
     /// <summary>Builds the frame's draw list: one pass per enabled camera (by depth), then the screen pass.</summary>
     public static void BuildDrawList(DrawList list)
     {
+        // Bodies (and what rides on them) are drawn between their last two physics poses.
+        Interpolation.ApplyDrawPoses();
+        try
+        {
+            Build(list);
+        }
+        finally
+        {
+            Interpolation.RestoreDrawPoses();
+        }
+    }
+
+    private static void Build(DrawList list)
+    {
         list.Clear();
         Sorted.Clear();
         for (int i = 0; i < All.Count; i++)
@@ -142,7 +196,7 @@ public sealed class Camera : Behaviour
                 vw = w,
                 vh = h,
                 center = cam.transform.position.ToVector2(),
-                halfHeight = cam.orthographicSize,
+                halfHeight = Interpolation.DrawnSize(cam),
                 rotation = cam.transform.rotation,
                 clear = cam.clearBackground,
                 clearColor = cam.backgroundColor,

@@ -112,13 +112,17 @@ public sealed class LineBeam : DrawnBehaviour
         if (!_on || !_started) return;
         // A slight flicker keeps the beam alive on screen.
         float flicker = 1f + 0.18f * MathF.Sin(Time.time * 47f) * MathF.Sin(Time.time * 13f);
-        list.Line(_from, _to, width * 3f * flicker, glowColor, sortingLayer, sortingOrder);
-        list.Line(_from, _to, width, coreColor, sortingLayer, sortingOrder);
-        list.Circle(_from, width * 1.2f, coreColor, sortingLayer, sortingOrder);
+        // The trace used the physics pose; the beam leaves the gun where the gun is drawn, and its far
+        // end moves along unless it rests on what it hit.
+        var from = transform.position.ToVector2();
+        var to = _hit.collider is not null ? _to : _to + (from - _from);
+        list.Line(from, to, width * 3f * flicker, glowColor, sortingLayer, sortingOrder);
+        list.Line(from, to, width, coreColor, sortingLayer, sortingOrder);
+        list.Circle(from, width * 1.2f, coreColor, sortingLayer, sortingOrder);
         if (_hit.collider is not null)
         {
-            list.Circle(_to, width * 2.4f * flicker, glowColor, sortingLayer, sortingOrder);
-            list.Circle(_to, width * 1.1f, coreColor, sortingLayer, sortingOrder);
+            list.Circle(to, width * 2.4f * flicker, glowColor, sortingLayer, sortingOrder);
+            list.Circle(to, width * 1.1f, coreColor, sortingLayer, sortingOrder);
         }
     }
 }

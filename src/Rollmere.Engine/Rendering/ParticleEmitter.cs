@@ -92,8 +92,10 @@ public sealed class ParticleEmitter : DrawnBehaviour
     public void Emit(int count)
     {
         if (_particles.Length < maxParticles) Array.Resize(ref _particles, maxParticles);
-        var origin = transform.position.ToVector2();
-        float baseAngle = transform.rotation + 90f;
+        // From where the emitter is drawn (on a moving body that is up to a step behind its physics pose).
+        Interpolation.DrawnPose(transform, out var at, out float turn);
+        var origin = at.ToVector2();
+        float baseAngle = turn + 90f;
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             float a = (baseAngle + (Random.value - 0.5f) * spread) * Mathf.Deg2Rad;

@@ -3,6 +3,9 @@ namespace Rollmere.Engine;
 /// <summary>
 /// Base of everything drawn in the world. Enabled renderers on active objects submit their shapes
 /// to the frame's draw list, sorted by <see cref="sortingLayer"/>, then <see cref="sortingOrder"/>.
+/// While they submit, transforms on and under moving bodies hold their drawn poses (between the last
+/// two physics steps, see <see cref="Transform.interpolatedPosition"/>), so reading the transform there
+/// gives what is on screen.
 /// </summary>
 public abstract class Renderer : Component
 {

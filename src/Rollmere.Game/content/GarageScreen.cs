@@ -1,16 +1,21 @@
 namespace Pellmark;
 
 /// <summary>
-/// The garage: the machine with its six mounts, the card list, the info panel, the capacity and its
-/// upgrade, the coins, the level, the sound switch, the first-run hand and the start button.
+/// The garage: the machine picture with its six mounts and their drop targets, the capacity and
+/// its upgrade, the info panel, the card list, the coins, the level, the sound switch, the hidden
+/// debug control, the two pointing hands and the start button. Laid out on the 640x960 design area;
+/// the card list and the backdrop run the width of a wide window.
 /// </summary>
 internal static class GarageScreen
 {
-    /// <summary>Where the mounts sit around the garage machine, in design units from its centre (y down).</summary>
+    /// <summary>Mount distance from the machine's centre, design units.</summary>
+    public const float MountRadius = 118f;
+
+    /// <summary>Where mount <paramref name="i"/> sits around the garage machine, from its centre (y down): 0 on top, then clockwise.</summary>
     public static Vector2 MountOffset(int i)
     {
         float a = (-90f + 60f * i) * Mathf.Deg2Rad;
-        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * MountRadius;
     }
 
     /// <summary>A wide window has wall to spare beside the machine: the garage's sign and a board of controls.</summary>
@@ -24,11 +29,11 @@ internal static class GarageScreen
             UiKit.Picture(UiKit.At("Bolt " + i, face.transform, new Vector2(i, 0), new Vector2(i == 0 ? 16 : -16, 16), new Vector2(18, 18)), WeaponArt.Machine);
         sign.gameObject.AddComponent<ShownWhenWide>();
 
-        var board = UiKit.At("Board", screen.transform, new Vector2(0.83f, 0), new Vector2(0, 100), new Vector2(320, 200));
+        var board = UiKit.At("Board", screen.transform, new Vector2(0.83f, 0), new Vector2(0, 86), new Vector2(330, 244));
         var boardFace = UiKit.Plate(board, Palette.Paper, Palette.Steel, 22f, 10f);
         UiKit.Label(UiKit.At("Heading", boardFace.transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(300, 34)), "HOW TO ROLL", 26, Palette.BlueDark);
         UiKit.Label(UiKit.Rect("Lines", boardFace.transform, Vector2.Zero, Vector2.One, new Vector2(0, 24), new Vector2(-36, -60)),
-            "Hold the mouse button or Space to drive\nEsc pauses a run\nF11 full screen", 21, Palette.Ink, TextAnchor.MiddleLeft);
+            "Drag a card up onto a mount\nTap a mount to take it off\nKeys: arrows or Tab choose,\n  Enter fits, Delete removes,\n  B buys, U upgrades, G goes\nHold mouse or Space to drive\nEsc pauses, F11 full screen", 18, Palette.Ink, TextAnchor.MiddleLeft);
         board.gameObject.AddComponent<ShownWhenWide>();
     }
 
@@ -37,133 +42,207 @@ internal static class GarageScreen
         var screen = UiKit.Fill("Garage", canvas);
         UiKit.Panel(screen, Palette.Garage, 0f, 0f);
         // Stripes on the back wall and a floor band give the room some depth.
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
-            var stripe = UiKit.Rect("Stripe", screen.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 330 + i * 150), new Vector2(0, 60));
-            UiKit.Panel(stripe, Palette.PanelLight.WithAlpha(0.35f), 0f, 0f);
+            var stripe = UiKit.Rect("Stripe", screen.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 110 + i * 90), new Vector2(0, 36));
+            UiKit.Panel(stripe, Palette.PanelLight.WithAlpha(0.3f), 0f, 0f);
         }
-        var floor = UiKit.Rect("Floor", screen.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 330), new Vector2(0.5f, 0));
+        var floor = UiKit.Rect("Floor", screen.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 330), new Vector2(0.5f, 1));
         UiKit.Panel(floor, Palette.GarageFloor, 0f, 0f);
 
         var design = UiKit.At("Design", screen.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 960));
         WallSigns(screen);
+        TopBar(screen, design, refs);
+        var machineRt = MachinePicture(design, refs, data);
+        CapacityRow(design, refs);
+        InfoPanel(design, refs);
+        var cards = CardList(screen, refs, data);
 
-        // Top bar: coins on the left, the level in the middle, sound on the right.
-        var coinsPill = UiKit.At("Coins", screen.transform, new Vector2(0, 0), new Vector2(24, 20), new Vector2(200, 64));
-        UiKit.Panel(coinsPill, Palette.Panel, 32f, 4f);
-        UiKit.Picture(UiKit.At("Coin", coinsPill.transform, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(58, 58)), WeaponArt.Coin);
-        refs.totalCoinsLabel = UiKit.Headline(UiKit.Rect("Total", coinsPill.transform, Vector2.Zero, Vector2.One, new Vector2(30, 0), new Vector2(-70, 0)), "0", 34, Palette.Gold);
+        // The marker that an upgrade is affordable sits on the card list's corner.
+        var levelUp = UiKit.At("LevelUp", cards, new Vector2(1, 0), new Vector2(-10, -22), new Vector2(150, 40));
+        UiKit.Panel(levelUp, Palette.Go, 20f, 4f);
+        UiKit.Headline(levelUp, "UPGRADE!", 22, Color.white, TextAnchor.MiddleCenter, 2f);
+        refs.levelUp = levelUp.gameObject;
 
-        var levelPill = UiKit.At("Level", design.transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(180, 64));
-        UiKit.Panel(levelPill, Palette.Blue, 32f, 4f);
-        UiKit.Label(UiKit.Rect("Caption", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(-32, 0), Vector2.Zero), "LEVEL", 24, Color.white);
-        refs.levelNumberLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(52, 0), new Vector2(-80, 0)), "1", 36, Color.white, TextAnchor.MiddleCenter, 3f);
+        refs.buttonGo = UiKit.Button("Go", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(300, 70), Palette.Go, Palette.GoDark, "GO!", 42, () => GameController.instance?.Restart()).gameObject;
 
-        var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(64, 64));
-        var soundFace = UiKit.Panel(sound, Palette.Purple, 32f, 4f, raycast: true);
-        var soundIcon = UiKit.Rect("Icon", sound.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-18, -18));
+        Hands(screen, design, machineRt, refs);
+        screen.gameObject.AddComponent<GarageKeys>(k => k.cards = refs.cards);
+        refs.mainMenuScreen = screen.gameObject;
+        return screen.gameObject;
+    }
+
+    private static void TopBar(RectTransform screen, RectTransform design, SceneRefs refs)
+    {
+        var coinsPill = UiKit.At("Coins", screen.transform, new Vector2(0, 0), new Vector2(20, 16), new Vector2(190, 58));
+        UiKit.Panel(coinsPill, Palette.Panel, 29f, 4f);
+        UiKit.Picture(UiKit.At("Coin", coinsPill.transform, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(52, 52)), WeaponArt.Coin);
+        refs.totalCoinsLabel = UiKit.Headline(UiKit.Rect("Total", coinsPill.transform, Vector2.Zero, Vector2.One, new Vector2(28, 0), new Vector2(-66, 0)), "0", 32, Palette.Gold);
+
+        var levelPill = UiKit.At("Level", design.transform, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(170, 58));
+        UiKit.Panel(levelPill, Palette.Blue, 29f, 4f);
+        UiKit.Label(UiKit.Rect("Caption", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(-30, 0), Vector2.Zero), "LEVEL", 22, Color.white);
+        refs.levelNumberLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(48, 0), new Vector2(-76, 0)), "1", 34, Color.white, TextAnchor.MiddleCenter, 3f);
+
+        var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-20, 16), new Vector2(58, 58));
+        var soundFace = UiKit.Panel(sound, Palette.Purple, 29f, 4f, raycast: true);
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
-        var soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
-        refs.soundButton = soundButton;
+        refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
         refs.soundFace = soundFace;
-        _ = soundIcon;
+    }
 
-        // The machine and its six mounts.
-        var machineRt = UiKit.At("Machine", design.transform, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(240, 240));
-        var glow = UiKit.At("Glow", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+    private static RectTransform MachinePicture(RectTransform design, SceneRefs refs, GameData data)
+    {
+        var machineRt = UiKit.At("Machine", design.transform, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(320, 320));
+        var glow = UiKit.At("Glow", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 330));
         glow.gameObject.AddComponent<Image>(im =>
         {
             im.shape = ImageShape.Circle;
-            im.color = Palette.PanelLight.WithAlpha(0.6f);
+            im.color = Palette.PanelLight.WithAlpha(0.55f);
             im.raycastTarget = false;
         });
         // The hidden debug control: press and hold the garage machine itself.
-        var body = UiKit.At("Body", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240));
+        var body = UiKit.At("Body", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         UiKit.Picture(body, WeaponArt.Machine, raycast: true);
         refs.secret = body.gameObject.AddComponent<SecretControl>();
 
-        var gridRt = UiKit.At("Grid", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240));
+        // While a weapon is carried every mount shows a ring: these are the places it can go.
+        var gridRt = UiKit.At("Grid", machineRt.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
         refs.grid = gridRt.gameObject;
-        refs.slotRects = new RectTransform[6];
         for (int i = 0; i < 6; i++)
         {
-            var off = MountOffset(i);
-            var ring = UiKit.At("Hint " + i, gridRt.transform, new Vector2(0.5f, 0.5f), off, new Vector2(104, 104));
+            var ring = UiKit.At("Hint " + i, gridRt.transform, new Vector2(0.5f, 0.5f), MountOffset(i), new Vector2(98, 98));
             ring.gameObject.AddComponent<Image>(im =>
             {
                 im.shape = ImageShape.Circle;
-                im.color = Palette.Go.WithAlpha(0.35f);
+                im.color = Color.white.WithAlpha(0.12f);
+                im.outlineWidth = 3f;
+                im.outlineColor = Palette.Go;
                 im.raycastTarget = false;
             });
         }
         gridRt.gameObject.SetActive(false);
 
-        for (int i = 0; i < 6; i++)
+        refs.slotRects = new RectTransform[6];
+        for (int i = 0; i < 6; i++) refs.slotRects[i] = Mount(machineRt, i, data);
+        return machineRt;
+    }
+
+    /// <summary>One mount of the garage machine: its empty look, one picture per weapon, and the drop target over them.</summary>
+    private static RectTransform Mount(RectTransform machineRt, int i, GameData data)
+    {
+        var mount = UiKit.At("Mount " + i, machineRt.transform, new Vector2(0.5f, 0.5f), MountOffset(i), new Vector2(84, 84));
+        var objects = new List<WeaponSlot.WeaponObject>();
+
+        var empty = UiKit.Fill("Empty", mount.transform);
+        empty.gameObject.AddComponent<Image>(im =>
         {
-            var off = MountOffset(i);
-            var slot = UiKit.At("Slot " + i, machineRt.transform, new Vector2(0.5f, 0.5f), off, new Vector2(86, 86));
-            slot.gameObject.AddComponent<Image>(im =>
+            im.shape = ImageShape.Circle;
+            im.color = Palette.Panel.WithAlpha(0.85f);
+            im.outlineWidth = 4f;
+            im.outlineColor = Palette.Steel;
+            im.raycastTarget = false;
+        });
+        UiKit.Headline(UiKit.Fill("Plus", empty.transform), "+", 44, Palette.Steel, TextAnchor.MiddleCenter, 2f);
+        objects.Add(new WeaponSlot.WeaponObject { itemIndexes = new() { -1 }, gameObj = empty.gameObject });
+
+        foreach (var weapon in data.Weapons)
+        {
+            int w = weapon.index;
+            var fitted = UiKit.Fill("Weapon " + WeaponCard.PartName(w), mount.transform);
+            fitted.gameObject.AddComponent<Image>(im =>
             {
                 im.shape = ImageShape.Circle;
-                im.color = Palette.Paper;
+                im.color = Palette.Weapons[Math.Clamp(w, 0, 5)];
                 im.outlineWidth = 4f;
                 im.outlineColor = Palette.Ink;
+                im.raycastTarget = false;
             });
-            var plus = UiKit.Label(UiKit.Fill("Plus", slot.transform), "+", 44, Palette.Steel);
-            _ = plus;
-            var icon = UiKit.Rect("Icon", slot.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-18, -18));
-            var iconImg = icon.gameObject.AddComponent<Image>(im => im.raycastTarget = false);
-            int index = i;
-            slot.gameObject.AddComponent<ItemSlot>(s =>
-            {
-                s.index = index;
-                s.icon = iconImg;
-            });
-            refs.slotRects[i] = slot;
+            var pic = UiKit.Rect("Picture", fitted.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14, -14));
+            UiKit.Picture(pic, (IUISprite?)weapon.sprite ?? WeaponArt.Icon(w));
+            fitted.gameObject.SetActive(false);
+            objects.Add(new WeaponSlot.WeaponObject { itemIndexes = new() { w }, gameObj = fitted.gameObject });
         }
+        int index = i;
+        mount.gameObject.AddComponent<WeaponSlot>(s =>
+        {
+            s.index = index;
+            s.weaponsObjects = objects;
+        });
 
-        // Capacity and its upgrade.
-        var capRt = UiKit.At("Capacity", design.transform, new Vector2(0.5f, 0), new Vector2(-130, 490), new Vector2(200, 60));
-        UiKit.Panel(capRt, Palette.Panel, 30f, 4f);
-        UiKit.Label(UiKit.Rect("Caption", capRt.transform, Vector2.Zero, Vector2.One, new Vector2(-40, 0), new Vector2(-80, 0)), "MOUNTS", 22, Palette.Steel);
-        refs.machineCapacity = UiKit.Headline(UiKit.Rect("Count", capRt.transform, Vector2.Zero, Vector2.One, new Vector2(56, 0), new Vector2(-110, 0)), "0/1", 32, Color.white, TextAnchor.MiddleCenter, 3f);
+        // The lit ring under a carried weapon, or under the keyboard's choice.
+        var lit = UiKit.At("Lit", mount.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104));
+        var litImage = lit.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.Circle;
+            im.color = Color.white.WithAlpha(0.18f);
+            im.outlineWidth = 6f;
+            im.outlineColor = Palette.Go;
+            im.raycastTarget = false;
+        });
+        lit.gameObject.SetActive(false);
+
+        // The drop target itself is invisible; it only catches the pointer.
+        var slot = UiKit.At("Slot " + i, mount.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        slot.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.Circle;
+            im.color = Color.white.WithAlpha(0f);
+        });
+        slot.gameObject.AddComponent<ItemSlot>(s => s.index = index);
+        slot.gameObject.AddComponent<SlotLight>(l => l.ring = litImage);
+        return slot;
+    }
+
+    private static void CapacityRow(RectTransform design, SceneRefs refs)
+    {
+        // Under the machine's lower left: how many mounts are in use of how many the machine has.
+        var capRt = UiKit.At("Capacity", design.transform, new Vector2(0, 0), new Vector2(20, 352), new Vector2(150, 70));
+        UiKit.Panel(capRt, Palette.Panel, 22f, 4f);
+        UiKit.Label(UiKit.At("Caption", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(140, 22)), "MOUNTS", 18, Palette.Steel);
+        refs.machineCapacity = UiKit.Headline(UiKit.At("Count", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(140, 40)), "0/1", 32, Color.white, TextAnchor.MiddleCenter, 3f);
         refs.machineAlertAnimator = capRt.gameObject.AddComponent<Animator>(a =>
         {
-            var face = capRt.GetComponent<Image>()!;
             a.AddState("Idle", 0.1f, loop: true);
             a.AddState("Alert", 0.6f).CustomColor("", (go, c) => go.GetComponent<Image>()!.color = c,
                 (0f, Palette.Red), (0.3f, Palette.Red), (0.6f, Palette.Panel)).Then("Idle");
             a.AddTrigger("alert", "Alert");
             a.defaultState = "Idle";
-            _ = face;
         });
 
-        refs.upgradeMachineButton = UiKit.Button("Upgrade machine", design.transform, new Vector2(0.5f, 0), new Vector2(110, 490), new Vector2(250, 60), Palette.Gold, Palette.GoldDark, "+1 MOUNT", 24, () => GameController.instance?.UpgradeMachineAction());
-        var price = UiKit.At("Price", refs.upgradeMachineButton.transform, new Vector2(1, 0.5f), new Vector2(-14, -3), new Vector2(70, 36));
-        UiKit.Panel(price, Palette.Ink.WithAlpha(0.35f), 18f, 0f);
-        refs.coinsMachineUpgradeText = UiKit.Label(price, "0", 22, Color.white);
-        var caption = refs.upgradeMachineButton.transform.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(-40, -3);
+        // Under the machine's lower right: one more mount, for coins.
+        var up = UiKit.Button("Upgrade machine", design.transform, new Vector2(1, 0), new Vector2(-20, 352), new Vector2(160, 70), Palette.Gold, Palette.GoldDark, "+1 MOUNT", 22, () => GameController.instance?.UpgradeMachineAction());
+        var caption = up.transform.Find("Caption")!.GetComponent<RectTransform>()!;
+        caption.anchoredPosition = new Vector2(0, -16);
+        var price = UiKit.At("Price", up.transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(110, 28));
+        UiKit.Panel(price, Palette.Ink.WithAlpha(0.3f), 14f, 0f);
+        UiKit.Picture(UiKit.At("Coin", price.transform, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(24, 24)), WeaponArt.Coin);
+        refs.coinsMachineUpgradeText = UiKit.Label(UiKit.Rect("Text", price.transform, Vector2.Zero, Vector2.One, new Vector2(12, 0), new Vector2(-28, 0)), "0", 20, Color.white);
+        refs.upgradeMachineButton = up;
+    }
 
-        // The weapon info panel.
-        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 564), new Vector2(600, 88));
+    private static void InfoPanel(RectTransform design, SceneRefs refs)
+    {
+        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(604, 232));
         UiKit.Panel(info, Palette.Paper, 20f, 4f);
-        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -16)),
-            "Pick a card to read about its weapon; drag it up onto a mount to fit it.", 24, Palette.Ink, TextAnchor.MiddleLeft);
-        refs.weaponInfoLabel.lineSpacing = 0.95f;
+        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-36, -16)),
+            "Pick a card to read about its weapon; drag it up onto a mount to fit it.", 28, Palette.Ink, TextAnchor.MiddleLeft);
+        refs.weaponInfoLabel.lineSpacing = 0.8f;
+    }
 
-        // The card list.
-        // The card list runs the width of the window, so a wide window shows every card.
-        var listRt = UiKit.Rect("Cards", screen.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 274), new Vector2(-40, 190));
+    private static Transform CardList(RectTransform screen, SceneRefs refs, GameData data)
+    {
+        // The list runs the width of the window, so a wide window shows every card.
+        var listRt = UiKit.Rect("Cards", screen.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 290), new Vector2(-24, 206));
         UiKit.Panel(listRt, Palette.Panel, 22f, 4f);
-        var viewport = UiKit.Rect("Viewport", listRt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16, -12));
+        var viewport = UiKit.Rect("Viewport", listRt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14, -10));
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = UiKit.Rect("Content", viewport.transform, new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(100, 0), new Vector2(0, 0.5f));
         content.gameObject.AddComponent<HorizontalLayoutGroup>(h =>
         {
             h.spacing = 12;
-            h.paddingLeft = 4;
-            h.paddingRight = 4;
+            h.paddingLeft = 6;
+            h.paddingRight = 6;
         });
         listRt.gameObject.AddComponent<ScrollRect>(s =>
         {
@@ -172,33 +251,38 @@ internal static class GarageScreen
         });
         content.gameObject.AddComponent<CentreWhenNarrow>(c => c.viewport = viewport);
         refs.cards = new ItemWeapon[data.Weapons.Count];
-        for (int i = 0; i < data.Weapons.Count; i++) refs.cards[i] = WeaponCard.Build(content, screen, data.Weapons[i]);
+        for (int i = 0; i < data.Weapons.Count; i++) refs.cards[i] = WeaponCard.Build(content, data.Weapons[i]);
+        return listRt.transform;
+    }
 
-        // The marker that an upgrade is affordable sits on the card list's corner.
-        var levelUp = UiKit.At("LevelUp", listRt.transform, new Vector2(1, 0), new Vector2(8, -18), new Vector2(150, 40));
-        UiKit.Panel(levelUp, Palette.Go, 20f, 4f);
-        UiKit.Label(levelUp, "UPGRADE!", 22, Color.white);
-        refs.levelUp = levelUp.gameObject;
-
-        refs.buttonGo = UiKit.Button("Go", design.transform, new Vector2(0.5f, 0), new Vector2(0, 868), new Vector2(300, 76), Palette.Go, Palette.GoDark, "GO!", 44, () => GameController.instance?.Restart()).gameObject;
-
+    private static void Hands(RectTransform screen, RectTransform design, RectTransform machineRt, SceneRefs refs)
+    {
         // The first-run hand slides from the spikes card to the free mount next to the fitted one.
-        refs.tutorialStartPos = UiKit.At("Hand Start", design.transform, new Vector2(0.5f, 0), new Vector2(-225, 720), new Vector2(10, 10));
+        refs.tutorialStartPos = UiKit.At("Hand Start", design.transform, new Vector2(0.5f, 0), new Vector2(-210, 740), new Vector2(10, 10));
         refs.tutorialEndPos = UiKit.At("Hand End", machineRt.transform, new Vector2(0.5f, 0.5f), MountOffset(1) + new Vector2(35, 55), new Vector2(10, 10));
         var palm = UiKit.At("Tutorial Hand", screen.transform, new Vector2(0, 0), Vector2.Zero, new Vector2(96, 96));
         UiKit.Picture(palm, WeaponArt.Hand);
         refs.tutorialPalm = palm.gameObject;
         // While the hand shows, the place of the start button tells what to do.
-        var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 868), new Vector2(560, 76));
-        UiKit.Panel(tip, Palette.Panel, 38f, 4f);
+        var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(560, 70));
+        UiKit.Panel(tip, Palette.Panel, 35f, 4f);
         UiKit.Headline(tip, "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
         tip.gameObject.AddComponent<ShownWhileOff>(s =>
         {
             s.other = palm.gameObject;
             s.whileOn = true;
         });
-        refs.mainMenuScreen = screen.gameObject;
-        return screen.gameObject;
+
+        // The laser's hand: its fingertip is the point that slides to the mount.
+        var laserHand = RectTransform.Create("Laser Hand", screen.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(84, 84), new Vector2(0.45f, 0.1f));
+        UiKit.Picture(laserHand, WeaponArt.Hand);
+        laserHand.gameObject.AddComponent<TutorialPalmLazer>();
+        laserHand.gameObject.SetActive(false);
+        screen.gameObject.AddComponent<LaserHandShow>(s =>
+        {
+            s.hand = laserHand.gameObject;
+            s.cards = refs.cards;
+        });
     }
 }
 

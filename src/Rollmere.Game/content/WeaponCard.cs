@@ -1,41 +1,60 @@
 namespace Pellmark;
 
-/// <summary>One weapon's card in the garage list: picture, name, level, lock, buy and upgrade buttons.</summary>
+/// <summary>
+/// One weapon's card in the garage list: picture, name, "lvl N", the lock badge, the buy and
+/// upgrade buttons (price first, so the card finds it), the level-up badge and the drag image.
+/// </summary>
 internal static class WeaponCard
 {
-    public static ItemWeapon Build(RectTransform content, RectTransform screen, WeaponVariable weapon)
+    public const float Width = 132f;
+    public const float Height = 184f;
+
+    public static ItemWeapon Build(RectTransform content, WeaponVariable weapon)
     {
         string part = PartName(weapon.index);
         var color = Palette.Weapons[Math.Clamp(weapon.index, 0, 5)];
-        var card = UiKit.Rect("Card " + part, content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(132, 172));
+        var card = UiKit.Rect("Card " + part, content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Width, Height));
+
+        // The keyboard's choice: a bright frame around the card.
+        var chosen = UiKit.Rect("Chosen", card.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(10, 10));
+        chosen.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = 22f;
+            im.color = Color.white.WithAlpha(0f);
+            im.outlineWidth = 5f;
+            im.outlineColor = Palette.Gold;
+            im.raycastTarget = false;
+        });
+        chosen.gameObject.SetActive(false);
+
         var face = UiKit.Panel(card, Palette.Paper, 18f, 4f, raycast: true);
-        var band = UiKit.Rect("Band", card.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 92), new Vector2(0.5f, 0));
+        var band = UiKit.Rect("Band", card.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 100), new Vector2(0.5f, 0));
         UiKit.Panel(band, color, 18f, 4f);
-        var icon = UiKit.At("Icon", card.transform, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(80, 80));
-        UiKit.Picture(icon, WeaponArt.Icon(weapon.index));
-        UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 98), new Vector2(124, 26)),
-            weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)], 21, Palette.Ink);
-        var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(54, 24));
-        UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.45f), 12f, 0f);
+        var icon = UiKit.At("Icon", card.transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(80, 80));
+        icon.gameObject.AddComponent<Image>(im => im.raycastTarget = false);
+        string name = weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)];
+        // A long name gets a smaller size so it stays on one line under the picture.
+        var nameLabel = UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), name, name.Length > 11 ? 14 : 19, Palette.Ink);
+        nameLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(52, 24));
+        UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         var lvl = UiKit.Label(lvlRt, "lvl 1", 16, Color.white);
 
-        var buy = UiKit.Button("Buy " + part, card.transform, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(112, 40), Palette.Go, Palette.GoDark, "0", 22, () => { });
-        var upgrade = UiKit.Button("Upgrade " + part, card.transform, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(112, 40), Palette.Blue, Palette.BlueDark, "0", 22, () => { });
+        var buy = PriceButton("Buy " + part, card.transform, Palette.Go, Palette.GoDark, null);
+        var upgrade = PriceButton("Upgrade " + part, card.transform, Palette.Blue, Palette.BlueDark, "UP");
         upgrade.gameObject.SetActive(false);
-        CoinMark(buy.transform);
-        CoinMark(upgrade.transform);
 
         var locked = UiKit.Rect("Locked", card.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        UiKit.Panel(locked, Palette.Panel.WithAlpha(0.93f), 18f, 4f);
-        UiKit.Picture(UiKit.At("Lock", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(64, 64)), WeaponArt.Lock);
-        UiKit.Label(UiKit.At("Caption", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 94), new Vector2(124, 24)), "LEVEL", 18, Palette.Steel);
-        var lockLabel = UiKit.Headline(UiKit.At("Number", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(124, 40)), "1", 34, Palette.Gold, TextAnchor.MiddleCenter, 3f);
-
+        UiKit.Panel(locked, Palette.Panel.WithAlpha(0.94f), 18f, 4f);
+        UiKit.Picture(UiKit.At("Lock", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(64, 64)), WeaponArt.Lock);
+        UiKit.Label(UiKit.At("Caption", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(124, 24)), "LEVEL", 18, Palette.Steel);
+        var lockLabel = UiKit.Headline(UiKit.At("Number", locked.transform, new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(124, 40)), "1", 34, Palette.Gold, TextAnchor.MiddleCenter, 3f);
         // A locked card shows only its lock and level.
         card.transform.Find("Name")!.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
         lvlRt.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
 
-        var levelUp = UiKit.At("LevelUp", card.transform, new Vector2(1, 0), new Vector2(10, -10), new Vector2(40, 40));
+        var levelUp = UiKit.At("LevelUp", card.transform, new Vector2(1, 0), new Vector2(10, -10), new Vector2(38, 38));
         levelUp.gameObject.AddComponent<Image>(im =>
         {
             im.shape = ImageShape.Circle;
@@ -44,43 +63,51 @@ internal static class WeaponCard
             im.outlineColor = Palette.Ink;
             im.raycastTarget = false;
         });
-        UiKit.Label(levelUp, "+", 30, Color.white);
+        UiKit.Picture(UiKit.Rect("Arrow", levelUp.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12, -12)), Arrow);
         levelUp.gameObject.SetActive(false);
 
-        // The drag image floats over the whole garage while a card is lifted.
-        var ghost = UiKit.At("Drag " + part, screen.transform, new Vector2(0, 0), Vector2.Zero, new Vector2(96, 96));
-        var ghostImg = UiKit.Picture(ghost, WeaponArt.Icon(weapon.index));
+        // The drag image: invisible on the icon until a drag lifts it.
+        var selector = UiKit.At("Drag " + part, icon.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        var selectorImage = selector.gameObject.AddComponent<Image>();
+        selector.gameObject.AddComponent<CanvasGroup>(g => g.alpha = 0f);
+        selector.gameObject.AddComponent<FollowUI>(f => f.target = icon);
 
         var item = card.gameObject.AddComponent<ItemWeapon>(w =>
         {
             w.weapon = weapon;
             w.levelUp = levelUp.gameObject;
-            w.selector = ghostImg;
+            w.selector = selectorImage;
             w.counterLabel = lvl;
             w.upradeButton = upgrade;
             w.buyButton = buy;
             w.unlockAtLevelObj = locked.gameObject;
             w.unlockAtLevelLabel = lockLabel;
-            w.upgradePriceLabel = upgrade.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>();
-            w.buyPriceLabel = buy.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>();
         });
         buy.onClick.AddListener(item.Buy);
         upgrade.onClick.AddListener(item.Upgrade);
-        card.gameObject.AddComponent<DragDrop>(d =>
-        {
-            d.itemWeapon = item;
-            d.ghost = ghost;
-        });
+        card.gameObject.AddComponent<DragDrop>();
         var select = card.gameObject.AddComponent<Button>(b => b.targetGraphic = face);
         select.onClick.AddListener(() => GameController.instance?.SetCurrentWeapon(item));
         return item;
     }
 
-    private static void CoinMark(Transform button)
+    /// <summary>An upward arrow, the sign of an affordable upgrade.</summary>
+    public static readonly VectorIcon Arrow = new VectorIcon()
+        .Poly(Color.white, 0.06f, new(0.5f, 0.1f), new(0.88f, 0.5f), new(0.64f, 0.5f), new(0.64f, 0.9f), new(0.36f, 0.9f), new(0.36f, 0.5f), new(0.12f, 0.5f));
+
+    /// <summary>A button along the card's foot: the price comes first among its labels, then the coin and the caption.</summary>
+    private static Button PriceButton(string name, Transform card, Color faceColor, Color lip, string? tag)
     {
-        var caption = button.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(12, -3);
-        UiKit.Picture(UiKit.At("Coin", button, new Vector2(0, 0.5f), new Vector2(8, -3), new Vector2(28, 28)), WeaponArt.Coin);
+        var rt = UiKit.At(name, card, new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(Width - 16, 42));
+        UiKit.Panel(rt, lip, 13f, 4f, raycast: true);
+        var faceRt = UiKit.Rect("Face", rt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -3), new Vector2(0, -6));
+        var face = UiKit.Panel(faceRt, faceColor, 13f, 4f);
+        var price = UiKit.Rect("Price", rt.transform, Vector2.Zero, Vector2.One, new Vector2(tag is null ? 14 : 4, -3), new Vector2(-40, -6));
+        UiKit.Label(price, "0", 22, Color.white);
+        UiKit.Picture(UiKit.At("Coin", rt.transform, new Vector2(0, 0.5f), new Vector2(tag is null ? 12 : 8, -3), new Vector2(26, 26)), WeaponArt.Coin);
+        if (tag is not null)
+            UiKit.Picture(UiKit.At("Arrow", rt.transform, new Vector2(1, 0.5f), new Vector2(-8, -3), new Vector2(24, 24)), Arrow);
+        return rt.gameObject.AddComponent<Button>(b => b.targetGraphic = face);
     }
 
     /// <summary>The analytics part names, which the scripts' control names use too.</summary>

@@ -358,8 +358,7 @@ public static class ZombieBuilder
             ? Picture(face, "Mouth", new Vector2(-0.1f * size, -0.2f * size), Sprite.Polygon(ZombieArt.Smile(0.36f * size), Palette.Ink), FaceOrder)
             : Picture(face, "Mouth", new Vector2(-0.12f * size, -0.2f * size), Sprite.RoundedRect(new Vector2(0.36f, 0.13f) * size, 0.05f * size, Palette.Ink), FaceOrder);
         Picture(mouth, "Teeth", new Vector2(0, 0.035f * size), Sprite.Rect(new Vector2(0.26f, 0.05f) * size, Color.white), FaceOrder + 1);
-        var jaw = Picture(face, "Jaw", new Vector2(-0.1f * size, -0.3f * size), Sprite.RoundedRect(new Vector2(0.42f, 0.12f) * size, 0.05f * size, look.skin, o, Palette.Ink), FaceOrder + 2);
-        _ = jaw;
+        Picture(face, "Jaw", new Vector2(-0.1f * size, -0.3f * size), Sprite.RoundedRect(new Vector2(0.42f, 0.12f) * size, 0.05f * size, look.skin, o, Palette.Ink), FaceOrder + 2);
 
         float drop = 0.12f * size;
         head.AddComponent<Animator>(a =>

@@ -1,40 +1,42 @@
 namespace Pellmark;
 
 /// <summary>
-/// Lifts a weapon card's picture under the pointer when the card is dragged mainly upwards, so a
-/// garage slot can take the drop; a sideways drag scrolls the card list instead.
+/// Lifts a weapon card's drag image under the pointer when the card is dragged mainly up or down,
+/// so a garage slot can take the drop. A sideways drag, or a drag of a locked or unbought card,
+/// goes to the card list and scrolls it instead.
 /// </summary>
 public sealed class DragDrop : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>Declared for the scene; nothing here uses it.</summary>
+    public Canvas? canvas;
+
+    private DragImage _dragImage = null!;
+
     public ItemWeapon itemWeapon = null!;
 
-    /// <summary>The picture that floats under the pointer while dragging.</summary>
-    public RectTransform ghost = null!;
-
+    /// <summary>A drag of this card is under way.</summary>
     public bool wasDrag;
-
-    private CanvasGroup? _group;
 
     protected override void Start()
     {
-        _group = ghost.GetComponent<CanvasGroup>() ?? ghost.gameObject.AddComponent<CanvasGroup>();
-        _group.alpha = 0f;
-        _group.blocksRaycasts = false;
+        itemWeapon = GetComponent<ItemWeapon>()!;
+        _dragImage = DragImage.Of(itemWeapon.selector!);
+        _dragImage.group.alpha = 0f;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         wasDrag = false;
-        var d = eventData.position - eventData.pressPosition;
-        if (!itemWeapon.IsUnlockedAtLevel() || !itemWeapon.WasBought() || MathF.Abs(d.Y) <= MathF.Abs(d.X))
+        // The gesture's first movement as a whole decides: the engine hands it over in delta.
+        var first = eventData.delta;
+        if (!itemWeapon.IsUnlockedAtLevel() || !itemWeapon.WasBought() || MathF.Abs(first.Y) <= MathF.Abs(first.X))
         {
             ScrollRect.PassBeginDrag(this, eventData);
             return;
         }
         wasDrag = true;
-        GameController.EnableGameObj(GameController.instance?.grid, true);
-        if (_group is not null) _group.alpha = 0.6f;
-        ghost.position = new Vector3(eventData.position, 0);
+        GameController.EnableGameObj(GameController.instance!.grid, true);
+        _dragImage.Lift(eventData.position);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -44,7 +46,7 @@ public sealed class DragDrop : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             ScrollRect.PassDrag(this, eventData);
             return;
         }
-        ghost.position = new Vector3(eventData.position, 0);
+        _dragImage.MoveTo(eventData.position);
     }
 
     public void OnEndDrag(PointerEventData eventData)
@@ -54,8 +56,8 @@ public sealed class DragDrop : Behaviour, IBeginDragHandler, IDragHandler, IEndD
             ScrollRect.PassEndDrag(this, eventData);
             return;
         }
-        GameController.EnableGameObj(GameController.instance?.grid, false);
+        GameController.EnableGameObj(GameController.instance!.grid, false);
         wasDrag = false;
-        if (_group is not null) _group.alpha = 0f;
+        _dragImage.PutDown();
     }
 }

@@ -4,34 +4,70 @@ using System.Text;
 namespace Pellmark;
 
 /// <summary>
-/// A weapon's card in the garage list: level, lock badge, buy and upgrade buttons, the info panel.
-/// Everything shown is recomputed each frame from the store and the weapon's data.
+/// A weapon's card in the garage list: picture, "lvl N", the lock badge while locked, the buy
+/// button while it can be bought, the upgrade button and the level-up badge, and the info panel
+/// when selected. Every display is recomputed each frame from the store and the weapon's data.
 /// </summary>
 public sealed class ItemWeapon : Behaviour
 {
     public WeaponVariable weapon = null!;
+
+    /// <summary>The badge shown while an upgrade is possible and affordable.</summary>
     public GameObject? levelUp;
+
+    /// <summary>The drag image; shows the weapon's picture.</summary>
     public Image? selector;
+
     public Text? counterLabel;
     public Button? upradeButton;
     public Button? buyButton;
+
+    /// <summary>The lock badge.</summary>
     public GameObject? unlockAtLevelObj;
+
     public Text? unlockAtLevelLabel;
+
+    /// <summary>Found at start: the first text label inside <see cref="upradeButton"/>.</summary>
     public Text? upgradePriceLabel;
+
+    /// <summary>Found at start: the first text label inside <see cref="buyButton"/>.</summary>
     public Text? buyPriceLabel;
 
     private static string Key(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
     private static int Coins => SettingsStore.GetInt(GameController.PLAYER_COINS_KEY, 0);
 
-    private static bool IsDebug => GameController.instance?.buildType == GameController.BuildType.Debug;
+    private static bool IsDebug => GameController.instance!.buildType == GameController.BuildType.Debug;
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // The numbers last written into the labels: the displays are recomputed every frame, but a
+    // label's text is only rebuilt when its number changes, so an idle garage makes no garbage.
+    private int _shownLevel = int.MinValue, _shownUnlock = int.MinValue, _shownBuy = int.MinValue, _shownUpgrade = int.MinValue;
+
+    private static void Show(Text? label, string prefix, int n, ref int shown)
+    {
+        if (label is null || (shown == n && label.text.Length > 0)) return;
+        shown = n;
+        label.text = prefix.Length > 0 ? prefix + Number(n) : Number(n);
+    }
+
+    /// <summary>The weapon's picture: its authored sprite, else the garage's drawn icon of its kind.</summary>
+    public IUISprite Picture => (IUISprite?)weapon.sprite ?? WeaponArt.Icon(weapon.index);
 
     protected override void Start()
     {
+        var picture = Picture;
+        if (selector is not null)
+        {
+            selector.sprite = picture;
+            selector.GetComponent<FollowUI>()?.SetTargetSprite(picture);
+        }
+        // A step outside the table (a hand-edited or damaged store) would break every display; keep it inside.
         int stored = SettingsStore.GetInt(Key("WEAPON_UPGRADE_INDEX_", weapon.index), 0);
         weapon.currUpgradeIndex = Math.Clamp(stored, 0, weapon.upgrades.Count - 1);
-        upgradePriceLabel ??= upradeButton?.GetComponentInChildren<Text>();
-        buyPriceLabel ??= buyButton?.GetComponentInChildren<Text>();
+        upgradePriceLabel = upradeButton?.GetComponentInChildren<Text>(true);
+        buyPriceLabel = buyButton?.GetComponentInChildren<Text>(true);
     }
 
     protected override void Update()
@@ -46,89 +82,116 @@ public sealed class ItemWeapon : Behaviour
 
     public bool WasBought() => SettingsStore.GetInt(Key("WEAPON_WAS_BOUGHT_", weapon.index), 0) == 1;
 
+    /// <summary>The machine's free mounts for a bought weapon, 0 for one not bought.</summary>
     public int GetCounter()
     {
-        var gc = GameController.instance;
-        if (!WasBought() || gc is null) return 0;
-        return gc.MachineCapacity - gc.GetWeaponsCounter();
+        if (!WasBought()) return 0;
+        var gc = GameController.instance!;
+        return gc.machineSettings.upgrades[gc.machineSettings.currUpgradeIndex].count - gc.GetWeaponsCounter();
     }
 
     private bool HasNextStep => weapon.currUpgradeIndex + 1 < weapon.upgrades.Count;
 
     public void UpdateCounterLabel()
     {
-        if (counterLabel is not null) counterLabel.text = "lvl " + (weapon.currUpgradeIndex + 1).ToString(CultureInfo.InvariantCulture);
+        Show(counterLabel, "lvl ", weapon.currUpgradeIndex + 1, ref _shownLevel);
     }
 
     public void UpdateUnlockAt()
     {
-        bool locked = !IsUnlockedAtLevel();
-        GameController.EnableGameObj(unlockAtLevelObj, locked);
-        if (locked && unlockAtLevelLabel is not null) unlockAtLevelLabel.text = weapon.unlockAtLevel.ToString(CultureInfo.InvariantCulture);
+        if (!IsUnlockedAtLevel())
+        {
+            if (unlockAtLevelObj is not null && !unlockAtLevelObj.activeSelf) unlockAtLevelObj.SetActive(true);
+            Show(unlockAtLevelLabel, "", weapon.unlockAtLevel, ref _shownUnlock);
+        }
+        else if (unlockAtLevelObj is not null && unlockAtLevelObj.activeSelf)
+        {
+            unlockAtLevelObj.SetActive(false);
+        }
     }
 
     public void UpdateBuyButton()
     {
+        var gc = GameController.instance!;
+        bool offered = !WasBought()
+            && (SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1) >= weapon.unlockAtLevel || IsDebug)
+            && weapon.currUpgradeIndex == 0;
         if (buyButton is not null)
         {
-            bool offer = !WasBought() && (SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1) >= weapon.unlockAtLevel || IsDebug) && weapon.currUpgradeIndex == 0;
-            GameController.EnableGameObj(buyButton.gameObject, offer);
-            if (offer)
+            if (offered)
             {
+                if (!buyButton.gameObject.activeSelf) buyButton.gameObject.SetActive(true);
                 int price = weapon.upgrades[0].price;
-                buyButton.interactable = !(Coins < price && !IsDebug);
-                if (buyPriceLabel is not null) buyPriceLabel.text = price.ToString(CultureInfo.InvariantCulture);
+                buyButton.interactable = !(Coins < price && gc.buildType == GameController.BuildType.Release);
+                Show(buyPriceLabel, "", price, ref _shownBuy);
+            }
+            else if (buyButton.gameObject.activeSelf)
+            {
+                buyButton.gameObject.SetActive(false);
             }
         }
-        GameController.instance?.SetupMachineUpgradeButton();
+        gc.SetupMachineUpgradeButton();
     }
 
     public void UpdateUpgradeButton()
     {
-        if (HasNextStep && upgradePriceLabel is not null)
-            upgradePriceLabel.text = weapon.upgrades[weapon.currUpgradeIndex + 1].price.ToString(CultureInfo.InvariantCulture);
-        bool can = WasBought() && HasNextStep && (Coins >= weapon.upgrades[weapon.currUpgradeIndex + 1].price || IsDebug);
-        GameController.EnableGameObj(levelUp, can);
-        if (upradeButton is not null && upradeButton.interactable != can) upradeButton.interactable = can;
-        GameController.instance?.SetupMachineUpgradeButton();
+        var gc = GameController.instance!;
+        bool next = HasNextStep;
+        int nextPrice = next ? weapon.upgrades[weapon.currUpgradeIndex + 1].price : 0;
+        if (next) Show(upgradePriceLabel, "", nextPrice, ref _shownUpgrade);
+        if (WasBought() && next && (Coins >= nextPrice || IsDebug))
+        {
+            if (levelUp is not null && !levelUp.activeSelf) levelUp.SetActive(true);
+            if (upradeButton is not null && !upradeButton.interactable) upradeButton.interactable = true;
+        }
+        else
+        {
+            if (levelUp is not null && levelUp.activeSelf) levelUp.SetActive(false);
+            if (upradeButton is not null && upradeButton.interactable) upradeButton.interactable = false;
+        }
+        gc.SetupMachineUpgradeButton();
     }
 
+    /// <summary>The info panel's text: name and level, then at size 37 in blue the description and the step's health and damage, the next step's in green.</summary>
     public string GetInfoDescription()
     {
         var cur = weapon.upgrades[weapon.currUpgradeIndex];
         var sb = new StringBuilder();
-        sb.Append(weapon.itemName).Append(" - Level ").Append((weapon.currUpgradeIndex + 1).ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append(weapon.itemName).Append(" - Level ").Append(Number(weapon.currUpgradeIndex + 1)).Append('\n');
         sb.Append("<size=37>").Append(weapon.itemDescription).Append("\n\n<color=#41b0d6>");
         if (HasNextStep)
         {
             var next = weapon.upgrades[weapon.currUpgradeIndex + 1];
-            sb.Append("Health: ").Append(F(cur.health)).Append("<color=#92e357> -> ").Append(F(next.health)).Append("</color>\n");
-            sb.Append("Damage: ").Append(F(cur.damage)).Append("<color=#92e357> -> ").Append(F(next.damage)).Append("</color>\n");
+            sb.Append("Health: ").Append(Whole(cur.health)).Append("<color=#92e357> -> ").Append(Whole(next.health)).Append("</color>\n");
+            sb.Append("Damage: ").Append(Whole(cur.damage)).Append("<color=#92e357> -> ").Append(Whole(next.damage)).Append("</color>\n");
         }
         else
         {
-            sb.Append("Health: ").Append(F(cur.health)).Append('\n');
-            sb.Append("Damage: ").Append(F(cur.damage)).Append('\n');
+            sb.Append("Health: ").Append(Whole(cur.health)).Append('\n');
+            sb.Append("Damage: ").Append(Whole(cur.damage)).Append('\n');
         }
         sb.Append("</color></size>");
         return sb.ToString();
     }
 
-    private static string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+    private static string Whole(float v) => v.ToString("0", CultureInfo.InvariantCulture);
 
     public void SetInfoPanel()
     {
-        var gc = GameController.instance;
-        if (gc?.weaponInfoLabel is not null) gc.weaponInfoLabel.text = GetInfoDescription();
-        foreach (var card in FindObjectsOfType<ItemWeapon>())
-            if (card.upradeButton is not null) card.upradeButton.gameObject.SetActive(false);
+        var gc = GameController.instance!;
+        if (gc.weaponInfoLabel is not null) gc.weaponInfoLabel.text = GetInfoDescription();
+        var cards = FindObjectsOfType<ItemWeapon>();
+        for (int i = 0; i < cards.Length; i++)
+            if (cards[i].upradeButton is { } b) b.gameObject.SetActive(false);
+        // Only the selected card offers an upgrade.
         if (WasBought() && HasNextStep && upradeButton is not null) upradeButton.gameObject.SetActive(true);
     }
 
     public void Buy()
     {
+        var gc = GameController.instance!;
         int price = weapon.upgrades[0].price;
-        if (!IsDebug)
+        if (gc.buildType == GameController.BuildType.Release)
         {
             if (Coins < price) return;
             SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, Coins - price);
@@ -137,26 +200,27 @@ public sealed class ItemWeapon : Behaviour
         SettingsStore.SetInt(Key("WEAPON_WAS_BOUGHT_", weapon.index), 1);
         SettingsStore.Save();
         SetInfoPanel();
-        var gc = GameController.instance;
-        GameAnalytics.reporter.part = gc?.PartToString(weapon.index) ?? "";
-        gc?.weaponBoughtEvent.Raise();
+        GameAnalytics.reporter.part = gc.PartToString(weapon.index);
+        gc.weaponBoughtEvent.Raise();
     }
 
     public void Upgrade()
     {
+        var gc = GameController.instance!;
+        // Offered only while a next step exists; a stray call at the last step must not run off the table.
         if (!HasNextStep) return;
-        if (!IsDebug && Coins < weapon.upgrades[weapon.currUpgradeIndex + 1].price) return;
+        if (gc.buildType == GameController.BuildType.Release && Coins < weapon.upgrades[weapon.currUpgradeIndex + 1].price) return;
         weapon.currUpgradeIndex++;
         SettingsStore.SetInt(Key("WEAPON_UPGRADE_INDEX_", weapon.index), weapon.currUpgradeIndex);
         int price = weapon.upgrades[weapon.currUpgradeIndex].price;
-        if (!IsDebug) SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, Coins - price);
+        if (gc.buildType == GameController.BuildType.Release) SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, Coins - price);
         GameAnalytics.reporter.softSpent = price;
         SettingsStore.Save();
-        GameController.instance?.boulder.GetComponent<Boulder>()?.InitHP();
+        // The weapon's health may have changed, and it counts toward the machine's hit points.
+        gc.boulder.GetComponent<Boulder>()?.InitHP();
         SetInfoPanel();
-        var gc = GameController.instance;
-        GameAnalytics.reporter.part = gc?.PartToString(weapon.index) ?? "";
+        GameAnalytics.reporter.part = gc.PartToString(weapon.index);
         GameAnalytics.reporter.level = weapon.currUpgradeIndex + 1;
-        gc?.weaponUpgradeEvent.Raise();
+        gc.weaponUpgradeEvent.Raise();
     }
 }

@@ -123,7 +123,7 @@ public sealed class Autoplay : Behaviour
         foreach (var slot in gc.screenMainMenu.GetComponentsInChildren<ItemSlot>())
         {
             if (gc.weaponsItemsSlots[slot.index] >= 0) continue;
-            slot.Fit(spikes);
+            slot.Drop(spikes, slot.itemWeapon is not null);
             _stateTime = 0f;
             return;
         }

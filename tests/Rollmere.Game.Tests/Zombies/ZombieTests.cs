@@ -27,6 +27,47 @@ public sealed class ZombieTests : ZombieScene
         else Assert.NotSame(GameData.Current.Tuning(tuning), made.hp.Variable);
     }
 
+    public static TheoryData<Zombie.ZombieType> Kinds() => new(Enum.GetValues<Zombie.ZombieType>());
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_is_a_tagged_ragdoll_on_the_zombie_layer_that_the_rules_can_work_with(Zombie.ZombieType kind)
+    {
+        OpenQuiet();
+        // Beyond the crawler wheel's reach, so nothing drives it.
+        var z = Spawn(kind, new Vector2(40, 30));
+        Assert.Equal(kind, z.zombieType);
+        // The root carries the body, a collider and a sprite (death hides or fades them).
+        Assert.NotNull(z.GetComponent<Rigidbody2D>());
+        Assert.NotNull(z.GetComponent<Collider2D>());
+        Assert.NotNull(z.GetComponent<SpriteRenderer>());
+        int layer = LayerMask.NameToLayer("Zombies");
+        Assert.All(z.GetComponentsInChildren<Rigidbody2D>(true), b =>
+        {
+            Assert.Equal("Zombie", b.gameObject.tag);
+            Assert.Equal(layer, b.gameObject.layer);
+        });
+        Assert.Equal(kind == Zombie.ZombieType.Friend, z.GetComponent<ZombieFriend>() is not null);
+        Assert.Equal(kind == Zombie.ZombieType.Crawling, z.GetComponentInChildren<ZombieCrawlerWheel>() is not null);
+        Assert.Equal(kind == Zombie.ZombieType.Big, z.bigBossSlider is not null);
+        if (kind == Zombie.ZombieType.Block)
+        {
+            Assert.Equal(4, z.GetComponent<BlockParts>()!.blockParts.Length);
+            return;
+        }
+        var head = z.transform.Find("z_head")!;
+        Assert.NotNull(head.GetComponent<PolygonCollider2D>());
+        var anim = head.GetComponent<Animator>()!;
+        Assert.True(anim.HasState("Bite") && anim.HasState("Idle"));
+        Assert.NotNull(head.GetComponent<HingeSpring>()!.hinge);
+        // Left alone it keeps still: no part flies off in its first second.
+        Steps(50);
+        Assert.All(z.GetComponentsInChildren<Rigidbody2D>(), b => Assert.True(b.velocity.Length() < 2f, $"{b.gameObject.name} moves at {b.velocity.Length():F2}"));
+        EngineObject.Destroy(z.gameObject);
+        Frames(1);
+        Assert.Empty(EngineObject.FindObjectsOfType<Zombie>());
+    }
+
     [Fact]
     public void Damage_wears_hit_points_down_and_the_hit_that_ends_them_kills_at_once()
     {
