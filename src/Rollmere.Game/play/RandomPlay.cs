@@ -170,15 +170,14 @@ public sealed class RandomPlay : Behaviour
                 if (slots.Length == 0) break;
                 var slot = slots[Below(slots.Length)];
                 if (!slot.gameObject.activeInHierarchy) break;
-                if (slot.Fit(card)) Log.Info($"autoplay: garage fitted {part} on mount {slot.index}");
+                if (slot.Drop(card, slot.itemWeapon is not null) == ItemSlot.DropResult.Fitted) Log.Info($"autoplay: garage fitted {part} on mount {slot.index}");
                 break;
             default:
                 if (slots.Length == 0) break;
                 var empty = slots[Below(slots.Length)];
                 if (empty.index < gc.weaponsItemsSlots.Count && gc.weaponsItemsSlots[empty.index] >= 0 && gc.GetWeaponsCounter() > 1)
                 {
-                    empty.itemWeapon = null;
-                    empty.DisableWeaponOnSlot();
+                    empty.Clear();
                     Log.Info($"autoplay: garage emptied mount {empty.index}");
                 }
                 break;
