@@ -22,4 +22,4 @@ Console.WriteLine($"{runs} headless runs in {processes} processes under {dir}");
 var summary = SoakRuns.Play(new SoakRuns.Options { gameDll = Path.Combine(AppContext.BaseDirectory, "Rollmere.dll"), dataDir = dir, runs = runs, processes = processes, seed = seed, progress = Console.Out });
 Console.WriteLine();
 Console.Write(summary.Describe());
-return summary.problems.Count == 0 ? 0 : 1;
+return summary.problems.Count == 0 && summary.hangs.Count == 0 ? 0 : 1;

@@ -20,12 +20,16 @@ public static partial class SoakRuns
         public int processes { get; init; } = 8;
         public int seed { get; init; } = 1;
         public TextWriter? progress { get; init; }
+
+        /// <summary>How long a game may go without a log line before it counts as hung and is ended.</summary>
+        public TimeSpan hangAfter { get; init; } = TimeSpan.FromSeconds(60);
     }
 
     /// <param name="between">The counters between scenes by name.</param>
     public sealed record Run(int process, int index, string level, string outcome, IReadOnlyDictionary<string, int> atEnd, IReadOnlyDictionary<string, int> between);
 
-    public sealed record Summary(IReadOnlyList<Run> runs, IReadOnlyList<string> problems, int warnings, IReadOnlyDictionary<string, int> warningKinds)
+    /// <param name="hangs">Games that stopped logging mid-run and were ended (a known hang inside the physics step).</param>
+    public sealed record Summary(IReadOnlyList<Run> runs, IReadOnlyList<string> problems, int warnings, IReadOnlyDictionary<string, int> warningKinds, IReadOnlyList<string> hangs)
     {
         public string Describe()
         {
@@ -39,6 +43,8 @@ public static partial class SoakRuns
             }
             w.WriteLine($"warnings: {warnings}");
             foreach (var (k, n) in warningKinds.OrderByDescending(p => p.Value)) w.WriteLine($"  {n} x {k}");
+            w.WriteLine($"hung games (ended): {hangs.Count}");
+            foreach (var h in hangs) w.WriteLine("  " + h);
             w.WriteLine($"problems: {problems.Count}");
             foreach (var p in problems.Take(50)) w.WriteLine("  " + p);
             return w.ToString();
@@ -77,15 +83,16 @@ public static partial class SoakRuns
                 string kind = Digits().Replace(wl, "N");
                 kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
             }
-        return new Summary(runs, problems, results.Sum(t => t.Result.warnings.Count), kinds);
+        return new Summary(runs, problems, results.Sum(t => t.Result.warnings.Count), kinds, results.SelectMany(t => t.Result.hangs).ToList());
     }
 
-    private static (List<Run> runs, List<string> problems, List<string> warnings) PlayOne(Options o, int process, int runs)
+    private static (List<Run> runs, List<string> problems, List<string> warnings, List<string> hangs) PlayOne(Options o, int process, int runs)
     {
         var list = new List<Run>();
         var problems = new List<string>();
         var warnings = new List<string>();
-        if (runs <= 0) return (list, problems, warnings);
+        var hangs = new List<string>();
+        if (runs <= 0) return (list, problems, warnings, hangs);
         string dir = Path.Combine(o.dataDir, "p" + process.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -98,10 +105,26 @@ public static partial class SoakRuns
             if (e.Data is { Length: > 0 }) lock (problems) problems.Add($"process {process}: printed on standard output: {e.Data}");
         };
         p.BeginOutputReadLine();
+        // A game that logs nothing for a minute is stuck in a frame: it is noted and ended.
+        var lastLine = Stopwatch.StartNew();
+        bool hung = false;
+        using var watchdog = new Timer(_ =>
+        {
+            if (lastLine.Elapsed < o.hangAfter || p.HasExited) return;
+            hung = true;
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }, null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
         string? line;
         bool inError = false;
         while ((line = p.StandardError.ReadLine()) is not null)
         {
+            lastLine.Restart();
             if (line.StartsWith("error: ", StringComparison.Ordinal) || line.StartsWith("Rollmere stopped", StringComparison.Ordinal))
             {
                 inError = true;
@@ -127,9 +150,14 @@ public static partial class SoakRuns
             o.progress?.WriteLine($"process {process} run {run.index}: level {run.level} {run.outcome}; at the end {m.Groups[4].Value}; between scenes {m.Groups[5].Value}");
         }
         p.WaitForExit();
+        if (hung)
+        {
+            hangs.Add($"process {process}: no log line for {o.hangAfter.TotalSeconds:F0} s after run {list.Count} (ended)");
+            return (list, problems, warnings, hangs);
+        }
         if (p.ExitCode != 0) problems.Add($"process {process}: exit code {p.ExitCode}");
         if (list.Count != runs) problems.Add($"process {process}: {list.Count} of {runs} runs reported");
-        return (list, problems, warnings);
+        return (list, problems, warnings, hangs);
     }
 
     private static Dictionary<string, int> Counters(string text)

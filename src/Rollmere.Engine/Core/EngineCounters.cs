@@ -38,7 +38,7 @@ public readonly record struct EngineCounters(
             world.JointList.Count,
             World.LiveCoroutines(),
             World.LiveScheduledCalls(),
-            World.pendingDestroyCount,
+            World.LivePendingDestroys(),
             templates);
     }
 

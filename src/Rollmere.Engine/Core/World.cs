@@ -46,7 +46,13 @@ internal static class World
         return n;
     }
 
-    internal static int pendingDestroyCount => _destroys.Count;
+    internal static int LivePendingDestroys()
+    {
+        int n = 0;
+        foreach (var d in _destroys)
+            if (!d.obj.IsDestroyed) n++;
+        return n;
+    }
 
     internal static int LiveBehaviours()
     {
