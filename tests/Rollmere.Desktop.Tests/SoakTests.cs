@@ -20,8 +20,8 @@ public sealed class SoakTests : IDisposable
 
         Assert.True(summary.problems.Count == 0, summary.Describe());
         // A game stuck inside the physics step (Aether's time-of-impact solver, about one in fifty runs) is ended and
-        // listed apart; every other run is reported.
-        Assert.True(summary.runs.Count >= 24 - 4 * summary.hangs.Count, summary.Describe());
+        // listed apart, and a fresh game plays the rest of its runs.
+        Assert.Equal(24, summary.runs.Count);
         Assert.True(summary.hangs.Count <= 2, summary.Describe());
         // Between scenes only the objects kept across loads remain: no body, joint, coroutine or call of a run.
         Assert.All(summary.runs, r => Assert.Equal(0, r.between["bodies"] + r.between["joints"] + r.between["coroutines"] + r.between["calls"] + r.between["templates"]));

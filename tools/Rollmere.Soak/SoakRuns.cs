@@ -71,7 +71,7 @@ public static partial class SoakRuns
     public static Summary Play(Options o)
     {
         int n = Math.Max(1, o.processes);
-        var results = Enumerable.Range(0, n).Select(i => Task.Run(() => PlayOne(o, i, o.runs / n + (i < o.runs % n ? 1 : 0)))).ToArray();
+        var results = Enumerable.Range(0, n).Select(i => Task.Run(() => PlayLane(o, i, o.runs / n + (i < o.runs % n ? 1 : 0)))).ToArray();
         Task.WaitAll(results);
         var runs = results.SelectMany(t => t.Result.runs).ToList();
         var problems = results.SelectMany(t => t.Result.problems).ToList();
@@ -86,18 +86,34 @@ public static partial class SoakRuns
         return new Summary(runs, problems, results.Sum(t => t.Result.warnings.Count), kinds, results.SelectMany(t => t.Result.hangs).ToList());
     }
 
-    private static (List<Run> runs, List<string> problems, List<string> warnings, List<string> hangs) PlayOne(Options o, int process, int runs)
+    /// <summary>One process's share of the runs; after a hang a fresh game (new folder and seed) plays the rest.</summary>
+    private static (List<Run> runs, List<string> problems, List<string> warnings, List<string> hangs) PlayLane(Options o, int process, int runs)
+    {
+        var all = (runs: new List<Run>(), problems: new List<string>(), warnings: new List<string>(), hangs: new List<string>());
+        for (int attempt = 0; attempt < 20 && all.runs.Count < runs; attempt++)
+        {
+            var r = PlayOne(o, process, attempt, runs - all.runs.Count);
+            all.runs.AddRange(r.runs);
+            all.problems.AddRange(r.problems);
+            all.warnings.AddRange(r.warnings);
+            all.hangs.AddRange(r.hangs);
+            if (r.hangs.Count == 0) break;
+        }
+        return all;
+    }
+
+    private static (List<Run> runs, List<string> problems, List<string> warnings, List<string> hangs) PlayOne(Options o, int process, int attempt, int runs)
     {
         var list = new List<Run>();
         var problems = new List<string>();
         var warnings = new List<string>();
         var hangs = new List<string>();
         if (runs <= 0) return (list, problems, warnings, hangs);
-        string dir = Path.Combine(o.dataDir, "p" + process.ToString(CultureInfo.InvariantCulture));
+        string dir = Path.Combine(o.dataDir, "p" + process.ToString(CultureInfo.InvariantCulture) + (attempt > 0 ? "-" + attempt.ToString(CultureInfo.InvariantCulture) : ""));
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(o.gameDll);
-        foreach (var a in new[] { "--headless", "--soak", runs.ToString(CultureInfo.InvariantCulture), "--seed", (o.seed * 100 + process).ToString(CultureInfo.InvariantCulture), "--coins", "100000", "--data-dir", dir })
+        foreach (var a in new[] { "--headless", "--soak", runs.ToString(CultureInfo.InvariantCulture), "--seed", (o.seed * 100 + process + 10_000 * attempt).ToString(CultureInfo.InvariantCulture), "--coins", "100000", "--data-dir", dir })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) =>
