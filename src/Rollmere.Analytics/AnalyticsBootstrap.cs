@@ -1,6 +1,6 @@
 namespace Tessel.Analytics;
 
-/// <summary>How a host starts analytics at launch while the game has no analytics reporter of its own.</summary>
+/// <summary>How a host without the game's analytics reporter (a tool, the module's own tests) starts analytics at launch.</summary>
 public static class AnalyticsBootstrap
 {
     /// <summary>

@@ -97,6 +97,30 @@ public sealed class AnalyticsModule : Behaviour
         m_instance.EnqueueEventTrack((eventName ?? "").ToUpperInvariant(), GameEventType, eventData, Clock.UtcNow, customUserData);
     }
 
+    /// <summary>
+    /// Writes the user record and the pending queue back to the store and flushes it: for a game that has just emptied
+    /// the store, so a crash before the next event cannot turn the install into a new user.
+    /// </summary>
+    public static void SaveRecords()
+    {
+        if (m_instance is null) return;
+        m_instance.m_userData.Save();
+        m_instance.m_eventsToTrack.Save();
+    }
+
+    /// <summary>How many events wait in memory for the attribution or for older ones (0 before start-up).</summary>
+    public static int PendingEventCount => m_instance?.m_eventsToTrack.Count ?? 0;
+
+    /// <summary>
+    /// A copy of the name and properties of waiting event <paramref name="index"/>, oldest first, for diagnostics. The
+    /// stored copy of the queue may still list events already sent: taking one out does not rewrite it.
+    /// </summary>
+    public static TrackEventCacheData GetPendingEvent(int index)
+    {
+        var e = (m_instance ?? throw new InvalidOperationException("Analytics is not initialized")).m_eventsToTrack.Peek(index);
+        return new TrackEventCacheData { eventName = e.eventName, eventDataKeys = new(e.eventDataKeys), eventDataValues = new(e.eventDataValues) };
+    }
+
     public static void SetTrackingEnabled(bool enabled) => m_instance?.m_amplitude.setOptOut(!enabled);
 
     public static void ForceUpdateAppsFlyerConversionData(string conversionData) => m_instance?.UpdateAppsFlyerConversionData(conversionData);

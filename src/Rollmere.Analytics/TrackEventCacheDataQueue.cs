@@ -17,6 +17,9 @@ public sealed class TrackEventCacheDataQueue
 
     public void Enqueue(TrackEventCacheData newData) => m_data.Add(newData);
 
+    /// <summary>The record at <paramref name="index"/>, oldest first; not a copy.</summary>
+    internal TrackEventCacheData Peek(int index) => m_data[index];
+
     /// <summary>Takes out the oldest record; only called on a non-empty queue.</summary>
     public TrackEventCacheData Dequeue()
     {

@@ -13,8 +13,7 @@ internal static class GameBoot
         if (options.autoplay) Pellmark.Autoplay.Begin();
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
         if (options.report is not null) Pellmark.RunReport.Open(options.report, seed);
+        // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
-        // Until the game's own analytics reporter starts it, the host does, so every run reports.
-        Tessel.Analytics.AnalyticsBootstrap.StartForHost();
     }
 }

@@ -262,6 +262,27 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
     }
 
     [Fact]
+    public void An_opt_out_said_before_the_start_leaves_an_earlier_outbox_unsent()
+    {
+        server.Reply(500);
+        LogEvents("A");
+        Advance(10);
+        Assert.True(File.Exists(OutboxPath));
+
+        // The next run knows the choice before the client starts: the uploader never runs, so the old outbox stays unsent.
+        Restart();
+        time = new ManualTime();
+        amp = Amplitude.CreateDefaultForTests(time);
+        amp.setServerUrl(server.Url);
+        amp.setOptOut(true);
+        amp.init(Key);
+        Assert.True(amp.isOptedOut);
+        Assert.False(amp.isOnline);
+        LogEvents("B");
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void Quitting_sends_what_waits_at_once_and_retries_while_the_quit_allows()
     {
         server.Reply(500);

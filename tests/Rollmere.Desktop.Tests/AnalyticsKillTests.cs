@@ -74,6 +74,8 @@ public sealed class AnalyticsKillTests : IDisposable
             {
                 string id = e.GetProperty("insert_id").GetString()!;
                 string type = e.GetProperty("event_type").GetString()!;
+                // The game reports the launch and the quit under the module's own names; its reports carry the day's count.
+                if (e.GetProperty("event_properties").TryGetProperty("number_day", out _)) type = "game " + type;
                 // A copy is a copy: one id never names two events.
                 if (typeById.TryGetValue(id, out var seen)) Assert.Equal(seen, type);
                 typeById[id] = type;
@@ -81,9 +83,10 @@ public sealed class AnalyticsKillTests : IDisposable
         }
         Assert.NotEmpty(typeById);
         var counts = new Dictionary<string, int>();
-        // Each launch raises one session start and at most one session end; a resend under a new id would make more.
+        // Each launch raises one session start and at most one session end of the module's (and one launch report and
+        // at most one quit report of the game's); a resend under a new id would make more.
         int launches = kills + 1;
-        foreach (var type in AutomaticEvents)
+        foreach (var type in AutomaticEvents.Concat(AutomaticEvents.Select(t => "game " + t)))
         {
             int distinct = typeById.Values.Count(t => t == type);
             counts[type] = distinct;

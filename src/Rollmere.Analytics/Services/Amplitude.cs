@@ -84,7 +84,8 @@ public sealed class Amplitude
         _initialized = true;
         _apiKey = string.IsNullOrWhiteSpace(apiKey) ? null : apiKey.Trim();
         _folder = AnalyticsFiles.Folder;
-        _optOut = _folder is not null && File.Exists(Path.Combine(_folder, OptOutFileName));
+        // A choice made before the start holds: the caller may know it from elsewhere (the player's preferences).
+        _optOut = _optOut || (_folder is not null && File.Exists(Path.Combine(_folder, OptOutFileName)));
         _context = new AmplitudeEventWriter.Context(
             DeviceInfo.uniqueIdentifier, _userId, Application.version, Application.platform.ToString(),
             RuntimeInformation.OSDescription, DeviceInfo.model, "rollmere-amplitude/" + Application.version);

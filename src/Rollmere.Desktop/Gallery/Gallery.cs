@@ -45,6 +45,7 @@ internal static class Gallery
         Register("ui", UiPage.Build);
         Register("pictures", PicturesPage.Build);
         Register("pause", PausePage.Build);
+        Register("analytics", AnalyticsPage.Build);
         Register("weapons", WeaponsPage.Build);
         Register("zombies", ZombiesPage.Build);
         Register("crowd", CrowdPage.Build);

@@ -89,6 +89,7 @@ internal static class GarageScreen
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
         refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
         refs.soundFace = soundFace;
+        AnalyticsButton.BuildBeside(sound);
     }
 
     private static RectTransform MachinePicture(RectTransform design, SceneRefs refs, GameData data)

@@ -64,6 +64,8 @@ public static class RollmereScene
     {
         var data = GameData.Current;
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        // The reporter first: it starts analytics, and the controller reports the launch from its own creation.
+        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
 
         if (!EngineObject.Exists(SoundManager.Instance))
         {
