@@ -276,9 +276,11 @@ public sealed class AnalyticsModule : Behaviour
         m_hasOpenSession = true;
         m_sessionStartDateTime = Clock.UtcNow;
         m_timeSpentInGameOnSessionStart = mutable.timeSpentInGame;
-        mutable.session++;
+        // Counters stop at their largest value: one more would turn negative and make the record invalid at the next start.
+        if (mutable.session < int.MaxValue) mutable.session++;
         var last = UserData.FromBinaryUtc(m_userData.lastSessionDateTime);
-        if (last.DayOfYear != m_sessionStartDateTime.DayOfYear || last.Year != m_sessionStartDateTime.Year) mutable.activeDaysAfterInstall++;
+        if ((last.DayOfYear != m_sessionStartDateTime.DayOfYear || last.Year != m_sessionStartDateTime.Year) && mutable.activeDaysAfterInstall < int.MaxValue)
+            mutable.activeDaysAfterInstall++;
         m_userData.lastSessionDateTime = UserData.ToBinaryUtc(m_sessionStartDateTime);
 
         m_startSessionEventData.Clear();
@@ -410,7 +412,7 @@ public sealed class AnalyticsModule : Behaviour
         // An event raised before the current session opened (a pause and resume in one frame) adds nothing,
         // rather than a negative time that would make the stored record invalid.
         int inSession = (int)Math.Max(0, (record.eventTriggerTime - m_sessionStartDateTime).TotalSeconds);
-        mutable.timeSpentInGame = m_timeSpentInGameOnSessionStart + inSession;
+        mutable.timeSpentInGame = (int)Math.Min(int.MaxValue, (long)m_timeSpentInGameOnSessionStart + inSession);
         m_userData.Save();
 
         bool valid = m_userData.HasConversionData();

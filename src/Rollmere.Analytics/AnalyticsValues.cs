@@ -36,6 +36,11 @@ internal static class AnalyticsValues
     {
         if (keys is null || values is null) return;
         int n = Math.Min(keys.Count, values.Count);
-        for (int i = 0; i < n; i++) into[keys[i]] = FromText(values[i]);
+        for (int i = 0; i < n; i++)
+        {
+            // A stored list may hold a null where a key was; a property needs a name.
+            if (keys[i] is null) continue;
+            into[keys[i]] = FromText(values[i]);
+        }
     }
 }

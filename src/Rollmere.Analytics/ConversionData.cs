@@ -45,8 +45,9 @@ public sealed class ConversionData : AUserData
             cachedConversionDataKeys = keys;
             cachedConversionDataValues = values;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a key or text holding half a UTF-16 pair.
             Log.Error("SetConversionData failed!");
         }
     }

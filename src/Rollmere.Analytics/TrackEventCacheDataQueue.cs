@@ -59,7 +59,7 @@ public sealed class TrackEventCacheDataQueue
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(nameof(m_data), out var items) || items.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !TryMember(root, nameof(m_data), out var items) || items.ValueKind != JsonValueKind.Array)
             {
                 Log.Warning("Saved data is corrupted, creating new Queue");
                 return new TrackEventCacheDataQueue();
@@ -86,6 +86,20 @@ public sealed class TrackEventCacheDataQueue
             }
             if (named) queue.Save();
             return queue;
+        }
+    }
+
+    /// <summary>A member by name; false also when a key beside it is half a UTF-16 pair and cannot be compared.</summary>
+    private static bool TryMember(JsonElement obj, string name, out JsonElement value)
+    {
+        try
+        {
+            return obj.TryGetProperty(name, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
         }
     }
 

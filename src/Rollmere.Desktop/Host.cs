@@ -46,10 +46,9 @@ internal sealed class Host
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The last net: one line for the player, the details only in the log file.
-            Console.Error.WriteLine($"Rollmere stopped: {e.Message} (details in {Path.Combine(AppPaths.dataDir, LogFile.FileName)})");
-            _logFile?.WriteLine(e.ToString());
-            return 70;
+            // The last net: one line for the player, the details only in the log file, the store saved.
+            CrashReport.Report(e, _logFile);
+            return CrashReport.ExitCode;
         }
         finally
         {
@@ -135,6 +134,7 @@ internal sealed class Host
         int frames = 0;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
+            CrashReport.BeforeFrame(frames + 1);
             GameLoop.Frame(1f / 60f);
             frames++;
         }
@@ -160,6 +160,7 @@ internal sealed class Host
         var renderer = new DrawListRenderer { measure = _options.timing };
         renderer.Load();
         AudioHost.Start();
+        DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
         if (!BuildFirstScene())
         {
@@ -171,7 +172,7 @@ internal sealed class Host
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
 
         int frames = 0;
-        bool paused = false;
+        bool paused = false, crashed = false;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -186,14 +187,19 @@ internal sealed class Host
                     Log.Info(!paused ? "Window active again" : minimised ? "Window minimised: the game stands still" : "Window lost the focus");
                     Application.SetPaused(paused);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(window);
+                // The bound key (F11) or the settings screen's wish.
+                var wish = Pellmark.GameSettings.TakeFullScreenRequest();
+                if (DesktopInput.Pressed(Pellmark.GameAction.FullScreen) || (wish is { } w && w != IsFullScreen())) ToggleFullScreen(window);
                 else if (Raylib.IsWindowResized()) NoteWindow(window);
+                Pellmark.GameSettings.isFullScreen = IsFullScreen();
+                DesktopInput.FollowFocus();
                 if (BackPressed() && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
                 UpdateScreenSize();
                 FeedInput();
                 float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 if (frames == 0) dt = 1f / Application.targetFrameRate;
                 long frameStart = Stopwatch.GetTimestamp();
+                CrashReport.BeforeFrame(frames + 1);
                 // A minimised game stands still, as a phone app in the background does.
                 if (!minimised) GameLoop.Frame(dt);
                 double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -216,17 +222,25 @@ internal sealed class Host
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
             if (_options.timing) Log.Info(FrameTiming.Summary());
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The player sees what happened and where the log is, rather than a window that vanishes.
+            crashed = true;
+            CrashReport.Report(e, _logFile);
+            CrashReport.ShowScreen(Path.Combine(AppPaths.dataDir, LogFile.FileName), _options.screenshot);
+        }
         finally
         {
-            // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly.
+            // Whatever ended the loop, the game hears the quit, saves, and the window closes cleanly (after an error
+            // no game code runs: the store was saved as it stood).
             NoteWindow(window);
-            Application.NotifyQuit();
+            if (!crashed) Application.NotifyQuit();
             AudioHost.Stop();
             // GPU resources go before the window: the GL context dies with it.
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return crashed ? CrashReport.ExitCode : 0;
     }
 
     // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen.
@@ -327,24 +341,6 @@ internal sealed class Host
         return false;
     }
 
-    /// <summary>The pad's D-pad moves through menus like the arrow keys, and A presses like Enter.</summary>
-    private static bool GamepadHolds(KeyCode key)
-    {
-        var button = key switch
-        {
-            KeyCode.UpArrow => GamepadButton.LeftFaceUp,
-            KeyCode.DownArrow => GamepadButton.LeftFaceDown,
-            KeyCode.LeftArrow => GamepadButton.LeftFaceLeft,
-            KeyCode.RightArrow => GamepadButton.LeftFaceRight,
-            KeyCode.Return => GamepadButton.RightFaceDown,
-            _ => GamepadButton.Unknown,
-        };
-        if (button == GamepadButton.Unknown) return false;
-        for (int pad = 0; pad < MaxGamepads; pad++)
-            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button)) return true;
-        return false;
-    }
-
     private static void UpdateScreenSize()
     {
         Camera.screenWidth = DeviceInfo.screenWidth = Raylib.GetScreenWidth();
@@ -359,8 +355,8 @@ internal sealed class Host
         Input.SetPointerPosition(new Vector2(mouse.X, mouse.Y));
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
-        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
-        // The right button, Space and a gamepad drive the machine like a finger on the screen.
+        bool space = DesktopInput.Held(Pellmark.GameAction.Drive);
+        // The right button, the drive key (Space) and a gamepad drive the machine like a finger on the screen.
         Input.SetButton(0, left || right || space || GamepadDrives() || Pellmark.Autoplay.holding);
         Input.SetButton(1, right);
         Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -374,7 +370,8 @@ internal sealed class Host
             _touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
         }
         Input.SetTouches(_touches);
-        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl) || GamepadHolds(key));
+        DesktopInput.Feed();
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
     }
 
     // Reused every frame: feeding input allocates nothing.

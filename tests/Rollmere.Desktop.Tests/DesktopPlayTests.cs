@@ -99,8 +99,8 @@ public sealed class DesktopPlayTests : IClassFixture<DisplayFixture>, IDisposabl
         var r = Launch(new[] { "--frames", "360", "--size", "480x720" }, window =>
         {
             Key("Escape");
-            // The 640x960 design at 0.75: the Garage button is centred at (240, 408).
-            Xdo("mousemove", "--window", window, "240", "408", "sleep", "0.2", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+            // The 640x960 design at 0.75: the Garage button is centred at (240, 375).
+            Xdo("mousemove", "--window", window, "240", "375", "sleep", "0.2", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
             Thread.Sleep(500);
             Key("Escape");
             Key("Escape");

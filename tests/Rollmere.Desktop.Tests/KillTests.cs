@@ -28,7 +28,9 @@ public sealed class KillTests : IDisposable
 
         Assert.True(summary.withProblems == 0, summary.Describe());
         Assert.True(!summary.lateLosses.Any(), summary.Describe());
-        // The rounds did play: sessions went on across the kills.
-        Assert.True(summary.rounds[^1].sessionAfter >= summary.kills - summary.sessionsLost, summary.Describe());
+        // The rounds did play: sessions went on across the kills, one a start. (The first run's tutorial
+        // erases the store at every start, so a kill just after that erasure may take the number back to 0.)
+        Assert.Contains(summary.rounds, r => r.sessionKept);
+        Assert.All(summary.rounds.Where(r => r.sessionKept), r => Assert.True(r.sessionAfter == r.sessionBefore + 1, summary.Describe()));
     }
 }

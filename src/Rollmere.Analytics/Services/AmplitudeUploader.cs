@@ -468,9 +468,10 @@ internal sealed class AmplitudeUploader
             }
             if (root.TryGetProperty("silenced_events", out var silenced)) AddIndices(silenced, batchCount, result);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // An unreadable reply names nothing; the batch counts as failed.
+            // An unreadable reply names nothing; the batch counts as failed. (InvalidOperationException: a name with
+            // half a UTF-16 pair, met while looking a member up; it must not stop the worker for the run.)
         }
         return result;
     }
@@ -514,31 +515,45 @@ internal sealed class AmplitudeUploader
         }
         catch (JsonException e)
         {
-            SetAside($"is not valid JSON ({e.Message})");
+            SetAside($"is {Log.Reason(e)}");
             return;
         }
         int dropped = 0;
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !TryMember(doc.RootElement, "events", out var events) || events.ValueKind != JsonValueKind.Array)
             {
                 SetAside("holds no \"events\" list");
                 return;
             }
             foreach (var item in events.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("event", out var ev) || ev.ValueKind != JsonValueKind.Object)
+                if (item.ValueKind != JsonValueKind.Object || !TryMember(item, "event", out var ev) || ev.ValueKind != JsonValueKind.Object)
                 {
                     dropped++;
                     continue;
                 }
                 // A count of the wrong type only loses the count: the event is worth more than its tries.
-                int attempts = item.TryGetProperty("attempts", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n) ? Math.Clamp(n, 0, MaxAttempts - 1) : 0;
+                int attempts = TryMember(item, "attempts", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n) ? Math.Clamp(n, 0, MaxAttempts - 1) : 0;
                 _outbox.Add(new Entry { json = ev.GetRawText(), attempts = attempts, queuedAt = TimeSpan.MinValue });
             }
         }
         if (dropped > 0) Log.Warning($"Amplitude outbox {_outboxPath}: dropped {dropped} unreadable entries and kept the other {_outbox.Count}.");
         if (_outbox.Count > OutboxCap) _outbox.RemoveRange(0, _outbox.Count - OutboxCap);
+    }
+
+    /// <summary>A member by name; false when a name beside it holds half a UTF-16 pair and cannot be compared.</summary>
+    private static bool TryMember(JsonElement obj, string name, out JsonElement value)
+    {
+        try
+        {
+            return obj.TryGetProperty(name, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
     }
 
     private void SetAside(string why)

@@ -160,11 +160,11 @@ public static class AppsFlyer
         {
             _isFirstLaunch = true;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            // Something is there, so this is not the first start.
+            // Something is there, so this is not the first start. (InvalidOperationException: half a UTF-16 pair.)
             _isFirstLaunch = false;
-            Log.Warning($"AppsFlyer: {path} could not be read ({e.Message}); it is replaced.");
+            Log.Warning($"AppsFlyer: {path} could not be read ({Log.Reason(e)}); it is replaced.");
         }
         _installTime = now;
         try

@@ -37,6 +37,7 @@ internal static class PausePage
                 Log.Info("pause gallery: quit");
                 Application.Quit();
             });
+        menu.openSettings = Pellmark.SettingsScreen.Build().Open;
         hudGo.AddComponent<PausePageWatch>(w =>
         {
             w.menu = menu;

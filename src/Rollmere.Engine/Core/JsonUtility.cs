@@ -60,7 +60,15 @@ public static class JsonUtility
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"'$' is {Describe(doc.RootElement.ValueKind)}, expected an object");
             object target = new T();
-            ReadRecord(doc.RootElement, target, "$");
+            try
+            {
+                ReadRecord(doc.RootElement, target, "$");
+            }
+            catch (InvalidOperationException e)
+            {
+                // A \u escape that is half a UTF-16 pair parses, but no text can be made of it.
+                throw new FormatException("holds a text that is not valid Unicode", e);
+            }
             return (T)target;
         }
     }

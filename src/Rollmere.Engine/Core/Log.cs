@@ -37,6 +37,42 @@ public static class Log
     public static void Exception(Exception e, EngineObject? context = null)
         => Write(LogLevel.Error, context is null ? e.ToString() : $"{e.GetType().Name} in '{context.name}' ({context.GetType().Name}): {e}");
 
+    /// <summary>
+    /// <paramref name="text"/> fit for one log line: control characters escaped, at most <paramref name="max"/> characters.
+    /// Readers quote what they were given (a key, a field) in their messages, and a broken file can hold anything.
+    /// </summary>
+    public static string OneLine(string text, int max = 200)
+    {
+        var s = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (s.Length >= max)
+            {
+                s.Append("...");
+                break;
+            }
+            if (c == '\n') s.Append("\\n");
+            else if (c == '\r') s.Append("\\r");
+            else if (c == '\t') s.Append("\\t");
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) s.Append(c).Append(text[++i]);
+            else if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD') s.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else s.Append(c);
+        }
+        return s.ToString();
+    }
+
+    /// <summary>Why a reader refused a text, in one short line: where JSON broke, without the broken bytes it quotes.</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        System.Text.Json.JsonException j when j.LineNumber is long line =>
+            $"not valid JSON at line {(line + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}, byte {((j.BytePositionInLine ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        System.Text.Json.JsonException => "not valid JSON",
+        // What System.Text.Json throws for a \u escape that is half a UTF-16 pair, or bytes that are not UTF-8.
+        InvalidOperationException => "text that is not valid Unicode",
+        _ => OneLine(e.Message),
+    };
+
     /// <summary>Safe to call from any thread (the analytics worker logs from its own).</summary>
     public static void Write(LogLevel level, string text)
     {

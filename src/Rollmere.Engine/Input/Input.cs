@@ -17,6 +17,13 @@ public enum KeyCode
     F1,
     F2,
     F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
     F11,
     F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -24,6 +31,23 @@ public enum KeyCode
     LeftShift,
     LeftControl,
     Delete,
+}
+
+/// <summary>A game pad's buttons by place (A is the bottom face button, Back the left middle one).</summary>
+public enum PadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    LeftShoulder,
+    RightShoulder,
 }
 
 public enum TouchPhase
@@ -41,7 +65,8 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 /// What the player does this frame. The host (or a test) writes the raw state; <see cref="GameLoop.Frame"/>
 /// takes a snapshot at its start so every reader in the frame sees the same thing.
 /// Screen positions are in pixels from the window's top-left corner, y pointing down.
-/// A touch counts as pointer button 0.
+/// A touch counts as pointer button 0. Pad buttons are those of any pad; the D-pad also counts as the
+/// arrow keys and A as Enter, so whatever reads the keys to move through a menu works with a pad.
 /// </summary>
 public static class Input
 {
@@ -56,6 +81,10 @@ public static class Input
     private static readonly bool[] RawKeys = new bool[KeyCount];
     private static readonly bool[] KeyHeld = new bool[KeyCount];
     private static readonly bool[] KeyWasHeld = new bool[KeyCount];
+    private static readonly int PadCount = Enum.GetValues<PadButton>().Length;
+    private static readonly bool[] RawPad = new bool[PadCount];
+    private static readonly bool[] PadHeld = new bool[PadCount];
+    private static readonly bool[] PadWasHeld = new bool[PadCount];
     private static readonly List<Touch> RawTouches = new();
     private static readonly List<Touch> FrameTouches = new();
     private static Vector2 _rawPointer;
@@ -84,6 +113,21 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => !KeyHeld[(int)key] && KeyWasHeld[(int)key];
 
+    public static bool GetPadButton(PadButton button) => PadHeld[(int)button];
+
+    public static bool GetPadButtonDown(PadButton button) => PadHeld[(int)button] && !PadWasHeld[(int)button];
+
+    /// <summary>The first key pressed this frame, or <see cref="KeyCode.None"/> (a key being bound reads it).</summary>
+    public static KeyCode anyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++)
+                if (KeyHeld[i] && !KeyWasHeld[i] && !PadFolded((KeyCode)i)) return (KeyCode)i;
+            return KeyCode.None;
+        }
+    }
+
     public static bool anyKey
     {
         get
@@ -107,6 +151,9 @@ public static class Input
     }
 
     public static void SetKey(KeyCode key, bool held) => RawKeys[(int)key] = held;
+
+    /// <summary>Any pad's button, held or not (the host folds every pad into one).</summary>
+    public static void SetPadButton(PadButton button, bool held) => RawPad[(int)button] = held;
 
     public static void AddScroll(Vector2 delta) => _rawScroll += delta;
 
@@ -136,17 +183,38 @@ public static class Input
             if (pressed && !held) Held[i] = true;
             Up[i] = !Held[i] && WasHeld[i];
         }
+        for (int p = 0; p < PadCount; p++)
+        {
+            PadWasHeld[p] = PadHeld[p];
+            PadHeld[p] = RawPad[p];
+        }
         for (int k = 0; k < KeyCount; k++)
         {
             KeyWasHeld[k] = KeyHeld[k];
-            KeyHeld[k] = RawKeys[k];
+            KeyHeld[k] = RawKeys[k] || PadHolds((KeyCode)k);
         }
         mouseScrollDelta = _rawScroll;
         _rawScroll = Vector2.Zero;
     }
 
+    private static bool PadHolds(KeyCode key) => key switch
+    {
+        KeyCode.UpArrow => RawPad[(int)PadButton.DPadUp],
+        KeyCode.DownArrow => RawPad[(int)PadButton.DPadDown],
+        KeyCode.LeftArrow => RawPad[(int)PadButton.DPadLeft],
+        KeyCode.RightArrow => RawPad[(int)PadButton.DPadRight],
+        KeyCode.Return => RawPad[(int)PadButton.A],
+        _ => false,
+    };
+
+    // A key held only through the pad is not a key the player pressed on the keyboard.
+    private static bool PadFolded(KeyCode key) => !RawKeys[(int)key] && PadHolds(key);
+
     internal static void Reset()
     {
+        Array.Clear(RawPad);
+        Array.Clear(PadHeld);
+        Array.Clear(PadWasHeld);
         Array.Clear(RawButtons);
         Array.Clear(RawPressedLatch);
         Array.Clear(Held);

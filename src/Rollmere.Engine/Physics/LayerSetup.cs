@@ -14,6 +14,24 @@ public static class LayerSetup
     /// <summary>Applies the setup in <paramref name="json"/>; <paramref name="source"/> names it in messages.</summary>
     public static void Apply(string json, string source)
     {
+        try
+        {
+            ApplyChecked(json, source);
+        }
+        catch (InvalidDataException e)
+        {
+            // The messages quote names from the file, which may hold anything.
+            throw new InvalidDataException(Log.OneLine(e.Message, 400), e.InnerException);
+        }
+        catch (InvalidOperationException e)
+        {
+            // What System.Text.Json throws for a name or text with half a UTF-16 pair.
+            throw new InvalidDataException($"{source}: holds a text that is not valid Unicode", e);
+        }
+    }
+
+    private static void ApplyChecked(string json, string source)
+    {
         var names = new Dictionary<int, string>();
         var ignore = new List<(string a, string b)>();
         JsonDocument doc;
@@ -23,7 +41,7 @@ public static class LayerSetup
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e);
+            throw new InvalidDataException($"{source}: {Log.Reason(e)}", e);
         }
         using (doc)
         {

@@ -70,11 +70,11 @@ public static class SettingsStore
             try
             {
                 File.Move(_path, aside, overwrite: false);
-                Log.Error($"Settings file {_path} could not be read ({e.Message}); kept it as {aside} and started with empty settings.");
+                Log.Error($"Settings file {_path} could not be read ({Log.Reason(e)}); kept it as {aside} and started with empty settings.");
             }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({io.Message}); started with empty settings that are not saved this run.");
+                Log.Error($"Settings file {_path} could not be read ({Log.Reason(e)}) nor moved aside ({io.Message}); started with empty settings that are not saved this run.");
                 _path = null;
             }
         }
@@ -96,7 +96,7 @@ public static class SettingsStore
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            error = e.Message;
+            error = Log.Reason(e);
             return false;
         }
         foreach (var (k, v) in read) values[k] = v.kind switch { Kind.Int => v.i, Kind.Float => v.f, _ => v.s ?? "" };

@@ -120,6 +120,11 @@ public sealed class Text : Graphic
     /// <summary>Always off: labels keep their authored size.</summary>
     public readonly bool resizeTextForBestFit;
 
+    /// <summary>The player's text size: every label's font size is multiplied by it (1 as authored).</summary>
+    public static float globalScale = 1f;
+
+    static Text() => AppRuntime.RegisterReset(static () => globalScale = 1f);
+
     // Line height against the font size, and where the baseline sits in a glyph box, for DejaVu Sans.
     private const float LineFactor = 1.17f;
     private const float BaselineFactor = 0.78f;
@@ -131,7 +136,7 @@ public sealed class Text : Graphic
     private readonly List<TextRun> _runs = new();
     private string? _cacheText;
     private int _cacheSize;
-    private float _cacheW, _cacheH, _cacheScale, _cacheSpacing;
+    private float _cacheW, _cacheH, _cacheScale, _cacheSpacing, _cacheGlobal;
     private TextAnchor _cacheAlign;
     private HorizontalWrapMode _cacheWrap;
     private bool _cacheRich;
@@ -178,26 +183,34 @@ public sealed class Text : Graphic
     private void Layout(in UIRect r, float scale)
     {
         if (_cacheText == text && _cacheSize == fontSize && MathF.Abs(_cacheW - r.width) < 0.01f && MathF.Abs(_cacheH - r.height) < 0.01f && _cacheScale == scale
-            && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
+            && _cacheGlobal == globalScale && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
             return;
         _cacheText = text;
         _cacheSize = fontSize;
         _cacheW = r.width;
         _cacheH = r.height;
         _cacheScale = scale;
+        _cacheGlobal = globalScale;
         _cacheAlign = alignment;
         _cacheWrap = horizontalOverflow;
         _cacheRich = supportRichText;
         _cacheSpacing = lineSpacing;
         _placed.Clear();
 
-        if (supportRichText) RichText.Parse(text ?? "", fontSize, _runs);
+        float size = fontSize * globalScale;
+        if (supportRichText)
+        {
+            RichText.Parse(text ?? "", fontSize, _runs);
+            // Marked-up sizes grow with the rest.
+            if (globalScale != 1f)
+                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { size = _runs[i].size * globalScale };
+        }
         else
         {
             _runs.Clear();
-            if (!string.IsNullOrEmpty(text)) _runs.Add(new TextRun(text, fontSize, Color.white, false));
+            if (!string.IsNullOrEmpty(text)) _runs.Add(new TextRun(text, size, Color.white, false));
         }
-        TextLayout.Build(_runs, scale, horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, fontSize * scale, LineFactor * lineSpacing, BaselineFactor, out var lines);
+        TextLayout.Build(_runs, scale, horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, size * scale, LineFactor * lineSpacing, BaselineFactor, out var lines);
 
         float total = 0;
         for (int i = 0; i < lines.Count; i++) total += lines[i].height;

@@ -4,7 +4,9 @@ namespace Pellmark;
 /// The game's one player of named sound effects and music: effects on <see cref="audioSourceSound"/>
 /// (several at once), music on <see cref="audioSourceMusic"/>. The player's sound switch is stored as
 /// "SOUND_ENABLED"; music follows the run state (the menu track in the garage, a game track in play).
-/// Lives for the whole app run; a second copy made by a scene reload destroys itself.
+/// Lives for the whole app run; a second copy made by a scene reload destroys itself. Every volume is
+/// scaled by the player's master, music and effects volumes (<see cref="GameSettings"/>), and a change
+/// there reaches the playing music at once.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -92,7 +94,7 @@ public sealed class SoundManager : Behaviour
         if (sm is null) return;
         var item = sm.Find(name);
         if (item is null || sm.audioSourceSound is null) return;
-        sm.audioSourceSound.volume = item.volume;
+        sm.audioSourceSound.volume = item.volume * GameSettings.effectsGain;
         sm.audioSourceSound.pitch = randomPitch ? Random.value * 0.5f + 0.75f : 1f;
         sm.audioSourceSound.PlayOneShot(item.audioClip);
     }
@@ -104,7 +106,7 @@ public sealed class SoundManager : Behaviour
         if (sm is null || names.Count == 0) return;
         var item = sm.Find(names[Random.Range(0, names.Count)]);
         if (item is null || sm.audioSourceSound is null) return;
-        sm.audioSourceSound.volume = item.volume;
+        sm.audioSourceSound.volume = item.volume * GameSettings.effectsGain;
         sm.audioSourceSound.PlayOneShot(item.audioClip);
     }
 
@@ -156,6 +158,7 @@ public sealed class SoundManager : Behaviour
         if (Instance != this) return;
         TakeFinishedClips();
         SoundButtonUpdate();
+        FollowMusicVolume();
         if (!isEnabled || isMainMenu is null) return;
         bool menu = isMainMenu();
         if (!menu && wasMenu)
@@ -198,6 +201,16 @@ public sealed class SoundManager : Behaviour
 
     private bool _waiting = true;
     private AudioItem? _musicItem;
+    private float _musicGain = -1f;
+
+    /// <summary>The player moved a volume (or the window's focus muted it): the playing track follows.</summary>
+    private void FollowMusicVolume()
+    {
+        float gain = GameSettings.musicGain;
+        if (gain == _musicGain || audioSourceMusic is null) return;
+        _musicGain = gain;
+        if (_musicItem is not null) audioSourceMusic.volume = _musicItem.volume * gain;
+    }
 
     private static SoundManager? Live() => isEnabled && Exists(Instance) ? Instance : null;
 
@@ -212,7 +225,8 @@ public sealed class SoundManager : Behaviour
         if (item is null || audioSourceMusic is null) return;
         _musicItem = item;
         audioSourceMusic.loop = looped;
-        audioSourceMusic.volume = item.volume;
+        _musicGain = GameSettings.musicGain;
+        audioSourceMusic.volume = item.volume * _musicGain;
         audioSourceMusic.clip = item.audioClip;
         // A track still being made starts when it is ready; until then the old one must not play on.
         if (item.audioClip is null) audioSourceMusic.Stop();

@@ -2,7 +2,7 @@ namespace Pellmark;
 
 /// <summary>
 /// Builds the desktop's pause overlay and the quit question: a canvas above every other screen with
-/// a dimmed backdrop and a panel of big buttons ("Resume", "Garage", "Quit"), and a smaller panel
+/// a dimmed backdrop and a panel of big buttons ("Resume", "Garage", "Settings", "Quit"), and a smaller panel
 /// asking "Quit Rollmere?" ("Quit", "Cancel"). Both start hidden; the <see cref="PauseMenu"/> on the
 /// root shows them. The scene's EventSystem delivers their clicks.
 /// </summary>
@@ -22,6 +22,8 @@ public static class PauseOverlay
     private static readonly Color BlueDark = Color.FromRgb(0x2A7DC2);
     private static readonly Color Red = Color.FromRgb(0xF2545B);
     private static readonly Color RedDark = Color.FromRgb(0xC23A42);
+    private static readonly Color Purple = Color.FromRgb(0x8E6CEF);
+    private static readonly Color PurpleDark = Color.FromRgb(0x6A4CC4);
     private static readonly Color Steel = Color.FromRgb(0x8D99AE);
     private static readonly Color SteelDark = Color.FromRgb(0x66728A);
 
@@ -51,13 +53,28 @@ public static class PauseOverlay
         });
         Find(pause, "Resume").onClick.AddListener(menu.Resume);
         Find(pause, "Garage").onClick.AddListener(menu.GoToGarage);
+        Find(pause, "Settings").onClick.AddListener(menu.OpenSettings);
         Find(pause, "Quit").onClick.AddListener(menu.ConfirmQuit);
         Find(confirm, "Quit").onClick.AddListener(menu.ConfirmQuit);
         Find(confirm, "Cancel").onClick.AddListener(menu.CancelQuit);
-        menu.pauseButtons.AddRange(new[] { Find(pause, "Resume"), Find(pause, "Garage"), Find(pause, "Quit") });
+        menu.pauseButtons.AddRange(new[] { Find(pause, "Resume"), Find(pause, "Garage"), Find(pause, "Settings"), Find(pause, "Quit") });
         menu.confirmButtons.AddRange(new[] { Find(confirm, "Quit"), Find(confirm, "Cancel") });
         // The question starts on Cancel: a stray press of the drive key must not end the game.
         menu.confirmDefault = 1;
+        pause.AddComponent<FocusNavigator>(n =>
+        {
+            n.items.AddRange(menu.pauseButtons);
+            n.back = menu.Resume;
+        });
+        confirm.AddComponent<FocusNavigator>(n =>
+        {
+            n.items.AddRange(menu.confirmButtons);
+            n.defaultIndex = menu.confirmDefault;
+            n.back = menu.CancelQuit;
+        });
+        // The hint names the pause key the player chose.
+        var hint = pause.transform.Find("Hint")!.gameObject;
+        hint.AddComponent<KeyPrompt>();
         return menu;
     }
 
@@ -74,9 +91,10 @@ public static class PauseOverlay
         var panel = Panel(screen, new Vector2(480, 600));
         Label(panel, "Title", "Paused", 64, Color.white, new(0, 40), new(440, 80));
         Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 118), new(440, 36));
-        BigButton(panel, "Resume", "Resume", new(0, 190), new(380, 100), Go, GoDark);
-        BigButton(panel, "Garage", "Garage", new(0, 314), new(380, 100), Blue, BlueDark);
-        BigButton(panel, "Quit", "Quit", new(0, 438), new(380, 100), Red, RedDark);
+        BigButton(panel, "Resume", "Resume", new(0, 172), new(380, 88), Go, GoDark);
+        BigButton(panel, "Garage", "Garage", new(0, 276), new(380, 88), Blue, BlueDark);
+        BigButton(panel, "Settings", "Settings", new(0, 380), new(380, 88), Purple, PurpleDark);
+        BigButton(panel, "Quit", "Quit", new(0, 484), new(380, 88), Red, RedDark);
         var hint = Label(screen, "Hint", "Esc to resume", 26, Soft, Vector2.Zero, new(440, 36));
         hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new(0.5f, 0.5f);
         hint.rectTransform.anchoredPosition = new(0, 340);

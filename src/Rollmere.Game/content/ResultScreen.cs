@@ -51,6 +51,33 @@ internal static class ResultScreen
         UiKit.Button("Main menu", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 386), new Vector2(240, 64), Palette.Purple, Palette.Panel, "GARAGE", 30, () => GameController.instance?.MainMenu(false));
         return screen.gameObject;
     }
+
+    /// <summary>
+    /// The result screen without a mouse: Up, Down or Tab choose between the main button and the
+    /// garage, Enter (a pad's A) presses, a pad's B goes to the garage. It starts on the main button.
+    /// </summary>
+    public static FocusNavigator AddNavigator(GameObject screen)
+    {
+        var nav = screen.AddComponent<FocusNavigator>(n => n.back = () => GameController.instance?.MainMenu(false));
+        foreach (var name in new[] { "Restart", "Main menu" })
+        {
+            var button = screen.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == name);
+            var size = button.rectTransform.sizeDelta;
+            var ring = UiKit.Rect(FocusNavigator.FocusName, button.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(18, 18));
+            ring.gameObject.AddComponent<Image>(im =>
+            {
+                im.shape = ImageShape.RoundedRectangle;
+                im.cornerRadius = size.Y * 0.3f + 9f;
+                im.color = Color.clear;
+                im.outlineWidth = 5f;
+                im.outlineColor = Palette.Gold;
+                im.raycastTarget = false;
+            });
+            ring.gameObject.SetActive(false);
+            nav.items.Add(button);
+        }
+        return nav;
+    }
 }
 
 /// <summary>Shows its object exactly while another one is off (the loss title beside the win banner), or on with <see cref="whileOn"/>.</summary>

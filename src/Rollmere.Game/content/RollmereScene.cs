@@ -64,6 +64,7 @@ public static class RollmereScene
     {
         var data = GameData.Current;
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        GameSettings.Load();
         // The reporter first: it starts analytics, and the controller reports the launch from its own creation.
         new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
 
@@ -79,9 +80,10 @@ public static class RollmereScene
         rig.AddComponent<Animator>(a =>
         {
             a.AddState("Still", 0.1f, loop: true);
+            // The offsets are scaled by the player's screen-shake setting as they play.
             a.AddState("Shake", 0.35f)
-                .PositionOffset("", (0f, Vector2.Zero), (0.05f, new Vector2(0.35f, -0.25f)), (0.1f, new Vector2(-0.3f, 0.3f)),
-                    (0.17f, new Vector2(0.25f, 0.15f)), (0.25f, new Vector2(-0.15f, -0.1f)), (0.35f, Vector2.Zero))
+                .Custom("", static (go, x) => ShakeTo(go, x, null), (0f, 0f), (0.05f, 0.35f), (0.1f, -0.3f), (0.17f, 0.25f), (0.25f, -0.15f), (0.35f, 0f))
+                .Custom("", static (go, y) => ShakeTo(go, null, y), (0f, 0f), (0.05f, -0.25f), (0.1f, 0.3f), (0.17f, 0.15f), (0.25f, -0.1f), (0.35f, 0f))
                 .Then("Still");
             a.defaultState = "Still";
         });
@@ -252,8 +254,29 @@ public static class RollmereScene
             Application.Quit);
         refs.pauseButton?.onClick.AddListener(pause.Pause);
 
+        // The settings, from the garage's gear and the pause overlay; the keys that act on a run.
+        var settings = SettingsScreen.Build();
+        pause.openSettings = settings.Open;
+        SettingsScreen.AddGarageButton(garage, settings);
+        var resultNav = ResultScreen.AddNavigator(result);
+        controllerGo.AddComponent<RunKeys>(k =>
+        {
+            k.pause = pause;
+            k.result = resultNav;
+        });
+        // Prompts that name a key show the one the player bound.
+        foreach (var t in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
+            if (t.gameObject.name == "Lines" || t.transform.parent?.parent?.gameObject.name == "Tutorial Roll") t.gameObject.AddComponent<KeyPrompt>();
+
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);
+    }
+
+    /// <summary>One axis of the camera rig's shake, times the player's shake setting.</summary>
+    private static void ShakeTo(GameObject rig, float? x, float? y)
+    {
+        var p = rig.transform.localPosition;
+        rig.transform.localPosition = new Vector3(x is { } vx ? vx * GameSettings.shakeScale : p.X, y is { } vy ? vy * GameSettings.shakeScale : p.Y, p.Z);
     }
 
     private static void PlaceMachine(GameObject machine, Vector2 at)

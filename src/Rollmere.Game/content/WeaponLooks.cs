@@ -233,7 +233,7 @@ public sealed class ChargeLook : Behaviour
     }
 }
 
-/// <summary>A flash that grows and fades, then takes its whole effect away.</summary>
+/// <summary>A flash that grows and fades, then takes its whole effect away; as bright as the player's screen-shake setting allows.</summary>
 public sealed class BlastFlash : Behaviour
 {
     public float size = 2f;
@@ -256,7 +256,8 @@ public sealed class BlastFlash : Behaviour
         float t = Math.Clamp(_age / flashTime, 0f, 1f);
         float s = size * (0.3f + 0.7f * MathF.Sqrt(t));
         transform.localScale = new Vector3(s, s, 1f);
-        if (_sprite is not null) _sprite.color = Color.white.WithAlpha(1f - t);
+        // The player's screen-shake setting tones the white flash down too.
+        if (_sprite is not null) _sprite.color = Color.white.WithAlpha((1f - t) * GameSettings.shakeScale);
         if (_age >= lifetime) Destroy(root ?? gameObject);
     }
 }

@@ -2,10 +2,11 @@ namespace Pellmark;
 
 /// <summary>
 /// What Esc (the back key) does on the desktop: during a run it pauses behind the overlay (Resume,
-/// Garage, Quit) and Esc again resumes; anywhere else it asks before quitting. The run stands still
+/// Garage, Settings, Quit) and Esc again resumes; anywhere else it asks before quitting. Each panel's
+/// <see cref="FocusNavigator"/> moves through its buttons. The run stands still
 /// through <see cref="Time.timeScale"/> = 0, and the scale the game had is given back on resume.
 /// Minimising the window during a run opens the overlay too, so the player comes back to a paused
-/// run (losing the focus alone only sends the pause notice). The game says what is going on through the callbacks, so this knows nothing of the controller.
+/// run; so does losing the focus, unless the player turned that off in the settings. The game says what is going on through the callbacks, so this knows nothing of the controller.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -37,10 +38,13 @@ public sealed class PauseMenu : Behaviour
     public int confirmDefault;
 
     /// <summary>The child of a button that shows it is the keyboard's choice.</summary>
-    public const string FocusName = "Focus";
+    public const string FocusName = FocusNavigator.FocusName;
+
+    /// <summary>The overlay's Settings button: show the settings over the paused run.</summary>
+    public Action? openSettings;
 
     /// <summary>The chosen button of the panel on show.</summary>
-    public int selected { get; private set; }
+    public int selected => (Navigator(confirmPanel) ?? Navigator(pausePanel))?.selected ?? 0;
 
     private float _savedTimeScale = 1f;
     private bool _holdingTime;
@@ -71,34 +75,22 @@ public sealed class PauseMenu : Behaviour
     {
         // The run ended or left behind our back (the game moved on): the overlay has no business staying.
         if (isPausedByMenu && !isAskingToQuit && !(isRunning?.Invoke() ?? false)) Resume();
-        var buttons = isAskingToQuit ? confirmButtons : isPausedByMenu ? pauseButtons : null;
-        if (buttons is null || buttons.Count == 0) return;
-
-        // The pointer over a button makes it the choice, so mouse and keys never disagree.
-        for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].currentSelectionState is SelectionState.Highlighted or SelectionState.Pressed) selected = i;
-        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) selected = (selected + buttons.Count - 1) % buttons.Count;
-        if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) selected = (selected + 1) % buttons.Count;
-        ShowFocus(buttons);
-        if (Input.GetKeyDown(KeyCode.Return) && buttons[selected].IsInteractable()) buttons[selected].onClick.Invoke();
     }
 
-    private void ShowFocus(List<Button> buttons)
-    {
-        for (int i = 0; i < buttons.Count; i++)
-            buttons[i].transform.Find(FocusName)?.gameObject.SetActive(i == selected);
-    }
+    private FocusNavigator? Navigator(GameObject? panel) => panel is not null && panel.activeSelf ? panel.GetComponent<FocusNavigator>() : null;
 
-    private void Choose(List<Button> buttons, int index)
+    private void Choose(GameObject? panel, int index) => Navigator(panel)?.Choose(index);
+
+    /// <summary>A window that lost the focus in a run pauses it, unless the player turned that off.</summary>
+    protected override void OnApplicationPause(bool paused)
     {
-        selected = buttons.Count == 0 ? 0 : Math.Clamp(index, 0, buttons.Count - 1);
-        ShowFocus(buttons);
+        if (paused && GameSettings.pauseOnFocusLoss && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
     }
 
     // Heard even when the focus went first and the pause notice came before the window was minimised.
     private void OnMinimised(bool minimised)
     {
-        if (minimised && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
+        if (minimised && GameSettings.pauseOnFocusLoss && !isPausedByMenu && !isAskingToQuit && (isRunning?.Invoke() ?? false)) Pause();
     }
 
     /// <summary>The back key: true when handled (always; a quit only ever follows a confirmation).</summary>
@@ -117,7 +109,7 @@ public sealed class PauseMenu : Behaviour
         HoldTime();
         confirmPanel?.SetActive(false);
         pausePanel?.SetActive(true);
-        Choose(pauseButtons, 0);
+        Choose(pausePanel, 0);
     }
 
     public void Resume()
@@ -126,6 +118,9 @@ public sealed class PauseMenu : Behaviour
         confirmPanel?.SetActive(false);
         ReleaseTime();
     }
+
+    /// <summary>The overlay's Settings: the run stays paused under them.</summary>
+    public void OpenSettings() => openSettings?.Invoke();
 
     /// <summary>The overlay's Garage: time runs again before the game changes screens.</summary>
     public void GoToGarage()
@@ -139,7 +134,7 @@ public sealed class PauseMenu : Behaviour
     {
         pausePanel?.SetActive(false);
         confirmPanel?.SetActive(true);
-        Choose(confirmButtons, confirmDefault);
+        Choose(confirmPanel, confirmDefault);
     }
 
     public void CancelQuit()

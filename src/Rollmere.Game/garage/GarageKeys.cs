@@ -51,6 +51,8 @@ public sealed class GarageKeys : Behaviour
             gc.SetCurrentWeapon(cards[card]);
         }
         if (_pause is not null && (_pause.isAskingToQuit || _pause.isPausedByMenu)) return;
+        // The settings (or a question) over the garage have the keys; so does the frame that closed them.
+        if (FocusNavigator.keysTaken) return;
         bool shift = Input.GetKey(KeyCode.LeftShift);
         bool used = true;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) ChooseCard(gc, card - 1);

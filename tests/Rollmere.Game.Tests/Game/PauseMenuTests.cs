@@ -11,6 +11,7 @@ public sealed class PauseMenuTests : FreshApp
     private bool _running = true;
     private int _toGarage;
     private int _quits;
+    private int _settings;
 
     private PauseMenu Scene()
     {
@@ -23,6 +24,7 @@ public sealed class PauseMenuTests : FreshApp
             _toGarage++;
             _running = false;
         }, () => _quits++);
+        menu.openSettings = () => _settings++;
         Frames(2);
         return menu;
     }
@@ -176,11 +178,14 @@ public sealed class PauseMenuTests : FreshApp
     [Theory]
     [InlineData(true, false, true, true)]
     [InlineData(true, true, true, true)]
-    [InlineData(false, true, true, false)]
+    [InlineData(false, true, true, true)]
     [InlineData(true, false, false, false)]
-    public void Minimising_the_window_during_a_run_leaves_it_paused_behind_the_overlay(bool minimised, bool focusFirst, bool running, bool pauses)
+    [InlineData(false, true, true, false, false)]
+    [InlineData(true, true, true, false, false)]
+    public void Minimising_the_window_or_losing_the_focus_during_a_run_leaves_it_paused_behind_the_overlay(bool minimised, bool focusFirst, bool running, bool pauses, bool pauseSetting = true)
     {
         _running = running;
+        GameSettings.pauseOnFocusLoss = pauseSetting;
         var menu = Scene();
         // Losing the focus may come a frame before the window is minimised.
         if (focusFirst) Application.SetPaused(true);
@@ -220,9 +225,11 @@ public sealed class PauseMenuTests : FreshApp
     [Theory]
     [InlineData("", "resumed")]
     [InlineData("Down", "garage")]
-    [InlineData("Down,Down", "quit")]
+    [InlineData("Down,Down", "settings")]
+    [InlineData("Down,Down,Down", "quit")]
     [InlineData("Up", "quit")]
-    [InlineData("Down,Down,Down", "resumed")]
+    [InlineData("Down,Down,Down,Down", "resumed")]
+    [InlineData("Tab,Tab", "settings")]
     [InlineData("Right,Left,Down", "garage")]
     public void The_arrow_keys_choose_on_the_overlay_and_Enter_presses(string keys, string outcome)
     {
@@ -230,12 +237,13 @@ public sealed class PauseMenuTests : FreshApp
         Esc();
         Frames(1);
         Assert.Equal("Resume", Focused(menu.pauseButtons));
-        foreach (var k in keys.Split(',', StringSplitOptions.RemoveEmptyEntries)) Press(Enum.Parse<KeyCode>(k + "Arrow"));
+        foreach (var k in keys.Split(',', StringSplitOptions.RemoveEmptyEntries)) Press(k == "Tab" ? KeyCode.Tab : Enum.Parse<KeyCode>(k + "Arrow"));
         Assert.Equal(menu.pauseButtons[menu.selected].gameObject.name, Focused(menu.pauseButtons));
         Press(KeyCode.Return);
-        string got = _quits > 0 ? "quit" : _toGarage > 0 ? "garage" : !menu.isPausedByMenu ? "resumed" : "still paused";
+        string got = _quits > 0 ? "quit" : _toGarage > 0 ? "garage" : _settings > 0 ? "settings" : !menu.isPausedByMenu ? "resumed" : "still paused";
         Assert.Equal(outcome, got);
-        Assert.Equal(1f, Time.timeScale);
+        // The settings open over the paused run.
+        Assert.Equal(outcome == "settings" ? 0f : 1f, Time.timeScale);
     }
 
     [Fact]
@@ -267,6 +275,6 @@ public sealed class PauseMenuTests : FreshApp
         Assert.Equal("Quit", Focused(menu.pauseButtons));
         Input.SetPointerPosition(Vector2.Zero);
         Press(KeyCode.UpArrow);
-        Assert.Equal("Garage", Focused(menu.pauseButtons));
+        Assert.Equal("Settings", Focused(menu.pauseButtons));
     }
 }

@@ -40,13 +40,65 @@ internal sealed class DataReader
         {
             throw Fail("", $"expected a readable file ({e.Message})");
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, Options);
+            doc = JsonDocument.Parse(text, Options);
         }
         catch (JsonException e)
         {
             throw Fail("", $"expected valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})");
+        }
+        try
+        {
+            CheckTexts(doc.RootElement, "");
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Every name and text must be readable: a \u escape that is half a UTF-16 pair parses as JSON, but reading it
+    /// later would throw from deep inside a check, with no file or place named.
+    /// </summary>
+    private void CheckTexts(JsonElement e, string path)
+    {
+        const string Half = "half a UTF-16 pair (a lone \\uD800 to \\uDFFF escape)";
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    throw Fail(path, "expected field names in valid Unicode, but one of them holds " + Half);
+                }
+                CheckTexts(p.Value, Join(path, name));
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) CheckTexts(item, Index(path, i++));
+        }
+        else if (e.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                _ = e.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                throw Fail(path, "expected a text in valid Unicode, but it holds " + Half);
+            }
         }
     }
 
@@ -63,7 +115,8 @@ internal sealed class DataReader
         }
     }
 
-    public static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    // Names come from the file and may be anything; a place in a message stays short and printable.
+    public static string Join(string path, string name) => path.Length == 0 ? Log.OneLine(name, 80) : path + "." + Log.OneLine(name, 80);
 
     public static string Index(string path, int i) => $"{path}[{i}]";
 
@@ -128,7 +181,7 @@ internal sealed class DataReader
         string s = Text(obj, path, name, fallback);
         foreach (var c in choices)
             if (c == s) return s;
-        throw Fail(Join(path, name), "expected one of " + string.Join(", ", choices) + ", got \"" + s + "\"");
+        throw Fail(Join(path, name), "expected one of " + string.Join(", ", choices) + ", got \"" + Log.OneLine(s, 80) + "\"");
     }
 
     public Vector2 Point(JsonElement v, string at)
@@ -162,7 +215,7 @@ internal sealed class DataReader
 
     private static string Got(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => ", got the text \"" + v.GetString() + "\"",
+        JsonValueKind.String => ", got the text \"" + Log.OneLine(v.GetString()!, 80) + "\"",
         JsonValueKind.Number => ", got " + v.GetRawText(),
         JsonValueKind.True or JsonValueKind.False => ", got " + v.GetRawText(),
         JsonValueKind.Array => ", got a list",

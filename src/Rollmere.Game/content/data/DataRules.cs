@@ -41,6 +41,6 @@ internal static class DataRules
     {
         if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
             || name.Contains('\\') || !name.EndsWith(".json", StringComparison.Ordinal))
-            throw r.Fail(at, $"expected a file name in the levels folder ending in .json, such as \"level1.json\", got \"{name}\"");
+            throw r.Fail(at, $"expected a file name in the levels folder ending in .json, such as \"level1.json\", got \"{Log.OneLine(name, 80)}\"");
     }
 }

@@ -7,7 +7,8 @@ namespace Pellmark;
 public sealed class GameDataException : Exception
 {
     public GameDataException(string file, string path, string expected)
-        : base(path.Length == 0 ? $"{file}: {expected}" : $"{file}: {path}: {expected}")
+        // One printable line, whatever the file held: its names and texts are quoted in it.
+        : base(Log.OneLine(path.Length == 0 ? $"{file}: {expected}" : $"{file}: {path}: {expected}", 500))
     {
         this.file = file;
         this.path = path;

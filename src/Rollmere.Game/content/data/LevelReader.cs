@@ -31,6 +31,15 @@ internal static class LevelReader
     /// <summary>The largest group a level may place in one entry.</summary>
     public const int MaxGroup = 100;
 
+    /// <summary>The most objects one level may place: far beyond any crowd the game can play, short of one that stalls the start.</summary>
+    public const int MaxPlaced = 1000;
+
+    /// <summary>The most ground points: the ground's mask is cut into triangles at the start, which takes time with the count.</summary>
+    public const int MaxOutlinePoints = 5000;
+
+    /// <summary>How far from the origin a level may reach, in world units: the physics keeps its precision well inside this.</summary>
+    public const float MaxCoordinate = 100000f;
+
     public static LevelData Read(string fullPath, string shownName, RocketSettings rocketDefaults)
     {
         var r = new DataReader(shownName);
@@ -60,10 +69,14 @@ internal static class LevelReader
         if (r.Has(root, "objects"))
         {
             var list = r.Array(root, "", "objects", 0);
-            int i = 0;
+            int i = 0, placed = 0;
             foreach (var o in list.EnumerateArray())
             {
-                objects.Add(ReadObject(r, o, DataReader.Index("objects", i), outline, rocketDefaults));
+                string at = DataReader.Index("objects", i);
+                var made = ReadObject(r, o, at, outline, rocketDefaults);
+                placed += made.count;
+                if (placed > MaxPlaced) throw r.Fail(at, $"expected at most {MaxPlaced} placed objects in a level, this entry brings it to {placed}");
+                objects.Add(made);
                 i++;
             }
         }
@@ -73,12 +86,14 @@ internal static class LevelReader
     private static List<Vector2> ReadOutline(DataReader r, JsonElement root)
     {
         var list = r.Array(root, "", "groundOutline", 2);
+        if (list.GetArrayLength() > MaxOutlinePoints) throw r.Fail("groundOutline", $"expected at most {MaxOutlinePoints} points, got {list.GetArrayLength()}");
         var points = new List<Vector2>();
         int i = 0;
         foreach (var p in list.EnumerateArray())
         {
             string at = DataReader.Index("groundOutline", i);
             var v = r.Point(p, at);
+            LevelRules.WithinTheWorld(r, v, at);
             LevelRules.GroundRunsLeftToRight(r, points, v, at);
             points.Add(v);
             i++;
@@ -101,7 +116,7 @@ internal static class LevelReader
         float spacing = r.Number(o, at, "spacing", count > 1 ? null : 0f, min: count > 1 ? 0.2f : 0f, max: 50);
 
         var positions = new List<Vector2>(count);
-        float y0 = onGround ? GroundLine.HeightAt(outline, x) + lift : r.Number(o, at, "y");
+        float y0 = onGround ? GroundLine.HeightAt(outline, x) + lift : r.Number(o, at, "y", min: -MaxCoordinate, max: MaxCoordinate);
         for (int k = 0; k < count; k++)
         {
             float xk = x + k * spacing;
@@ -138,6 +153,13 @@ internal static class LevelRules
 
     /// <summary>How far the ground must run on past the finish, for the roll-out after a win.</summary>
     public const float RollOut = 30f;
+
+    public static void WithinTheWorld(DataReader r, Vector2 p, string at)
+    {
+        // Past this, heights between points overflow to infinity and positions come out as NaN.
+        if (MathF.Abs(p.X) > LevelReader.MaxCoordinate || MathF.Abs(p.Y) > LevelReader.MaxCoordinate)
+            throw r.Fail(at, $"expected a point within {DataReader.Show(LevelReader.MaxCoordinate)} of the origin, got [{DataReader.Show(p.X)}, {DataReader.Show(p.Y)}]");
+    }
 
     public static void GroundRunsLeftToRight(DataReader r, List<Vector2> before, Vector2 p, string at)
     {
