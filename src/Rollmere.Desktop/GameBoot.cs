@@ -16,6 +16,7 @@ internal static class GameBoot
         if (options.autoplay) Pellmark.Autoplay.Begin();
         Pellmark.Autoplay.drives = !options.coast;
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
+        if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
         // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
     }

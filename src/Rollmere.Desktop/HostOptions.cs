@@ -29,6 +29,8 @@ public sealed record HostOptions
     public bool balance { get; init; }
     public int? seeds { get; init; }
     public string? balanceOut { get; init; }
+    public bool randomPlay { get; init; }
+    public int? soak { get; init; }
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -53,6 +55,8 @@ public sealed record HostOptions
           --levels DIR        play the level files of DIR (its index.json and levels)
           --report FILE       append one JSON line per ended run to FILE
           --ui-dump FILE      after the last frame, write the screen's controls as JSON to FILE
+          --autoplay-random   (testing) autoplay with random garage actions, drive and levels
+          --soak N            (testing) --autoplay-random for N runs, logging the engine's counters, then quit
           --gallery NAME      show one engine facility ("--gallery list" names them)
           --size WxH          window size in pixels for this launch (else the last size and full screen)
           --timing            measure each frame's engine and draw cost and log a summary
@@ -76,6 +80,11 @@ public sealed record HostOptions
             {
                 case "--headless": o = o with { headless = true }; break;
                 case "--autoplay": o = o with { autoplay = true }; break;
+                case "--autoplay-random": o = o with { autoplay = true, randomPlay = true }; break;
+                case "--soak":
+                    if (!TryInt(Next(), 1, out var soakRuns)) return (null, "--soak needs a number of runs (1 or more)");
+                    o = o with { autoplay = true, randomPlay = true, soak = soakRuns };
+                    break;
                 case "--timing": o = o with { timing = true }; break;
                 case "--coast": o = o with { coast = true }; break;
                 case "--balance": o = o with { balance = true }; break;

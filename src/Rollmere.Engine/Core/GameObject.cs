@@ -37,6 +37,9 @@ public sealed class GameObject : EngineObject
 
     internal long serial;
 
+    /// <summary>The root of a copy made by Templates.Instantiate (counted by EngineCounters).</summary>
+    internal bool fromTemplate;
+
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;

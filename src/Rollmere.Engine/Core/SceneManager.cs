@@ -25,6 +25,7 @@ public static class SceneManager
             throw new ArgumentException($"No scene named '{sceneName}' is registered.", nameof(sceneName));
         World.DestroySceneObjects();
         PhysicsWorld.SceneUnloaded();
+        EngineCounters.betweenScenes = EngineCounters.Take();
         activeSceneName = sceneName;
         Time.levelLoadTime = Time.time;
         World.BeginBuild();

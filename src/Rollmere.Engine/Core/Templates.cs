@@ -40,7 +40,7 @@ public static class Templates
         World.BeginBuild();
         try
         {
-            var root = new GameObject(LastSegment(path));
+            var root = new GameObject(LastSegment(path)) { fromTemplate = true };
             if (parent is not null) root.transform.SetParent(parent, false);
             root.transform.position = position;
             root.transform.rotation = rotationDegrees;

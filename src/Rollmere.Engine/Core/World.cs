@@ -38,6 +38,38 @@ internal static class World
 
     internal static long NextSerial() => ++_serial;
 
+    internal static int LiveScheduledCalls()
+    {
+        int n = 0;
+        foreach (var c in _calls)
+            if (!c.cancelled && !c.target.IsDestroyed) n++;
+        return n;
+    }
+
+    internal static int LivePendingDestroys()
+    {
+        int n = 0;
+        foreach (var d in _destroys)
+            if (!d.obj.IsDestroyed) n++;
+        return n;
+    }
+
+    internal static int LiveBehaviours()
+    {
+        int n = 0;
+        foreach (var b in _behaviours)
+            if (!b.IsDestroyed) n++;
+        return n;
+    }
+
+    internal static int LiveCoroutines()
+    {
+        int n = 0;
+        foreach (var c in coroutines)
+            if (!c.done && !c.owner.IsDestroyed) n++;
+        return n;
+    }
+
     internal static void Reset()
     {
         roots.Clear();

@@ -206,6 +206,7 @@ public static class SettingsStore
     {
         if (_path is null) return;
         _sinceSave = 0;
+        saving?.Invoke();
         try
         {
             AtomicFile.Write(_path, fs =>
@@ -225,6 +226,9 @@ public static class SettingsStore
             _lastFailure = failure;
         }
     }
+
+    /// <summary>Raised as a save begins, with the values about to be written (test drivers log what may reach the disk).</summary>
+    public static event Action? saving;
 
     /// <summary>Test seam: runs between the flushed temporary file and the rename (a crash there must lose nothing).</summary>
     internal static Action? BeforeRename;
@@ -267,6 +271,7 @@ public static class SettingsStore
         Values.Clear();
         _path = null;
         BeforeRename = null;
+        saving = null;
         _dirty = false;
         _sinceSave = 0;
         _lastFailure = null;

@@ -51,8 +51,9 @@ public sealed class Supercharge : FiringCycle
         for (int i = 0; i < list.Length; i++)
         {
             var z = list[i];
-            // Strictly inside: a zombie exactly at the reach is spared (the blower takes it).
-            if (Exists(z) && Vector2.Distance(z.transform.position.ToVector2(), here) < step.radius) killZombies.Add(z);
+            // Strictly inside: a zombie exactly at the reach is spared (the blower takes it). An asleep zombie
+            // (far from the machine) is out of play: hurt to death it could not die, and would stay unkillable.
+            if (Exists(z) && z.gameObject.activeInHierarchy && Vector2.Distance(z.transform.position.ToVector2(), here) < step.radius) killZombies.Add(z);
         }
         for (int i = 0; i < killZombies.Count; i++) WeaponContext.Hit(killZombies[i], step.damage, WeaponContext.Blast);
         OnExplode(transform.position);

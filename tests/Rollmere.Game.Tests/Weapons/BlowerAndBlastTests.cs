@@ -77,6 +77,28 @@ public sealed class BlowerAndBlastTests : WeaponScene
     }
 
     [Fact]
+    public void A_timed_blast_far_from_the_machine_spares_the_zombies_asleep_in_its_reach()
+    {
+        OpenFitted(-1);
+        var at = MountAt(0) + new Vector2(30, 0);
+        var charge = Charge(at);
+        float damage = charge.weapon.upgrades[0].damage;
+        var asleep = Bare(at + new Vector2(-1f, 0), hp: damage / 2);
+        var awake = Bare(at + new Vector2(1f, 0), hp: damage / 2);
+        Crowd(asleep, awake);
+        asleep.gameObject.SetActive(false);
+        using var log = new Log.Recorder();
+        charge.Action();
+        Steps(1);
+        // Hurt to death while asleep it would keep no hit points and never die; awake it dies as usual.
+        Assert.Equal(damage / 2, asleep.hp.Value);
+        Assert.False(asleep.isDead());
+        Assert.True(awake.isDead());
+        Assert.Equal(new[] { awake }, charge.killZombies);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_timed_blast_with_nobody_in_reach_still_shows_its_blast_and_shakes_the_machine()
     {
         OpenFitted(-1);
