@@ -436,6 +436,25 @@ public sealed partial class GameController : Behaviour
 
     // ---- operations ----
 
+    /// <summary>Points the controller at the six weapon assets (position = weapon index) and the eight game events.</summary>
+    public void UseSharedAssets(IReadOnlyList<WeaponVariable> weapons)
+    {
+        spikesWeapon = weapons[0];
+        laserWeapon = weapons[1];
+        bouncerWeapon = weapons[2];
+        grenadeWeapon = weapons[3];
+        stunGunWeapon = weapons[4];
+        blowerWeapon = weapons[5];
+        playerWinEvent = GameEvents.Get("playerWinEvent");
+        levelUnlockedEvent = GameEvents.Get("levelUnlockedEvent");
+        levelStartEvent = GameEvents.Get("levelStartEvent");
+        playerDeadEvent = GameEvents.Get("playerDeadEvent");
+        quitEvent = GameEvents.Get("quitEvent");
+        machineUpgradeEvent = GameEvents.Get("machineUpgradeEvent");
+        weaponBoughtEvent = GameEvents.Get("weaponBoughtEvent");
+        weaponUpgradeEvent = GameEvents.Get("weaponUpgradeEvent");
+    }
+
     public void SetGameState(State state)
     {
         if (state == State.GameRunning) boulder.SetActive(true);
