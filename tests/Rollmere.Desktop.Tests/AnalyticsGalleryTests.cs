@@ -5,7 +5,6 @@ namespace Rollmere.Desktop.Tests;
 /// <summary>The analytics gallery page driven with real X pointer events, on its own data folder.</summary>
 public sealed class AnalyticsGalleryTests : IClassFixture<DisplayFixture>, IDisposable
 {
-    private const string Xdotool = "/usr/bin/xdotool";
     private readonly DisplayFixture _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-analytics-page-").FullName;
 
@@ -13,26 +12,9 @@ public sealed class AnalyticsGalleryTests : IClassFixture<DisplayFixture>, IDisp
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = _display.Display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(15000);
-    }
+    private void Xdo(params string[] args) => XDo.Run(_display.Display, args);
 
-    private string? FindWindow()
-    {
-        var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
-        psi.Environment["DISPLAY"] = _display.Display;
-        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--name", "Rollmere" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30))) return null;
-        p.Kill();
-        return line.Result?.Trim();
-    }
+    private string? FindWindow() => XDo.FindWindow(_display.Display);
 
     private void Click(string window, int x, int y)
     {

@@ -17,14 +17,7 @@ public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposabl
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = _display.Display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        if (!p.WaitForExit(30000)) p.Kill();
-    }
+    private void Xdo(params string[] args) => XDo.Run(_display.Display, args, 30000);
 
     private string Window()
     {

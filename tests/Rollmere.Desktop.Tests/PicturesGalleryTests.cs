@@ -9,7 +9,6 @@ namespace Rollmere.Desktop.Tests;
 /// </summary>
 public sealed class PicturesGalleryTests : IClassFixture<DisplayFixture>, IDisposable
 {
-    private const string Xdotool = "/usr/bin/xdotool";
     private readonly DisplayFixture _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-pictures-").FullName;
 
@@ -47,26 +46,9 @@ public sealed class PicturesGalleryTests : IClassFixture<DisplayFixture>, IDispo
             Assert.True(img.Pixel(x, y) == rgba, $"{what} at ({x}, {y}) is {Hex(img.Pixel(x, y))}, expected {Hex(rgba)}");
     }
 
-    private void Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = _display.Display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(15000);
-    }
+    private void Xdo(params string[] args) => XDo.Run(_display.Display, args);
 
-    private string? FindWindow()
-    {
-        var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
-        psi.Environment["DISPLAY"] = _display.Display;
-        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--name", "Rollmere" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30))) return null;
-        p.Kill();
-        return line.Result?.Trim();
-    }
+    private string? FindWindow() => XDo.FindWindow(_display.Display);
 
     [WindowFact(drivesPointer: true)]
     public void A_click_on_the_sound_button_swaps_its_picture()
