@@ -109,7 +109,8 @@ public sealed class StartAndQuitWithoutTracesTests : IDisposable
         {
             string data = Path.Combine(disk, "data");
             using var g = new RunningGame(new[] { "--headless", "--autoplay", "--data-dir", data });
-            g.WaitForLine(" starting (");
+            // Wait for play itself: on a slow machine a signal during start-up may come before anything is dirty.
+            g.WaitForLine("now GameRunning");
             Thread.Sleep(500);
             SmallDisk.Fill(disk);
             Thread.Sleep(500);
