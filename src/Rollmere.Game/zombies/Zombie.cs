@@ -145,12 +145,17 @@ public sealed class Zombie : Behaviour
 
     /// <summary>
     /// Takes damage. When the hit points run out the destroy routine starts, and its first part runs
-    /// inside this call: the zombie is dead, counted and burst when it returns. Never throws.
+    /// inside this call: the zombie is dead, counted and burst when it returns. A switched-off (culled)
+    /// zombie takes none: it is far from the machine and out of play, and could not die while off.
+    /// Never throws.
     /// </summary>
     public void GetDamage(float damage)
     {
         try
         {
+            // A blast that began near it, or a list gathered before it was culled, must not leave it
+            // at no hit points and alive, beyond the reach of every later hit.
+            if (!gameObject.activeInHierarchy || IsDestroyed) return;
             if (hp.Value <= 0) return;
             hp.Value -= damage;
             if (bigBossSlider is not null) bigBossSlider.value = (bigHP.Value - hp.Value) / bigHP.Value;

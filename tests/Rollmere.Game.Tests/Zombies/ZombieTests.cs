@@ -307,6 +307,36 @@ public sealed class ZombieTests : ZombieScene
         Assert.All(Bodies(far), b => Assert.True(b.simulated));
     }
 
+    [Fact]
+    public void A_culled_zombie_takes_no_damage_from_far_away_and_dies_normally_once_back_in_play()
+    {
+        OpenQuiet();
+        using var log = new Log.Recorder();
+        var far = Spawn(Zombie.ZombieType.Simple, new Vector2(60, 40));
+        float full = far.hp.Value;
+        gc.zombies = new[] { far };
+        gc.disableZombiesByDistance = FloatReference.Constant(32f);
+        Frames(2);
+        Assert.False(far.gameObject.activeSelf);
+        int kills = gc.killedZombies;
+
+        // A blast's list gathered before the cull, or the machine's burst: neither may leave it alive at no hit points.
+        Assert.False(WeaponContext.Hit(far, 1000f, WeaponContext.Blast));
+        far.GetDamage(1000f);
+        Assert.Equal(full, far.hp.Value);
+        Assert.False(far.isDead());
+        Assert.Equal(kills, gc.killedZombies);
+        Assert.DoesNotContain(log.Lines(LogLevel.Warning), l => l.Contains("Coroutine", StringComparison.Ordinal));
+
+        PutMachine(new Vector2(50, 40));
+        Frames(2);
+        Assert.True(far.gameObject.activeSelf);
+        far.GetDamage(1000f);
+        Assert.True(far.isDead());
+        Assert.Equal(kills + 1, gc.killedZombies);
+        Assert.DoesNotContain(log.Lines(LogLevel.Warning), l => l.Contains("Coroutine", StringComparison.Ordinal));
+    }
+
     private static Rigidbody2D Body(Transform? parent, Vector2 at)
     {
         var go = new GameObject("part", parent) { tag = "Zombie" };
