@@ -18,11 +18,12 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         StartClient();
     }
 
-    private void StartClient(string key = Key)
+    private void StartClient(string key = Key, bool held = false)
     {
         time = new ManualTime();
         amp = Amplitude.CreateDefaultForTests(time);
         amp.setServerUrl(server.Url);
+        amp.holdUploads(held);
         amp.init(key);
     }
 
@@ -324,6 +325,49 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         Assert.Equal(3, server.Requests.Count);
         Assert.Equal(new[] { "B" }, server.Requests[^1].EventTypes);
         Assert.Empty(OutboxEventTypes());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Held_uploads_keep_every_event_in_the_outbox_through_a_quit_until_the_answer(bool yes)
+    {
+        Restart();
+        StartClient(held: true);
+        LogEvents("A", "B");
+        Advance(30);
+        Assert.Empty(server.Requests);
+        Assert.Equal(new[] { "A", "B" }, OutboxEventTypes());
+        // A quit before the answer sends nothing and loses nothing.
+        Application.NotifyQuit();
+        Assert.Empty(server.Requests);
+        Assert.Equal(new[] { "A", "B" }, OutboxEventTypes());
+
+        Restart();
+        StartClient(held: true);
+        LogEvents("C");
+        Advance(30);
+        Assert.Empty(server.Requests);
+        if (yes)
+        {
+            amp.holdUploads(false);
+            Advance(10);
+        }
+        else
+        {
+            amp.setOptOut(true);
+        }
+        Application.NotifyQuit();
+        if (yes)
+        {
+            Assert.Equal(new[] { "A", "B", "C" }, server.Requests.SelectMany(r => r.EventTypes));
+            Assert.Empty(OutboxEventTypes());
+        }
+        else
+        {
+            Assert.Empty(server.Requests);
+            Assert.False(File.Exists(OutboxPath));
+        }
     }
 
     [Fact]

@@ -13,7 +13,12 @@ public sealed class AnalyticsKillTests : IDisposable
     private readonly TestHttpServer _server = new();
     private readonly ITestOutputHelper _output;
 
-    public AnalyticsKillTests(ITestOutputHelper output) => _output = output;
+    public AnalyticsKillTests(ITestOutputHelper output)
+    {
+        _output = output;
+        // A player who said yes to sending usage data long ago: headless runs ask nobody and send only then.
+        File.WriteAllText(Path.Combine(_dir, "preferences.json"), "{\"analytics.consentAnswered\": true}\n");
+    }
 
     public void Dispose()
     {

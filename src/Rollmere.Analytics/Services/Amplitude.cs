@@ -33,6 +33,7 @@ public sealed class Amplitude
     private string? _userId;
     private bool _initialized;
     private bool _optOut;
+    private bool _held;
     private bool _offlineWriteFailed;
     private string? _folder;
     private string? _offlinePath;
@@ -68,6 +69,12 @@ public sealed class Amplitude
     public bool isOnline => _uploader is not null;
 
     public bool isOptedOut => _optOut;
+
+    /// <summary>True while uploads are held back (see <see cref="holdUploads"/>).</summary>
+    public bool isHeld => _held;
+
+    /// <summary>After <see cref="init"/>: true when events would go to the service (a key and a usable address), false when they stay on this machine.</summary>
+    public bool hasServiceKey => _apiKey is not null;
 
     internal AmplitudeUploader? uploader => _uploader;
 
@@ -109,9 +116,20 @@ public sealed class Amplitude
         if (!_optOut) StartUploader();
     }
 
+    /// <summary>
+    /// true: events are kept in the outbox (on disk, across quits) and nothing goes out, not even at quit, until
+    /// released; for a player who has not yet said whether usage data may be sent. May be called before <see cref="init"/>.
+    /// </summary>
+    public void holdUploads(bool held)
+    {
+        _held = held;
+        _uploader?.SetHeld(held);
+    }
+
     private void StartUploader()
     {
         _uploader = new AmplitudeUploader(_apiKey!, _endpoint!, _folder is null ? null : Path.Combine(_folder, OutboxFileName), _time, () => logging);
+        _uploader.SetHeld(_held);
         _uploader.Start();
         if (logging) Log.Info("Amplitude sends events to " + _endpoint!.GetLeftPart(UriPartial.Path));
     }

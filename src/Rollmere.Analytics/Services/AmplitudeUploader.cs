@@ -10,7 +10,8 @@ namespace Tessel.Analytics.Services;
 /// <summary>
 /// Sends events to the service's HTTP interface on a thread of its own; the main thread only hands events over.
 /// Unsent events wait in an outbox file, so they survive a crash or a quit without network. Batches go out
-/// when 30 events wait, when the oldest has waited 10 seconds, and at quit. The API key lives only in memory
+/// when 30 events wait, when the oldest has waited 10 seconds, and at quit; while held (no answer yet to whether
+/// usage data may be sent) they only wait. The API key lives only in memory
 /// and in request bodies, which is also why redirects are never followed; replies are read only up to a small size.
 /// </summary>
 internal sealed class AmplitudeUploader
@@ -59,6 +60,7 @@ internal sealed class AmplitudeUploader
     private bool _stopping;
     private TimeSpan _stopDeadline;
     private bool _discarded;
+    private bool _held;
 
     // The outbox file: the latest copy to write, and what is on disk.
     private readonly object _fileGate = new();
@@ -116,6 +118,13 @@ internal sealed class AmplitudeUploader
         if (_thread is not null) return;
         _thread = new Thread(Run) { IsBackground = true, Name = "Amplitude uploader" };
         _thread.Start();
+    }
+
+    /// <summary>Held: events are taken into the outbox and kept there, and nothing is sent (not even at quit) until released.</summary>
+    public void SetHeld(bool held)
+    {
+        lock (_gate) _held = held;
+        _wake.Set();
     }
 
     /// <summary>Main thread: hands one event over; never waits for the network.</summary>
@@ -240,8 +249,9 @@ internal sealed class AmplitudeUploader
                 if (_discarded) return;
                 if (TakeInbox()) Persist();
                 var now = _time.Now;
-                if (_outbox.Count == 0)
+                if (_outbox.Count == 0 || _held)
                 {
+                    // Held: the events are on disk (written below) and wait for the release, or for the next run.
                     if (_stopping) return;
                 }
                 else if (_stopping)

@@ -15,6 +15,12 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
     /// <summary>Preferences key of the player's analytics choice; absent means on.</summary>
     public const string TrackingEnabledKey = "analytics.enabled";
 
+    /// <summary>
+    /// Preferences key: true once the player has said whether usage data may be sent (the question, or the switch).
+    /// Until then, with a service key set, events wait in the outbox and nothing leaves the machine.
+    /// </summary>
+    public const string ConsentAnsweredKey = "analytics.consentAnswered";
+
     public static AnalyticsController? Instance;
 
     static AnalyticsController() => AppRuntime.RegisterReset(static () =>
@@ -52,12 +58,17 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
         Instance = this;
 
         bool enabled = IsTrackingEnabled();
+        var client = Amplitude.getInstance();
         // Said before the client starts, so a player who opted out sends nothing, not even what an earlier run left.
-        if (!enabled) Amplitude.getInstance().setOptOut(true);
+        if (!enabled) client.setOptOut(true);
+        // Nor does anything go before the player has said yes: events wait in the outbox for the answer.
+        else if (!IsConsentAnswered()) client.holdUploads(true);
         // Nor does an event raised while analytics is off wait for the attribution, to leave once it is back on.
         AnalyticsModule.EventBlockerEvaluators.Add(new OptOutBlocker());
         if (!AnalyticsModule.IsInitialized()) AnalyticsModule.Initialize("");
         AnalyticsModule.SetTrackingEnabled(enabled);
+        // Without a key nothing would leave anyway (events stay in the local record): there is nothing to ask.
+        if (client.isHeld && !client.hasServiceKey) client.holdUploads(false);
 
         DontDestroyOnLoad(gameObject);
         SceneManager.sceneLoaded += OnSceneLoaded;
@@ -80,6 +91,8 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
     /// </summary>
     private void OnSceneLoaded(string sceneName)
     {
+        // Built after the rest of the scene, so it is above every screen and its keys come first.
+        ConsentQuestion.ShowIfWanted();
         if (SettingsStore.HasKey(UserData.USER_DATA_KEY)) return;
         customUserData.Save();
         AnalyticsModule.SaveRecords();
@@ -89,12 +102,23 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
 
     public static bool IsTrackingEnabled() => Preferences.GetBool(TrackingEnabledKey, true);
 
-    /// <summary>Keeps the choice across launches and tells the module at once.</summary>
+    public static bool IsConsentAnswered() => Preferences.GetBool(ConsentAnsweredKey, false);
+
+    /// <summary>True while usage data waits for the player's answer: a service key is set and nobody has said yes or no.</summary>
+    public static bool consentPending => Amplitude.getInstance().isHeld && !IsConsentAnswered() && IsTrackingEnabled();
+
+    /// <summary>The question's answer: yes sends what waits and what follows; no is the opt-out, and what waits is deleted unsent.</summary>
+    public static void AnswerConsent(bool send) => SetTrackingEnabled(send);
+
+    /// <summary>Keeps the choice across launches and tells the module at once; a choice made here also answers the question.</summary>
     public static void SetTrackingEnabled(bool enabled)
     {
         Preferences.SetBool(TrackingEnabledKey, enabled);
+        Preferences.SetBool(ConsentAnsweredKey, true);
         Preferences.Save();
         if (AnalyticsModule.IsInitialized()) AnalyticsModule.SetTrackingEnabled(enabled);
+        // After an opt-out the outbox is gone; after a yes what waited goes out.
+        Amplitude.getInstance().holdUploads(false);
         Log.Info(enabled ? "Analytics on" : "Analytics off: nothing is recorded or sent");
         trackingChanged?.Invoke(enabled);
     }
