@@ -95,9 +95,26 @@ public static class Preferences
         => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) ? i : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f)
-        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && double.IsFinite(d)
+        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && TryNumber(v, out double d) && double.IsFinite(d)
             ? (float)d
             : defaultValue;
+
+    // A value read from the file converts to any number type; one set this run holds the type it was set with.
+    private static bool TryNumber(JsonValue v, out double d)
+    {
+        if (v.TryGetValue(out d)) return true;
+        if (v.TryGetValue(out float f))
+        {
+            d = f;
+            return true;
+        }
+        if (v.TryGetValue(out int i))
+        {
+            d = i;
+            return true;
+        }
+        return false;
+    }
 
     public static bool GetBool(string key, bool defaultValue = false)
         => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : defaultValue;

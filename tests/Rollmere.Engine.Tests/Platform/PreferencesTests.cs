@@ -44,6 +44,18 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void A_value_set_this_run_reads_back_before_any_save()
+    {
+        // The game reloads its settings at every scene start; a volume or text size chosen this run must not fall back.
+        Preferences.Open(_dir);
+        Preferences.SetFloat("f", 1.3f);
+        Preferences.SetInt("i", 5);
+        Assert.Equal(1.3f, Preferences.GetFloat("f"));
+        Assert.Equal(5f, Preferences.GetFloat("i"));
+        Assert.Equal(5, Preferences.GetInt("i"));
+    }
+
+    [Fact]
     public void A_value_of_another_kind_or_a_missing_key_reads_as_the_default()
     {
         File.WriteAllText(FilePath, """{"i": 5, "f": 2.5, "b": true, "s": "7", "big": 1e12, "nested": {"a": 1}}""");

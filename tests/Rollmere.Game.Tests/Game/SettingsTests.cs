@@ -38,6 +38,21 @@ public sealed class SettingsTests : FreshApp
 
     private static SettingsMenu Menu => EngineObject.FindObjectsOfType<SettingsMenu>().Single();
 
+    [Fact]
+    public void Settings_changed_this_launch_hold_through_the_next_runs_scene_load()
+    {
+        var gc = Garage();
+        GameSettings.textSize = 1.3f;
+        GameSettings.musicVolume = 0.4f;
+        GameSettings.screenShake = 0.5f;
+        // Go reloads the scene, which reads the settings afresh from the preferences.
+        gc.Restart();
+        Frames(3);
+        Assert.Equal(1.3f, Text.globalScale, 3);
+        Assert.Equal(0.4f, GameSettings.musicVolume, 3);
+        Assert.Equal(0.5f, GameSettings.shakeScale, 3);
+    }
+
     [Theory]
     [InlineData(GameAction.Restart, KeyCode.Space, false, "Space is already Drive")]
     [InlineData(GameAction.Drive, KeyCode.F11, false, "F11 is already Full screen")]
