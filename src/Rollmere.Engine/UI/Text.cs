@@ -123,7 +123,20 @@ public sealed class Text : Graphic
     /// <summary>The player's text size: every label's font size is multiplied by it (1 as authored).</summary>
     public static float globalScale = 1f;
 
-    static Text() => AppRuntime.RegisterReset(static () => globalScale = 1f);
+    /// <summary>
+    /// The smallest text drawn, in window pixels at 96 dpi (0: none). It grows with the screen's DPI
+    /// (<see cref="DeviceInfo.dpi"/>) and with a text size above 1, so small print stays readable on a small or dense window.
+    /// </summary>
+    public static float minPixelSize;
+
+    static Text() => AppRuntime.RegisterReset(static () =>
+    {
+        globalScale = 1f;
+        minPixelSize = 0f;
+    });
+
+    /// <summary>The floor in window pixels now: <see cref="minPixelSize"/> scaled by the DPI and a text size above 1.</summary>
+    public static float minPixels => minPixelSize * MathF.Max(1f, DeviceInfo.dpi / 96f) * MathF.Max(1f, globalScale);
 
     // Line height against the font size, and where the baseline sits in a glyph box, for DejaVu Sans.
     private const float LineFactor = 1.17f;
@@ -136,7 +149,7 @@ public sealed class Text : Graphic
     private readonly List<TextRun> _runs = new();
     private string? _cacheText;
     private int _cacheSize;
-    private float _cacheW, _cacheH, _cacheScale, _cacheSpacing, _cacheGlobal;
+    private float _cacheW, _cacheH, _cacheScale, _cacheSpacing, _cacheGlobal, _cacheLeast;
     private TextAnchor _cacheAlign;
     private HorizontalWrapMode _cacheWrap;
     private bool _cacheRich;
@@ -182,9 +195,12 @@ public sealed class Text : Graphic
 
     private void Layout(in UIRect r, float scale)
     {
+        // The floor in canvas units: it is set in window pixels.
+        float least = scale > 0 ? minPixels / scale : 0f;
         if (_cacheText == text && _cacheSize == fontSize && MathF.Abs(_cacheW - r.width) < 0.01f && MathF.Abs(_cacheH - r.height) < 0.01f && _cacheScale == scale
-            && _cacheGlobal == globalScale && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
+            && _cacheGlobal == globalScale && _cacheLeast == least && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
             return;
+        _cacheLeast = least;
         _cacheText = text;
         _cacheSize = fontSize;
         _cacheW = r.width;
@@ -197,13 +213,13 @@ public sealed class Text : Graphic
         _cacheSpacing = lineSpacing;
         _placed.Clear();
 
-        float size = fontSize * globalScale;
+        float size = MathF.Max(fontSize * globalScale, least);
         if (supportRichText)
         {
             RichText.Parse(text ?? "", fontSize, _runs);
-            // Marked-up sizes grow with the rest.
-            if (globalScale != 1f)
-                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { size = _runs[i].size * globalScale };
+            // Marked-up sizes grow with the rest, and small print keeps to the floor too.
+            if (globalScale != 1f || least > 0)
+                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { size = MathF.Max(_runs[i].size * globalScale, least) };
         }
         else
         {

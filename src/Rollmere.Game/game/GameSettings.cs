@@ -35,6 +35,9 @@ public static class GameSettings
     public const float MinTextSize = 0.8f;
     public const float MaxTextSize = 1.3f;
 
+    /// <summary>No text on screen is drawn smaller than this many pixels (at 96 dpi; more on a denser screen and at a larger text size).</summary>
+    public const float MinTextPixels = 12f;
+
     private static readonly KeyCode[] Defaults = { KeyCode.Space, KeyCode.Escape, KeyCode.R, KeyCode.F11 };
     private static readonly KeyCode[] Keys = (KeyCode[])Defaults.Clone();
 
@@ -103,6 +106,7 @@ public static class GameSettings
     {
         shakeScale = _shake;
         Text.globalScale = _text;
+        Text.minPixelSize = MinTextPixels;
         version++;
     }
 
