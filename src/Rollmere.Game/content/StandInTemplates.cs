@@ -60,8 +60,21 @@ public static class StandInTemplates
         });
         root.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.Circle(1.1f, Palette.Gold, 0.12f, Palette.GoldDark);
+            // An ink rim, an inner rim and a star: a coin reads as one without its colour.
+            r.sprite = Sprite.Circle(1.1f, Palette.Gold, 0.1f, Palette.Ink);
             r.sortingOrder = 7;
+        });
+        var face = new GameObject("Face", root.transform);
+        face.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.Circle(0.74f, Palette.Gold, 0.07f, Palette.GoldDark);
+            r.sortingOrder = 7;
+        });
+        var star = new GameObject("Star", root.transform);
+        star.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = Sprite.Polygon(ZombieArt.Star(0.28f, 0.12f, 5), Palette.GoldDark);
+            r.sortingOrder = 8;
         });
         var shine = new GameObject("Shine", root.transform);
         shine.transform.localPosition = new Vector3(-0.1f, 0.1f, 0);

@@ -349,6 +349,8 @@ public static class WeaponBuilder
         var weapon = GameData.Current.TimedBlast.weapon;
         // A faint ring shows how far the blast reaches (sized to the reach by its look).
         var reach = Part(root, "Reach", Vector2.Zero, Sprite.Circle(2f, Palette.Purple.WithAlpha(0.12f), 0.025f, Palette.Purple.WithAlpha(0.35f)), -2);
+        // Its edge dashed, so the danger zone shows without its colour.
+        Part(reach, "Dashes", Vector2.Zero, ZombieArt.DashedRing(2f, 28), -1);
         var barrel = Part(root, "Barrel", Vector2.Zero, WeaponArt.ChargeBarrel, 8);
         Part(barrel, "Stripe", new Vector2(0, 0.18f), WeaponArt.ChargeStripe, 9);
         Part(barrel, "Stripe", new Vector2(0, -0.22f), WeaponArt.ChargeStripe, 9);
@@ -368,7 +370,8 @@ public static class WeaponBuilder
 
     private static void Blast(GameObject root, float size, int fire)
     {
-        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Circle(1f, Color.FromRgb(0xFFF4C2), 0.08f, Palette.Fuel), 31);
+        // A spiky burst, not a disc: a blast reads as one without its colour.
+        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Polygon(ZombieArt.Star(0.56f, 0.38f, 12), Color.FromRgb(0xFFF4C2), 0.07f, Palette.Ink), 31);
         flash.AddComponent<BlastFlash>(b =>
         {
             b.size = size;

@@ -46,6 +46,24 @@ public static class ZombieBuilder
         public bool brows { get; init; }
 
         public bool smile { get; init; }
+
+        /// <summary>The head's shape, one per kind where it can be, so kinds differ without colour.</summary>
+        public ZombieArt.HeadShape head { get; init; } = ZombieArt.HeadShape.Round;
+
+        /// <summary>How much thicker than a plain zombie's every outline is.</summary>
+        public float outlineScale { get; init; } = 1f;
+
+        /// <summary>A paper-and-ink second rim round the head.</summary>
+        public bool doubleRim { get; init; }
+
+        /// <summary>A dashed ring round the head.</summary>
+        public bool dashedHead { get; init; }
+
+        /// <summary>A dashed ring round the (round) torso.</summary>
+        public bool dashedTorso { get; init; }
+
+        /// <summary>A row of spikes along the back.</summary>
+        public bool ridge { get; init; }
     }
 
     public static readonly Look Simple = new();
@@ -59,6 +77,8 @@ public static class ZombieBuilder
         springCoeff = 1.2f,
         swing = 1.8f,
         heft = 0.8f,
+        head = ZombieArt.HeadShape.Lumpy,
+        doubleRim = true,
     };
 
     public static readonly Look Circle = new()
@@ -67,6 +87,7 @@ public static class ZombieBuilder
         shirt = Color.FromRgb(0xFF8C42),
         legs = false,
         round = true,
+        dashedTorso = true,
     };
 
     public static readonly Look Strong = new()
@@ -78,6 +99,8 @@ public static class ZombieBuilder
         heft = 2f,
         springPower = 40f,
         brows = true,
+        head = ZombieArt.HeadShape.Square,
+        outlineScale = 2f,
     };
 
     public static readonly Look Crawling = new()
@@ -87,6 +110,7 @@ public static class ZombieBuilder
         shirt = Color.FromRgb(0x9D6FB0),
         legs = false,
         crawling = true,
+        ridge = true,
     };
 
     public static readonly Look Friend = new()
@@ -96,6 +120,7 @@ public static class ZombieBuilder
         pants = Color.FromRgb(0x2F6FD6),
         pupil = Palette.Ink,
         smile = true,
+        dashedHead = true,
     };
 
     public static readonly Look Big = new()
@@ -107,6 +132,8 @@ public static class ZombieBuilder
         pupil = Color.FromRgb(0xFFE14D),
         heft = 1.2f,
         brows = true,
+        head = ZombieArt.HeadShape.Spiky,
+        outlineScale = 1.6f,
     };
 
     /// <summary>Registers every zombie kind's template and the zombies' effects (the ones not yet registered).</summary>
@@ -173,6 +200,8 @@ public static class ZombieBuilder
     public static Rigidbody2D Ragdoll(GameObject root, Zombie.ZombieType kind, Look look)
     {
         float s = look.scale;
+        // Every outline of this kind, as thick as its kind says.
+        float line = Outline * s * look.outlineScale;
         int layer = LayerMask.NameToLayer("Zombies");
         root.name = "Zombie " + kind;
         root.tag = "Zombie";
@@ -213,15 +242,19 @@ public static class ZombieBuilder
         }
         root.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = ZombieArt.At(look.round ? ZombieArt.Ball(torsoSize.X, look.shirt, Outline * s) : ZombieArt.Shirt(torsoSize, look.shirt, Outline * s), torsoAt);
+            r.sprite = ZombieArt.At(look.round ? ZombieArt.Ball(torsoSize.X, look.shirt, line) : ZombieArt.Shirt(torsoSize, look.shirt, line), torsoAt);
             r.sortingOrder = TorsoOrder;
         });
+        if (look.dashedTorso) Picture(root, "Dashed Rim", torsoAt, ZombieArt.DashedRing(torsoSize.X * 1.3f, 12), TorsoOrder);
+        if (look.ridge) Picture(root, "Ridge", new Vector2(torsoAt.X + 0.05f * s, torsoAt.Y + torsoSize.Y * 0.42f), Sprite.Polygon(ZombieArt.Ridge(torsoSize.X * 0.7f, 0.24f * s, 4), Palette.Paper, line, Palette.Ink), TorsoOrder - 1);
 
         // Head: toward the machine (−x) on a crawler, on top otherwise.
         float headSize = 0.66f * s;
         var headAt = look.crawling ? new Vector2(-torsoSize.X * 0.5f - headSize * 0.32f, torsoAt.Y + 0.06f * s)
             : new Vector2(-0.04f * s, torsoAt.Y + torsoSize.Y * 0.5f + headSize * 0.42f);
-        var head = Part(root, "z_head", headAt, ZombieArt.Head(headSize, look.skin, Outline * s), HeadOrder, layer);
+        var head = Part(root, "z_head", headAt, ZombieArt.Head(look.head, headSize, look.skin, line), HeadOrder, layer);
+        if (look.doubleRim) Picture(head, "Double Rim", Vector2.Zero, ZombieArt.DoubleRim(ZombieArt.HeadOutline(look.head, headSize), 1.4f, line * 0.8f), HeadOrder - 1);
+        if (look.dashedHead) Picture(head, "Dashed Rim", Vector2.Zero, ZombieArt.DashedRing(headSize * 1.6f, 10), HeadOrder - 1);
         head.AddComponent<Rigidbody2D>(b =>
         {
             b.mass = 0.3f * density * s * s;
@@ -241,7 +274,7 @@ public static class ZombieBuilder
                 ? new Vector2(-torsoSize.X * 0.25f, torsoAt.Y - torsoSize.Y * 0.15f + (front ? -0.04f : 0.06f) * s)
                 : new Vector2((front ? -0.06f : 0.06f) * s, torsoAt.Y + torsoSize.Y * (look.round ? 0.1f : 0.28f));
             var armAt = shoulder + new Vector2(-armSize.X * 0.42f, look.crawling ? -0.12f * s : -0.03f * s);
-            var arm = Part(root, front ? "z_arm_front" : "z_arm_back", armAt, ZombieArt.Limb(armSize, look.skin, Outline * s), front ? FrontOrder : BackOrder, layer);
+            var arm = Part(root, front ? "z_arm_front" : "z_arm_back", armAt, ZombieArt.Limb(armSize, look.skin, line), front ? FrontOrder : BackOrder, layer);
             arm.AddComponent<Rigidbody2D>(b => b.mass = 0.12f * density * s * s);
             arm.AddComponent<BoxCollider2D>(c => c.size = armSize);
             Hinge(arm, torso, new Vector2(armSize.X * 0.42f, 0), -40f * look.swing, 40f * look.swing, look);
@@ -254,7 +287,7 @@ public static class ZombieBuilder
             {
                 bool front = side == 1;
                 var legAt = new Vector2((front ? -0.13f : 0.13f) * s, legLength * 0.5f);
-                var leg = Part(root, front ? "z_leg_front" : "z_leg_back", legAt, ZombieArt.Leg(legSize, look.pants, Outline * s), front ? TorsoOrder - 1 : BackOrder, layer);
+                var leg = Part(root, front ? "z_leg_front" : "z_leg_back", legAt, ZombieArt.Leg(legSize, look.pants, line), front ? TorsoOrder - 1 : BackOrder, layer);
                 leg.AddComponent<Rigidbody2D>(b => b.mass = 0.2f * density * s * s);
                 leg.AddComponent<BoxCollider2D>(c =>
                 {

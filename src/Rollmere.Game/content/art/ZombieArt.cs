@@ -1,8 +1,20 @@
 namespace Pellmark;
 
-/// <summary>The zombies' pictures: flat fills with ink outlines, sized in world units.</summary>
+/// <summary>
+/// The zombies' pictures: flat fills with ink outlines, sized in world units. Each kind differs by shape and outline
+/// as well as colour (a round, lumpy, square or spiky head; a plain, thick, double or dashed rim), so the kinds are
+/// told apart without colour too.
+/// </summary>
 public static class ZombieArt
 {
+    public enum HeadShape
+    {
+        Round,
+        Lumpy,
+        Square,
+        Spiky,
+    }
+
     public static readonly Color CrateWood = Color.FromRgb(0xD08C4A);
     public static readonly Color CrateDark = Color.FromRgb(0x8A5530);
     public static readonly Color Rubber = Color.FromRgb(0x3A3D52);
@@ -60,7 +72,83 @@ public static class ZombieArt
 
     public static Sprite Ball(float diameter, Color shirt, float outline) => Sprite.Circle(diameter, shirt, outline, Palette.Ink);
 
-    public static Sprite Head(float diameter, Color skin, float outline) => Sprite.Polygon(Ring(diameter * 0.5f, diameter * 0.47f, 16, 0f), skin, outline, Palette.Ink);
+    public static Sprite Head(float diameter, Color skin, float outline) => Head(HeadShape.Round, diameter, skin, outline);
+
+    public static Sprite Head(HeadShape shape, float diameter, Color skin, float outline) => Sprite.Polygon(HeadOutline(shape, diameter), skin, outline, Palette.Ink);
+
+    /// <summary>The head's edge: a near circle, a lumpy blob, a rounded square or a crown of spikes.</summary>
+    public static Vector2[] HeadOutline(HeadShape shape, float diameter)
+    {
+        float r = diameter * 0.5f;
+        return shape switch
+        {
+            HeadShape.Lumpy => Ring(r, r * 0.84f, 14, 0f),
+            HeadShape.Square => Squircle(r * 0.96f, 20),
+            HeadShape.Spiky => Ring(r * 1.08f, r * 0.8f, 18, 90f),
+            _ => Ring(r, r * 0.94f, 16, 0f),
+        };
+    }
+
+    /// <summary>A square with rounded corners, <paramref name="n"/> points round.</summary>
+    private static Vector2[] Squircle(float r, int n)
+    {
+        var p = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float ang = 2f * MathF.PI * i / n;
+            float c = MathF.Cos(ang), sn = MathF.Sin(ang);
+            // |x|^4 + |y|^4 = r^4: flat sides, soft corners.
+            float k = r / MathF.Pow(MathF.Pow(MathF.Abs(c), 4f) + MathF.Pow(MathF.Abs(sn), 4f), 0.25f);
+            p[i] = new Vector2(c * k, sn * k);
+        }
+        return p;
+    }
+
+    /// <summary>A second rim around a shape: the same edge grown a little, paper inside an ink line, drawn behind it (a double outline).</summary>
+    public static Sprite DoubleRim(Vector2[] edge, float grow, float outline)
+    {
+        var p = new Vector2[edge.Length];
+        for (int i = 0; i < edge.Length; i++) p[i] = edge[i] * grow;
+        return Sprite.Polygon(p, Palette.Paper, outline, Palette.Ink);
+    }
+
+    /// <summary>A row of back spikes, base along y = 0, pointing up: the crawler's ridge.</summary>
+    public static Vector2[] Ridge(float width, float height, int teeth)
+    {
+        var p = new Vector2[teeth * 2 + 1];
+        for (int i = 0; i <= teeth * 2; i++)
+        {
+            float x = -width * 0.5f + width * i / (teeth * 2);
+            p[i] = new Vector2(x, i % 2 == 1 ? height : 0f);
+        }
+        return p;
+    }
+
+    private static readonly Dictionary<int, SpriteTexture> s_dashed = new();
+
+    /// <summary>A dashed ring: ink dashes with a paper core, painted once per dash count and shared.</summary>
+    public static Sprite DashedRing(float diameter, int dashes)
+    {
+        if (!s_dashed.TryGetValue(dashes, out var t))
+        {
+            const int size = 96;
+            t = new SpriteTexture(size, size);
+            t.Fill(Color.clear);
+            float c = size * 0.5f;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                    float d = MathF.Sqrt(dx * dx + dy * dy) / c;
+                    if (d < 0.7f || d > 1f) continue;
+                    float turn = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) * dashes * 2f;
+                    if ((int)turn % 2 != 0) continue;
+                    t.SetPixel(x, y, d > 0.79f && d < 0.91f ? Palette.Paper : Palette.Ink);
+                }
+            s_dashed[dashes] = t;
+        }
+        return Sprite.FromTexture(t, t.width / diameter);
+    }
 
     public static Sprite Limb(Vector2 size, Color skin, float outline) => Sprite.RoundedRect(size, size.Y * 0.5f, skin, outline, Palette.Ink);
 
