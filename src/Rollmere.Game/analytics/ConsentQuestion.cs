@@ -111,7 +111,7 @@ public sealed class ConsentQuestion : Behaviour
         UiKit.Panel(ribbon, Palette.Blue, 28f, 5f);
         UiKit.Headline(UiKit.Fill("Title", ribbon.transform), Title, 36, Color.white, TextAnchor.MiddleCenter, 4f);
 
-        var chart = UiKit.At("Icon", face.transform, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(64, 64));
+        var chart = UiKit.At("Icon", face.transform, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(64, 64));
         UiKit.Picture(chart, AnalyticsIcon.On);
         var text = UiKit.Rect("Body", face.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 118), new Vector2(-60, 200), new Vector2(0.5f, 0));
         UiKit.Label(text, Body, 22, Palette.Ink, TextAnchor.UpperCenter);

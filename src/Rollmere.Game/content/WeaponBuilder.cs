@@ -350,7 +350,7 @@ public static class WeaponBuilder
         // A faint ring shows how far the blast reaches (sized to the reach by its look).
         var reach = Part(root, "Reach", Vector2.Zero, Sprite.Circle(2f, Palette.Purple.WithAlpha(0.12f), 0.025f, Palette.Purple.WithAlpha(0.35f)), -2);
         // Its edge dashed, so the danger zone shows without its colour.
-        Part(reach, "Dashes", Vector2.Zero, ZombieArt.DashedRing(2f, 28), -1);
+        Part(reach, "Dashes", Vector2.Zero, ZombieArt.DashedRing(2f, 36, 0.06f), -1);
         var barrel = Part(root, "Barrel", Vector2.Zero, WeaponArt.ChargeBarrel, 8);
         Part(barrel, "Stripe", new Vector2(0, 0.18f), WeaponArt.ChargeStripe, 9);
         Part(barrel, "Stripe", new Vector2(0, -0.22f), WeaponArt.ChargeStripe, 9);

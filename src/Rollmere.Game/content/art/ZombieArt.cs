@@ -124,28 +124,32 @@ public static class ZombieArt
         return p;
     }
 
-    private static readonly Dictionary<int, SpriteTexture> s_dashed = new();
+    private static readonly Dictionary<(int, float), SpriteTexture> s_dashed = new();
 
-    /// <summary>A dashed ring: ink dashes with a paper core, painted once per dash count and shared.</summary>
-    public static Sprite DashedRing(float diameter, int dashes)
+    /// <summary>
+    /// A dashed ring: ink dashes with a paper core, painted once per dash count and band and shared.
+    /// <paramref name="band"/> is the ring's width against its radius (a wide ring reads better on a small picture).
+    /// </summary>
+    public static Sprite DashedRing(float diameter, int dashes, float band = 0.3f)
     {
-        if (!s_dashed.TryGetValue(dashes, out var t))
+        if (!s_dashed.TryGetValue((dashes, band), out var t))
         {
-            const int size = 96;
+            const int size = 160;
             t = new SpriteTexture(size, size);
             t.Fill(Color.clear);
-            float c = size * 0.5f;
+            float c = size * 0.5f, inner = 1f - band;
             for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                 {
                     float dx = x + 0.5f - c, dy = y + 0.5f - c;
                     float d = MathF.Sqrt(dx * dx + dy * dy) / c;
-                    if (d < 0.7f || d > 1f) continue;
+                    if (d < inner || d > 1f) continue;
                     float turn = (MathF.Atan2(dy, dx) / (2f * MathF.PI) + 1f) * dashes * 2f;
                     if ((int)turn % 2 != 0) continue;
-                    t.SetPixel(x, y, d > 0.79f && d < 0.91f ? Palette.Paper : Palette.Ink);
+                    float across = (d - inner) / band;
+                    t.SetPixel(x, y, across > 0.3f && across < 0.7f ? Palette.Paper : Palette.Ink);
                 }
-            s_dashed[dashes] = t;
+            s_dashed[(dashes, band)] = t;
         }
         return Sprite.FromTexture(t, t.width / diameter);
     }
