@@ -13,8 +13,8 @@ public sealed class ConsentQuestion : Behaviour
 
     public const string Title = "SEND USAGE DATA?";
 
-    public const string Body = "May Rollmere send anonymous usage data (levels played, weapons used, how long a session lasts) to help make the game better?\n"
-        + "Nothing has been sent yet. You can change your mind any time with the Analytics switch in the garage.";
+    public const string Body = "May Rollmere send anonymous usage data (levels played, weapons used, session length) to help improve the game?\n"
+        + "Nothing has been sent yet. You can change this any time with the Analytics switch in the garage.";
 
     /// <summary>False where nobody can answer (a headless or autoplay run): the question is never shown and nothing is sent.</summary>
     public static bool canAsk = true;
@@ -105,21 +105,24 @@ public sealed class ConsentQuestion : Behaviour
         // The dim layer catches every click: the garage behind waits for the answer.
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(560, 470));
+        // Room for the largest text size: the body may take seven lines, the captions stay on one.
+        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(720, 560));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
-        var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(440, 84));
+        var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(520, 84));
         UiKit.Panel(ribbon, Palette.Blue, 28f, 5f);
         UiKit.Headline(UiKit.Fill("Title", ribbon.transform), Title, 36, Color.white, TextAnchor.MiddleCenter, 4f);
 
         var chart = UiKit.At("Icon", face.transform, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(64, 64));
         UiKit.Picture(chart, AnalyticsIcon.On);
-        var text = UiKit.Rect("Body", face.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 118), new Vector2(-60, 200), new Vector2(0.5f, 0));
-        UiKit.Label(text, Body, 22, Palette.Ink, TextAnchor.UpperCenter);
+        var text = UiKit.Rect("Body", face.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 122), new Vector2(-70, 290), new Vector2(0.5f, 0));
+        UiKit.Label(text, Body, 25, Palette.Ink, TextAnchor.MiddleCenter);
 
         var q = root.AddComponent<ConsentQuestion>();
         var nav = screen.gameObject.AddComponent<FocusNavigator>(n => n.back = () => q.PutOff());
-        q.yes = UiKit.Button("Yes", face.transform, new Vector2(0.5f, 1), new Vector2(-126, -24), new Vector2(228, 72), Palette.Go, Palette.GoDark, "YES, SEND", 30, () => q.Answer(true));
-        q.no = UiKit.Button("No", face.transform, new Vector2(0.5f, 1), new Vector2(126, -24), new Vector2(228, 72), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "NO THANKS", 30, () => q.Answer(false));
+        q.yes = UiKit.Button("Yes", face.transform, new Vector2(0.5f, 1), new Vector2(-150, -24), new Vector2(270, 72), Palette.Go, Palette.GoDark, "YES, SEND", 30, () => q.Answer(true));
+        q.no = UiKit.Button("No", face.transform, new Vector2(0.5f, 1), new Vector2(150, -24), new Vector2(270, 72), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "NO THANKS", 30, () => q.Answer(false));
+        foreach (var t in root.GetComponentsInChildren<Text>())
+            if (t.text == Title || t.text is "YES, SEND" or "NO THANKS") t.horizontalOverflow = HorizontalWrapMode.Overflow;
         Ringed(nav, q.yes);
         Ringed(nav, q.no);
         // The choice starts on No: a stray Enter sends nothing.
