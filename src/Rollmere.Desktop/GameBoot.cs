@@ -14,11 +14,11 @@ internal static class GameBoot
         foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true, options.upgrades, options.machine)) Log.Warning(line);
         Pellmark.RollmereScene.Register();
         if (options.autoplay) Pellmark.Autoplay.Begin();
-        // Nobody is there to answer whether usage data may be sent: nothing is asked, and nothing is sent until a player answers.
-        Pellmark.ConsentQuestion.canAsk = !options.headless && !options.autoplay;
         Pellmark.Autoplay.drives = !options.coast;
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
+        // Nobody is there to answer whether usage data may be sent: nothing is asked, and nothing is sent until a player answers.
+        Pellmark.ConsentQuestion.canAsk = !options.headless && !options.autoplay;
         // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
     }
