@@ -107,7 +107,8 @@ public static class RichText
 /// <summary>
 /// A text label: font size in canvas units, colour, alignment in its rectangle, word wrapping and,
 /// unless <see cref="supportRichText"/> is off, the size and colour markup of <see cref="RichText"/>.
-/// Text never shrinks to fit (<see cref="resizeTextForBestFit"/> is kept off).
+/// Text never shrinks below its authored size (<see cref="resizeTextForBestFit"/> is kept off); a larger
+/// player text size grows it only as far as its box holds it.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -135,7 +136,7 @@ public sealed class Text : Graphic
         minPixelSize = 0f;
     });
 
-    /// <summary>The floor in window pixels now: <see cref="minPixelSize"/> scaled by the DPI and a text size above 1.</summary>
+    /// <summary>The floor in window pixels for a label grown in full: <see cref="minPixelSize"/> scaled by the DPI and a text size above 1.</summary>
     public static float minPixels => minPixelSize * MathF.Max(1f, DeviceInfo.dpi / 96f) * MathF.Max(1f, globalScale);
 
     // Line height against the font size, and where the baseline sits in a glyph box, for DejaVu Sans.
@@ -195,12 +196,11 @@ public sealed class Text : Graphic
 
     private void Layout(in UIRect r, float scale)
     {
-        // The floor in canvas units: it is set in window pixels.
-        float least = scale > 0 ? minPixels / scale : 0f;
+        float minBase = minPixelSize * MathF.Max(1f, DeviceInfo.dpi / 96f);
         if (_cacheText == text && _cacheSize == fontSize && MathF.Abs(_cacheW - r.width) < 0.01f && MathF.Abs(_cacheH - r.height) < 0.01f && _cacheScale == scale
-            && _cacheGlobal == globalScale && _cacheLeast == least && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
+            && _cacheGlobal == globalScale && _cacheLeast == minBase && _cacheAlign == alignment && _cacheWrap == horizontalOverflow && _cacheRich == supportRichText && _cacheSpacing == lineSpacing)
             return;
-        _cacheLeast = least;
+        _cacheLeast = minBase;
         _cacheText = text;
         _cacheSize = fontSize;
         _cacheW = r.width;
@@ -211,15 +211,41 @@ public sealed class Text : Graphic
         _cacheWrap = horizontalOverflow;
         _cacheRich = supportRichText;
         _cacheSpacing = lineSpacing;
-        _placed.Clear();
 
-        float size = MathF.Max(fontSize * globalScale, least);
+        // A larger text size grows a label only as far as its box holds it, so a panel never spills;
+        // a label that spills its box as authored (an unsized rect) grows in full.
+        float grow = globalScale;
+        if (grow > 1f && !LayoutAt(r, scale, grow, minBase) && LayoutAt(r, scale, 1f, minBase))
+        {
+            float lo = 1f, hi = grow;
+            for (int i = 0; i < 6; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (LayoutAt(r, scale, mid, minBase)) lo = mid;
+                else hi = mid;
+            }
+            grow = lo;
+        }
+        LayoutAt(r, scale, grow, minBase);
+        appliedGrowth = grow;
+    }
+
+    /// <summary>The text size this label is drawn with: the player's, or less where its box holds no more.</summary>
+    public float appliedGrowth { get; private set; } = 1f;
+
+    /// <summary>Lays the text out at a growth; true when it fits the rectangle.</summary>
+    private bool LayoutAt(in UIRect r, float scale, float grow, float minBase)
+    {
+        _placed.Clear();
+        // The floor in canvas units: it is set in window pixels.
+        float least = scale > 0 ? minBase * MathF.Max(1f, grow) / scale : 0f;
+        float size = MathF.Max(fontSize * grow, least);
         if (supportRichText)
         {
             RichText.Parse(text ?? "", fontSize, _runs);
             // Marked-up sizes grow with the rest, and small print keeps to the floor too.
-            if (globalScale != 1f || least > 0)
-                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { size = MathF.Max(_runs[i].size * globalScale, least) };
+            if (grow != 1f || least > 0)
+                for (int i = 0; i < _runs.Count; i++) _runs[i] = _runs[i] with { size = MathF.Max(_runs[i].size * grow, least) };
         }
         else
         {
@@ -247,6 +273,7 @@ public sealed class Text : Graphic
             y += line.height;
         }
         _contentSize = new Vector2(widest, total);
+        return total <= r.height + 1f && widest <= r.width + 1f;
     }
 }
 

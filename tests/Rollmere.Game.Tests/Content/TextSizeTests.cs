@@ -40,15 +40,33 @@ public sealed class TextSizeTests : FreshApp
         return found;
     }
 
+    /// <summary>Labels that grew less than the text size because their box holds no more, by their whole text.</summary>
+    private static readonly HashSet<string> Fitted = new();
+
+    /// <summary>Labels on screen whose text spills out of their box, by screen and whole text.</summary>
+    private static readonly HashSet<(string screen, string text)> Spilling = new();
+
     /// <summary>Walks the screens a player sees and returns every text drawn on them, by screen.</summary>
     private static List<(string screen, string text, float size)> Walk()
     {
         var all = new List<(string, string, float)>();
+        Fitted.Clear();
+        Spilling.Clear();
         void Take(string screen)
         {
             var texts = ScreenTexts();
             Assert.True(texts.Count > 0, $"nothing drawn on the {screen}");
             foreach (var (t, s) in texts) all.Add((screen, t, s));
+            foreach (var label in EngineObject.FindObjectsOfType<Text>())
+            {
+                if (!label.isActiveAndEnabled || string.IsNullOrWhiteSpace(label.text) || label.GetComponentInParent<Canvas>() is { isWorldSpace: true }) continue;
+                var size = label.preferredSize;
+                var box = label.rectTransform.rect;
+                if (label.appliedGrowth < Text.globalScale - 0.001f) Fitted.Add(label.text);
+                // Measured in window pixels, with the pixel of slack the layout allows.
+                float px = label.rectTransform.scaleFactor;
+                if ((size.X - box.width) * px > 1.5f || (size.Y - box.height) * px > 1.5f) Spilling.Add((screen, label.text));
+            }
         }
 
         PlaySetup.Apply(2, new[] { 0, 1, -1, -1, -1, -1 }, 500);
@@ -88,7 +106,7 @@ public sealed class TextSizeTests : FreshApp
     [Theory]
     [InlineData(1.0f, 96f, 12f)]
     [InlineData(0.8f, 96f, 12f)]
-    [InlineData(1.3f, 96f, 15.6f)]
+    [InlineData(1.3f, 96f, 12f)]
     [InlineData(1.0f, 192f, 24f)]
     public void No_text_on_any_screen_is_drawn_under_twelve_pixels_scaled_by_dpi_and_a_larger_text_size(float textSize, float dpi, float least)
     {
@@ -119,9 +137,41 @@ public sealed class TextSizeTests : FreshApp
             // Text that wraps differently is cut into other pieces; the rest is the same label, drawn larger.
             if (!large.TryGetValue(key, out var bigger)) continue;
             compared++;
+            // A label in a box that holds no more grows as far as it fits, never shrinks.
+            if (FittedPiece(key.text))
+            {
+                Assert.True(bigger >= size - 0.01f, $"\"{key.text}\" on the {key.screen} shrank: {size:F1} px to {bigger:F1} px");
+                continue;
+            }
             Assert.True(bigger > size * 1.2f, $"\"{key.text}\" on the {key.screen}: {size:F1} px at text size 1, {bigger:F1} px at {GameSettings.MaxTextSize}");
         }
         Assert.True(compared > 40, $"only {compared} texts compared");
+    }
+
+    private static bool FittedPiece(string piece)
+    {
+        foreach (var whole in Fitted)
+            if (whole.Contains(piece.Trim(), StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void No_label_that_fits_its_box_at_the_normal_text_size_spills_out_of_it_at_the_largest()
+    {
+        Preferences.SetFloat(GameSettings.TextSizeKey, 1f);
+        Walk();
+        var spillingAlready = new HashSet<(string, string)>(Spilling);
+
+        AppRuntime.Reset();
+        Clock.Freeze(Start);
+        AppPaths.dataDir = dataDir;
+        SettingsStore.Open(dataDir);
+        Boot();
+        Preferences.SetFloat(GameSettings.TextSizeKey, GameSettings.MaxTextSize);
+        Walk();
+        var spilt = Spilling.Where(l => !spillingAlready.Contains(l)).Select(l => $"\"{l.text}\" on the {l.screen}").ToList();
+        Assert.True(spilt.Count == 0, string.Join("; ", spilt));
+        Assert.NotEmpty(Fitted);
     }
 
     private static Dictionary<(string screen, string text), float> Biggest(List<(string screen, string text, float size)> texts)
