@@ -214,27 +214,34 @@ public sealed class Text : Graphic
 
         // A larger text size grows a label only as far as its box holds it, so a panel never spills;
         // a label that spills its box as authored (an unsized rect) grows in full.
+        // A one-line label (a button, a title) stays on one line.
         float grow = globalScale;
-        if (grow > 1f && !LayoutAt(r, scale, grow, minBase) && LayoutAt(r, scale, 1f, minBase))
+        if (grow > 1f && LayoutAt(r, scale, 1f, minBase, int.MaxValue))
         {
-            float lo = 1f, hi = grow;
-            for (int i = 0; i < 6; i++)
+            int most = _lineCount == 1 ? 1 : int.MaxValue;
+            if (!LayoutAt(r, scale, grow, minBase, most))
             {
-                float mid = (lo + hi) * 0.5f;
-                if (LayoutAt(r, scale, mid, minBase)) lo = mid;
-                else hi = mid;
+                float lo = 1f, hi = grow;
+                for (int i = 0; i < 6; i++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (LayoutAt(r, scale, mid, minBase, most)) lo = mid;
+                    else hi = mid;
+                }
+                grow = lo;
             }
-            grow = lo;
         }
-        LayoutAt(r, scale, grow, minBase);
+        LayoutAt(r, scale, grow, minBase, int.MaxValue);
         appliedGrowth = grow;
     }
 
     /// <summary>The text size this label is drawn with: the player's, or less where its box holds no more.</summary>
     public float appliedGrowth { get; private set; } = 1f;
 
-    /// <summary>Lays the text out at a growth; true when it fits the rectangle.</summary>
-    private bool LayoutAt(in UIRect r, float scale, float grow, float minBase)
+    private int _lineCount;
+
+    /// <summary>Lays the text out at a growth; true when it fits the rectangle in at most <paramref name="mostLines"/> lines.</summary>
+    private bool LayoutAt(in UIRect r, float scale, float grow, float minBase, int mostLines)
     {
         _placed.Clear();
         // The floor in canvas units: it is set in window pixels.
@@ -273,7 +280,8 @@ public sealed class Text : Graphic
             y += line.height;
         }
         _contentSize = new Vector2(widest, total);
-        return total <= r.height + 1f && widest <= r.width + 1f;
+        _lineCount = lines.Count;
+        return total <= r.height + 1f && widest <= r.width + 1f && lines.Count <= mostLines;
     }
 }
 

@@ -81,17 +81,19 @@ public class TextTests
     [InlineData(1000, 200, 15f, 15f)]   // room to spare: the full text size
     [InlineData(30, 12, 10f, 11.2f)]    // a box that holds it at 1 only just: grown as far as it fits (a pixel of slack)
     [InlineData(1000, 5, 15f, 15f)]     // a box it spills at 1 already: not a bound, so the full size
-    public void A_larger_text_size_grows_a_label_only_as_far_as_its_box_holds_it(float width, float height, float least, float most)
+    [InlineData(30, 200, 10f, 12.93f, "aa aa")] // a one-line label stays on one line, though the box is tall enough for two
+    public void A_larger_text_size_grows_a_label_only_as_far_as_its_box_holds_it(float width, float height, float least, float most, string text = "aaaa")
     {
         var s = new UiTestScene();
         var rt = RectTransform.Create("Label", s.root.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, height), Vector2.Zero);
         var t = rt.gameObject.AddComponent<Text>(l =>
         {
-            l.text = "aaaa";
+            l.text = text;
             l.fontSize = 10;
         });
         Text.globalScale = 1.5f;
-        var p = Assert.Single(t.LayoutFor(rt.screenRect, 1f));
+        var p = Assert.Single(t.LayoutFor(rt.screenRect, 1f), p => p.line == 0);
+        Assert.DoesNotContain(t.LayoutFor(rt.screenRect, 1f), p => p.line > 0);
         Assert.InRange(p.size, least - 0.01f, most + 0.01f);
         Assert.InRange(t.appliedGrowth, least / 10f - 0.001f, most / 10f + 0.001f);
     }
