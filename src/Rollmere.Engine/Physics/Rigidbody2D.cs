@@ -654,6 +654,44 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
 
     // ---- drawing between steps ----
 
+    /// <summary>
+    /// The solver left this body without a finite pose: back to where the step found it, at rest, with fresh
+    /// contacts and joints (their remembered impulses are not finite either and would spoil the next step).
+    /// </summary>
+    internal void PutBackAtRest()
+    {
+        var b = body!;
+        var p = float.IsFinite(_drawPrev.X) && float.IsFinite(_drawPrev.Y) ? _drawPrev : new AVec(transform.position.X, transform.position.Y);
+        float a = float.IsFinite(_drawPrevRot) ? _drawPrevRot : 0f;
+        // Off and on again drops its contacts (Aether finds them anew); the pairs wait for that, as on a type switch.
+        PhysicsWorld.holdEnds = true;
+        try
+        {
+            b.Enabled = false;
+            b.LinearVelocity = AVec.Zero;
+            b.AngularVelocity = 0f;
+            b.SetTransform(p, a);
+            b.Enabled = true;
+        }
+        finally
+        {
+            PhysicsWorld.holdEnds = false;
+        }
+        ScratchJoints.Clear();
+        ScratchJoints.AddRange(joints);
+        for (int i = 0; i < ScratchJoints.Count; i++)
+        {
+            ScratchJoints[i].Drop();
+            PhysicsWorld.Queue(ScratchJoints[i]);
+        }
+        ScratchJoints.Clear();
+    }
+
+    private static readonly List<Joint2D> ScratchJoints = new();
+
+    /// <summary>Its being put back at rest was reported once; it is not reported again.</summary>
+    internal bool warnedNonFinite;
+
     internal void RecordBeforeStep()
     {
         var b = body!;
