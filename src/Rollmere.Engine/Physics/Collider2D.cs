@@ -191,7 +191,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     internal int touching;
 
     /// <summary>Its pairs in the touching set, so a leaving collider finds its touches without a scan of all.</summary>
-    internal readonly List<PhysicsWorld.ContactPair> pairs = new(2);
+    internal readonly List<PhysicsWorld.ContactPair> pairs = new(4);
 
     /// <summary>Marks the colliders of one leaving pass.</summary>
     internal bool going;

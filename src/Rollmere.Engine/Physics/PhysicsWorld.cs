@@ -81,7 +81,7 @@ internal static class PhysicsWorld
     static PhysicsWorld() => Reset();
 
     // A crowded level holds about 1,800 bodies, 4,000 contacts and 600 joints (the soak's largest).
-    private const int ReservedBodies = 2048, ReservedContacts = 4096, ReservedJoints = 1024;
+    private const int ReservedBodies = 2048, ReservedContacts = 4096, ReservedJoints = 1024, ReservedPairs = 2048;
 
     // ---- lifecycle ----
 
@@ -112,6 +112,11 @@ internal static class PhysicsWorld
         _current = SharedCollision;
         _live.Clear();
         _ended.Clear();
+        // A crowd's touches begin and end by the hundred each step: the pairs and their lists are there from the start.
+        while (_pairPool.Count < ReservedPairs) _pairPool.Push(new ContactPair());
+        _pairs.EnsureCapacity(ReservedPairs);
+        _live.EnsureCapacity(ReservedPairs);
+        _ended.EnsureCapacity(ReservedPairs / 4);
         stepCount = 0;
         Physics2D.ResetSettings();
         world = new AWorld(new FiniteBroadPhase()) { Gravity = ToAether(Physics2D.DefaultGravity) };
