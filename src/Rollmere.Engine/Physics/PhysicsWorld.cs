@@ -225,7 +225,7 @@ internal static class PhysicsWorld
     internal static void Step(float dt)
     {
         FlushPending();
-        PullMovedTransforms();
+        PullMovedTransforms(dt / Math.Max(1, subSteps));
         ApplyGravityScale();
 
         locked = true;
@@ -337,7 +337,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Transforms moved by code since we last wrote them move their bodies (a teleport).</summary>
-    private static void PullMovedTransforms()
+    private static void PullMovedTransforms(float h)
     {
         bool swept = false;
         for (int i = 0; i < bodies.Count; i++)
@@ -350,7 +350,7 @@ internal static class PhysicsWorld
             if (b.Enabled)
             {
                 rb.RecordBeforeStep();
-                swept |= b.IsBullet;
+                swept |= rb.GateSweep(h);
             }
         }
         _anySwept = swept;
