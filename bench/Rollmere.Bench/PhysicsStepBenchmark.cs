@@ -111,6 +111,20 @@ public class PhysicsStepBenchmark
     }
 }
 
+/// <summary>Hears every contact message of its object and reads what the game's handlers read.</summary>
+internal sealed class CrowdListener : Behaviour
+{
+    public static float sink;
+
+    protected internal override void OnCollisionEnter2D(Collision2D c) => Read(c);
+
+    protected internal override void OnCollisionStay2D(Collision2D c) => Read(c);
+
+    protected internal override void OnCollisionExit2D(Collision2D c) => sink += c.collider.gameObject.layer;
+
+    private static void Read(Collision2D c) => sink += c.relativeVelocity.LengthSquared() + c.GetContact(0).point.X + c.gameObject.layer;
+}
+
 /// <summary>The benchmark scene, built once through our components and once straight in Aether.</summary>
 internal static class PhysicsBenchScene
 {
@@ -149,6 +163,16 @@ internal static class PhysicsBenchScene
 
     public const float MotorTorque = 20f;
 
+    /// <summary>Where a crowd stands: shoulder to shoulder ahead of the machine, so they touch each other and it ploughs in.</summary>
+    public static NVec2 CrowdFeet(int i)
+    {
+        float x = 9f + i * CrowdSpacing;
+        return new NVec2(x, HillY(x) + 0.9f);
+    }
+
+    /// <summary>Closer than a zombie is wide (arms out, 0.85): neighbours' arms and legs overlap and push.</summary>
+    public const float CrowdSpacing = 0.7f;
+
     public static NVec2 ZombieFeet(int i, int n)
     {
         float x = 20f + i * (HillLength - 60f) / n;
@@ -157,7 +181,7 @@ internal static class PhysicsBenchScene
 
     public static NVec2 MachineStart => new(5f, HillY(5f) + 1.9f);
 
-    public static Rigidbody2D BuildWithLayer(int zombies, bool machineContinuous, bool neverSleep = false)
+    public static Rigidbody2D BuildWithLayer(int zombies, bool machineContinuous, bool neverSleep = false, bool crowd = false)
     {
         LayerMask.SetName(ZombieLayer, "Zombies");
         var hill = new GameObject("Hill") { tag = "Hill" };
@@ -171,11 +195,15 @@ internal static class PhysicsBenchScene
             if (machineContinuous) r.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         });
 
+        if (crowd) machine.AddComponent<CrowdListener>();
         for (int z = 0; z < zombies; z++)
         {
-            BuildZombie(ZombieFeet(z, zombies), out var parts);
+            BuildZombie(crowd ? CrowdFeet(z) : ZombieFeet(z, zombies), out var parts);
             if (neverSleep)
                 foreach (var rb in parts.Values) rb.sleepMode = RigidbodySleepMode2D.NeverSleep;
+            // Every part hears its touches, as the game's zombies, weapons and machine do.
+            if (crowd)
+                foreach (var rb in parts.Values) rb.gameObject.AddComponent<CrowdListener>();
         }
         PhysicsWorld.FlushPending();
         return hex;
@@ -209,7 +237,7 @@ internal static class PhysicsBenchScene
         return joints;
     }
 
-    public static (AWorld world, Body hex) BuildRaw(int zombies, SweepSetting sweep, bool neverSleep = false)
+    public static (AWorld world, Body hex) BuildRaw(int zombies, SweepSetting sweep, bool neverSleep = false, bool crowd = false)
     {
         var world = new AWorld(new AVec(0, -9.81f));
         var ground = world.CreateBody(AVec.Zero, 0, BodyType.Static);
@@ -229,7 +257,7 @@ internal static class PhysicsBenchScene
 
         for (int z = 0; z < zombies; z++)
         {
-            var feet = ZombieFeet(z, zombies);
+            var feet = crowd ? CrowdFeet(z) : ZombieFeet(z, zombies);
             var torso = RawBox(world, feet, Torso);
             torso.SleepingAllowed = !neverSleep;
             foreach (var part in Limbs)

@@ -14,8 +14,9 @@ namespace Rollmere.Bench;
 /// replays the same 5 s; it prints the median round and the ratio of the sums.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Rollmere.Bench -- cost [VEL/POS[xSUB] ...] [N|Nawake ...]</c>, e.g.
-/// <c>cost 8/3 20/10x2 50 200 800 300awake</c> (N zombies of six bodies each; "awake" ones never sleep).
+/// <c>dotnet run -c Release --project bench/Rollmere.Bench -- cost [VEL/POS[xSUB] ...] [N|Nawake|Ncrowd ...]</c>, e.g.
+/// <c>cost 8/3 20/10x2 50 200 800 300awake 400crowd</c> (N zombies of six bodies each; "awake" ones never sleep; a
+/// "crowd" stands shoulder to shoulder ahead of the machine, never sleeps, and every part hears its contacts).
 /// </remarks>
 internal static class StepCostBench
 {
@@ -27,19 +28,20 @@ internal static class StepCostBench
     public static void Run(string[] args)
     {
         var settings = new List<RagdollGapBench.Settings>();
-        var cases = new List<(int n, bool awake)>();
+        var cases = new List<(int n, Kind kind)>();
         foreach (var a in args)
         {
             if (RagdollGapBench.Settings.TryParse(a, out var s)) settings.Add(s);
-            else if (a.EndsWith("awake", StringComparison.Ordinal) && int.TryParse(a[..^5], out int na)) cases.Add((na, true));
-            else if (int.TryParse(a, out int n)) cases.Add((n, false));
+            else if (a.EndsWith("awake", StringComparison.Ordinal) && int.TryParse(a[..^5], out int na)) cases.Add((na, Kind.Awake));
+            else if (a.EndsWith("crowd", StringComparison.Ordinal) && int.TryParse(a[..^5], out int nc)) cases.Add((nc, Kind.Crowd));
+            else if (int.TryParse(a, out int n)) cases.Add((n, Kind.Spread));
         }
-        if (cases.Count == 0) cases.AddRange(new[] { (50, false), (200, false), (800, false), (300, true) });
+        if (cases.Count == 0) cases.AddRange(new[] { (50, Kind.Spread), (200, Kind.Spread), (800, Kind.Spread), (300, Kind.Awake), (100, Kind.Crowd), (400, Kind.Crowd), (800, Kind.Crowd) });
         if (settings.Count == 0) settings.Add(new(Physics2D.velocityIterations, Physics2D.positionIterations, Physics2D.subSteps));
         Console.WriteLine($"// times: {ThreadTime.Kind}, median of {Rounds} rounds after one to warm up");
         Console.WriteLine("| settings | zombies | bodies | raw Aether per step | our layer per step | ratio | layer allocated per step |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-        foreach (var (n, awake) in cases)
+        foreach (var (n, kind) in cases)
         {
             foreach (var set in settings)
             {
@@ -49,24 +51,33 @@ internal static class StepCostBench
                 // The first round warms the code up (tiered compilation) and is not counted.
                 for (int r = -1; r < Rounds; r++)
                 {
-                    Paired(n, awake, set, out double rawUs, out double layerUs, out allocated);
+                    Paired(n, kind, set, out double rawUs, out double layerUs, out allocated);
                     if (r < 0) continue;
                     raw.Add(rawUs);
                     layer.Add(layerUs);
                 }
                 double rm = Median(raw), lm = Median(layer);
-                Console.WriteLine($"| {set} | {n}{(awake ? " awake" : "")} | {6 * n + 1} | {rm:0} µs | {lm:0} µs | {lm / rm:0.00} | {allocated} B |");
+                Console.WriteLine($"| {set} | {n}{(kind == Kind.Awake ? " awake" : kind == Kind.Crowd ? " crowd" : "")} | {6 * n + 1} | {rm:0} µs | {lm:0} µs | {lm / rm:0.00} | {allocated} B |");
             }
         }
     }
 
     /// <summary>One round: both worlds built and settled, then stepped alternately; per-step means.</summary>
-    private static void Paired(int n, bool awake, RagdollGapBench.Settings settings, out double rawUs, out double layerUs, out long allocatedPerStep)
+    /// <summary>Zombies spread along the hill (mostly asleep), spread and never sleeping, or a crowd in touch, awake and heard.</summary>
+    internal enum Kind
+    {
+        Spread,
+        Awake,
+        Crowd,
+    }
+
+    private static void Paired(int n, Kind kind, RagdollGapBench.Settings settings, out double rawUs, out double layerUs, out long allocatedPerStep)
     {
         AppRuntime.Reset();
         settings.Apply();
-        var hex = PhysicsBenchScene.BuildWithLayer(n, machineContinuous: false, neverSleep: awake);
-        var (world, rawHex) = PhysicsBenchScene.BuildRaw(n, SweepSetting.None, neverSleep: awake);
+        bool awake = kind != Kind.Spread, crowd = kind == Kind.Crowd;
+        var hex = PhysicsBenchScene.BuildWithLayer(n, machineContinuous: false, neverSleep: awake, crowd: crowd);
+        var (world, rawHex) = PhysicsBenchScene.BuildRaw(n, SweepSetting.None, neverSleep: awake, crowd: crowd);
         for (int i = 0; i < SettleSteps; i++)
         {
             LayerStep(hex);

@@ -133,13 +133,16 @@ internal sealed class Host
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
         // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
+        var gc = _options.gcReport ? new GcReport() : null;
         while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
         {
             if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs) break;
             CrashReport.BeforeFrame(frames + 1);
             GameLoop.Frame(1f / 60f);
             frames++;
+            gc?.Frame(frames);
         }
+        if (gc is not null) Log.Info(gc.Describe(frames));
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");

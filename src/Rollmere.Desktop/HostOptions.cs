@@ -17,6 +17,7 @@ public sealed record HostOptions
     public int? height { get; init; }
     public bool help { get; init; }
     public bool timing { get; init; }
+    public bool gcReport { get; init; }
     public string? levelsDir { get; init; }
     public int[]? fit { get; init; }
     public int? coins { get; init; }
@@ -60,6 +61,7 @@ public sealed record HostOptions
           --gallery NAME      show one engine facility ("--gallery list" names them)
           --size WxH          window size in pixels for this launch (else the last size and full screen)
           --timing            measure each frame's engine and draw cost and log a summary
+          --gc-report         with --headless: log the garbage collections of the run at its end
           --help              show this text
         """;
 
@@ -86,6 +88,7 @@ public sealed record HostOptions
                     o = o with { autoplay = true, randomPlay = true, soak = soakRuns };
                     break;
                 case "--timing": o = o with { timing = true }; break;
+                case "--gc-report": o = o with { gcReport = true }; break;
                 case "--coast": o = o with { coast = true }; break;
                 case "--balance": o = o with { balance = true }; break;
                 case "--runs":

@@ -19,10 +19,9 @@ public sealed class SoakTests : IDisposable
         var summary = SoakRuns.Play(new SoakRuns.Options { gameDll = GameProcess.ExecutablePath, dataDir = _dir, runs = 24, processes = 6, seed = 4, hangAfter = TimeSpan.FromSeconds(30) });
 
         Assert.True(summary.problems.Count == 0, summary.Describe());
-        // A game stuck inside the physics step (Aether's time-of-impact solver, about one in fifty runs) is ended and
-        // listed apart, and a fresh game plays the rest of its runs.
+        // No game stalls: every run is reported by the game that began it.
+        Assert.Empty(summary.hangs);
         Assert.Equal(24, summary.runs.Count);
-        Assert.True(summary.hangs.Count <= 2, summary.Describe());
         // Between scenes only the objects kept across loads remain: no body, joint, coroutine or call of a run.
         Assert.All(summary.runs, r => Assert.Equal(0, r.between["bodies"] + r.between["joints"] + r.between["coroutines"] + r.between["calls"] + r.between["templates"]));
         // The runs did play: a run's end held a level full of bodies.

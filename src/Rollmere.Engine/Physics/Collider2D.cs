@@ -190,6 +190,9 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     /// <summary>How many colliders touch this one now (pairs in the touching set).</summary>
     internal int touching;
 
+    /// <summary>Its pairs in the touching set, so a leaving collider finds its touches without a scan of all.</summary>
+    internal readonly List<PhysicsWorld.ContactPair> pairs = new(4);
+
     /// <summary>Marks the colliders of one leaving pass.</summary>
     internal bool going;
 

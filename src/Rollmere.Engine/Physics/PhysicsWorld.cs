@@ -80,6 +80,9 @@ internal static class PhysicsWorld
 
     static PhysicsWorld() => Reset();
 
+    // A crowded level holds about 1,800 bodies, 4,000 contacts and 600 joints (the soak's largest).
+    private const int ReservedBodies = 2048, ReservedContacts = 4096, ReservedJoints = 1024, ReservedPairs = 2048;
+
     // ---- lifecycle ----
 
     internal static void Reset()
@@ -94,7 +97,12 @@ internal static class PhysicsWorld
         _pending.Clear();
         waitingJoints.Clear();
         // Keep the pair objects for the next run; they hold no references once released.
-        foreach (var p in _pairs.Values) Release(p);
+        foreach (var p in _pairs.Values)
+        {
+            p.a.pairs.Clear();
+            p.b.pairs.Clear();
+            Release(p);
+        }
         for (int i = 0; i < _ended.Count; i++) Release(_ended[i]);
         _pairs.Clear();
         _held.Clear();
@@ -104,9 +112,16 @@ internal static class PhysicsWorld
         _current = SharedCollision;
         _live.Clear();
         _ended.Clear();
+        // A crowd's touches begin and end by the hundred each step: the pairs and their lists are there from the start.
+        while (_pairPool.Count < ReservedPairs) _pairPool.Push(new ContactPair());
+        _pairs.EnsureCapacity(ReservedPairs);
+        _live.EnsureCapacity(ReservedPairs);
+        _ended.EnsureCapacity(ReservedPairs / 4);
         stepCount = 0;
         Physics2D.ResetSettings();
-        world = new AWorld(ToAether(Physics2D.DefaultGravity));
+        world = new AWorld(new FiniteBroadPhase()) { Gravity = ToAether(Physics2D.DefaultGravity) };
+        // Aether grows its island buffers when first needed, mid-play; room for a busy level up front.
+        world.Island.Reset(ReservedBodies, ReservedContacts, ReservedJoints, world.ContactManager);
         world.ContactManager.BeginContact = BeginCallback;
         world.ContactManager.EndContact = EndCallback;
         _ground = null;
@@ -199,6 +214,9 @@ internal static class PhysicsWorld
 
     private static bool _bodiesRemoved;
 
+    /// <summary>Some body in the world is swept (continuous) this step.</summary>
+    private static bool _anySwept;
+
     /// <summary>A body left for good; its entry is dropped at the next write-back (many go at once when a crowd is destroyed).</summary>
     internal static void BodyRemoved() => _bodiesRemoved = true;
 
@@ -207,13 +225,19 @@ internal static class PhysicsWorld
     internal static void Step(float dt)
     {
         FlushPending();
-        PullMovedTransforms();
+        PullMovedTransforms(dt / Math.Max(1, subSteps));
         ApplyGravityScale();
 
         locked = true;
         try
         {
-            if (subSteps <= 1) world.Step(dt, ref iterations);
+            // Aether's continuous pass walks every body and contact even when nothing is swept.
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = _anySwept || Physics2D.sweepAllAgainstStatic;
+            if (subSteps <= 1)
+            {
+                world.Step(dt, ref iterations);
+                MendNonFinite();
+            }
             else
             {
                 // Forces act over the whole step: clear them only after its last part.
@@ -224,6 +248,7 @@ internal static class PhysicsWorld
                 {
                     if (i == subSteps - 1) parts.AutoClearForces = true;
                     world.Step(h, ref parts);
+                    MendNonFinite();
                 }
             }
         }
@@ -233,6 +258,7 @@ internal static class PhysicsWorld
         }
         finally
         {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
             locked = false;
         }
         stepCount++;
@@ -250,17 +276,84 @@ internal static class PhysicsWorld
         FlushPending();
     }
 
-    /// <summary>Transforms moved by code since we last wrote them move their bodies (a teleport).</summary>
-    private static void PullMovedTransforms()
+    /// <summary>
+    /// Bodies the solver left without a finite pose or velocity (a jammed tangle spun at Aether's limit can do it)
+    /// go back to where the step found them, at rest. Left in, such a body spreads to all it touches or is joined
+    /// to, overlaps everything in Aether's broadphase, and the continuous pass then sweeps each of those pairs to
+    /// its iteration limit, step after step: the game stalls for good.
+    /// </summary>
+    private static void MendNonFinite()
     {
+        int mended = 0;
+        Rigidbody2D? first = null;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.body is null) continue;
+            var b = rb.body;
+            if (b is null || !b.Enabled || !b.Awake || b.BodyType == BodyType.Static || Finite(b)) continue;
+            rb.PutBackAtRest();
+            if (!rb.warnedNonFinite) first ??= rb;
+            rb.warnedNonFinite = true;
+            mended++;
+        }
+        // Statics do not move, but the solver writes its numbers back into those it met in the tangle, and the
+        // hill is shared by everything: any that went bad go back to their objects' poses.
+        if (mended > 0) PutStaticsBack();
+        if (first is not null)
+            Log.Warning($"physics: {mended} bodies (the first on '{first.gameObject.name}') came out of a step with no finite pose; put back at rest where it began");
+    }
+
+    private static void PutStaticsBack()
+    {
+        foreach (var b in world.BodyList)
+        {
+            if (b.BodyType != BodyType.Static || Finite(b)) continue;
+            var t = b.Tag is Rigidbody2D rb ? rb.transform : b.FixtureList.Count > 0 && b.FixtureList[0].Tag is Collider2D c ? c.transform : null;
+            var p = t is null ? AVec.Zero : new AVec(t.position.X, t.position.Y);
+            float a = t is null ? 0f : t.rotation * Mathf.Deg2Rad;
+            // Aether keeps a static body's velocity unchangeable; a type switch clears it (and its contacts, found again).
+            holdEnds = true;
+            try
+            {
+                b.BodyType = BodyType.Kinematic;
+                b.SetTransform(p, a);
+                b.LinearVelocity = AVec.Zero;
+                b.AngularVelocity = 0f;
+                b.BodyType = BodyType.Static;
+            }
+            finally
+            {
+                holdEnds = false;
+            }
+        }
+    }
+
+    internal static bool Finite(Body b)
+    {
+        var p = b.Position;
+        var v = b.LinearVelocity;
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(b.Rotation)
+            && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(b.AngularVelocity);
+    }
+
+    /// <summary>Transforms moved by code since we last wrote them move their bodies (a teleport).</summary>
+    private static void PullMovedTransforms(float h)
+    {
+        bool swept = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body;
+            if (b is null) continue;
             if (rb.poseVersion != rb.transform.poseVersion) rb.PullFromTransform();
             // The pose the step starts from (after any teleport), for drawing between steps.
-            if (rb.body.Enabled) rb.RecordBeforeStep();
+            if (b.Enabled)
+            {
+                rb.RecordBeforeStep();
+                swept |= rb.GateSweep(h);
+            }
         }
+        _anySwept = swept;
         for (int i = 0; i < hosted.Count; i++)
         {
             var c = hosted[i];
@@ -352,6 +445,9 @@ internal static class PhysicsWorld
         /// <summary>While held (see <see cref="_held"/>): the step by which its contacts must be back.</summary>
         public long heldUntil = -1;
 
+        /// <summary>When it began, so pairs gathered from their colliders go out in the order they began.</summary>
+        public long serial;
+
         /// <summary>Its Exit went out when one side left (see <see cref="EndTouchesUnder"/>); it only waits to be released.</summary>
         public bool exitSent;
 
@@ -366,6 +462,8 @@ internal static class PhysicsWorld
             return aHears | bHears;
         }
     }
+
+    private static long _pairSerial;
 
     private static long Key(Collider2D x, Collider2D y) => ((long)x.id << 32) | (uint)y.id;
 
@@ -388,6 +486,9 @@ internal static class PhysicsWorld
             p.exitSent = false;
             a.touching++;
             b.touching++;
+            p.serial = _pairSerial++;
+            a.pairs.Add(p);
+            b.pairs.Add(p);
             p.rbA = a.attachedBody;
             p.rbB = b.attachedBody;
             p.trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
@@ -425,6 +526,8 @@ internal static class PhysicsWorld
         p.key = -1;
         p.a.touching--;
         p.b.touching--;
+        p.a.pairs.Remove(p);
+        p.b.pairs.Remove(p);
     }
 
     /// <summary>Copies the contact's points, normal and relative velocity, oriented from pair side a to side b.</summary>
@@ -729,13 +832,23 @@ internal static class PhysicsWorld
         for (int i = 0; i < going.Count; i++) going[i].going = true;
         // Take the pairs out first: an Exit handler may switch off more objects, whose pass must not see these again.
         var ending = _endingLists.Count > 0 ? _endingLists.Pop() : new List<ContactPair>();
-        for (int i = 0; i < _live.Count; i++)
+        // Each going collider knows its own pairs; a pair between two going ones is taken once.
+        for (int i = 0; i < going.Count; i++)
         {
-            var p = _live[i];
-            if (p.key < 0 || !(p.a.going || p.b.going)) continue;
-            Unlist(p);
-            p.heldUntil = -1;
-            ending.Add(p);
+            var mine = going[i].pairs;
+            for (int k = 0; k < mine.Count; k++)
+            {
+                var p = mine[k];
+                if (p.a.going && p.b.going && p.a != going[i]) continue;
+                ending.Add(p);
+            }
+        }
+        // In the order they began, as the messages of a step go out.
+        if (ending.Count > 1) ending.Sort(BySerial);
+        for (int i = 0; i < ending.Count; i++)
+        {
+            Unlist(ending[i]);
+            ending[i].heldUntil = -1;
         }
         // Touches that ended in the step but whose messages have not gone out yet are told now, too.
         int already = ending.Count;
@@ -775,6 +888,7 @@ internal static class PhysicsWorld
     }
 
     private static readonly Stack<List<ContactPair>> _endingLists = new();
+    private static readonly Comparison<ContactPair> BySerial = static (x, y) => x.serial.CompareTo(y.serial);
 
     /// <summary>Which contact messages a behaviour type handles, so pairs nobody listens to cost nothing.</summary>
     internal static class ContactListeners

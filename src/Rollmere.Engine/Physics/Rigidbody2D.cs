@@ -362,7 +362,73 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     {
         if (body is null || !body.Enabled || body.BodyType != BodyType.Dynamic) return null;
         body.Awake = true;
+        _pushedStep = PhysicsWorld.stepCount;
         return body;
+    }
+
+    /// <summary>The step in which code last pushed the body (its velocity may jump within that step).</summary>
+    private long _pushedStep = -1;
+
+    /// <summary>
+    /// Whether a continuous body is swept in the coming step: only when it could pass through something, that
+    /// is when it moves or turns further in one part-step than a quarter of its thinnest part, or code pushed
+    /// it. Each swept pair costs Aether a time-of-impact search and some garbage every part-step, and a crowd's
+    /// loose parts lie about on the hill by the dozen, all of them continuous.
+    /// </summary>
+    internal bool GateSweep(float h)
+    {
+        var b = body!;
+        if (_detection != CollisionDetectionMode2D.Continuous) return false;
+        if (b.BodyType != BodyType.Dynamic) return true;
+        bool fast = _pushedStep == PhysicsWorld.stepCount || Held();
+        if (!fast && b.Awake)
+        {
+            Extent(b, out float reach, out float thickness);
+            float travel = (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * reach) * h;
+            fast = !(travel < 0.25f * thickness);
+        }
+        if (b.IsBullet != fast) b.IsBullet = fast;
+        return fast;
+    }
+
+    private bool Held() => _heldForce != AVec.Zero || _heldImpulse != AVec.Zero || _heldTorque != 0f || _heldAngularImpulse != 0f;
+
+    /// <summary>How far the body's shapes reach from its origin, and the thickness of its thinnest shape.</summary>
+    private static void Extent(Body b, out float reach, out float thickness)
+    {
+        reach = 0f;
+        thickness = float.MaxValue;
+        var fixtures = b.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            switch (fixtures[i].Shape)
+            {
+                case nkast.Aether.Physics2D.Collision.Shapes.CircleShape c:
+                    reach = MathF.Max(reach, c.Position.Length() + c.Radius);
+                    thickness = MathF.Min(thickness, 2f * c.Radius);
+                    break;
+                case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape p:
+                    {
+                        var v = p.Vertices;
+                        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+                        for (int k = 0; k < v.Count; k++)
+                        {
+                            reach = MathF.Max(reach, v[k].Length());
+                            minX = MathF.Min(minX, v[k].X);
+                            maxX = MathF.Max(maxX, v[k].X);
+                            minY = MathF.Min(minY, v[k].Y);
+                            maxY = MathF.Max(maxY, v[k].Y);
+                        }
+                        thickness = MathF.Min(thickness, MathF.Min(maxX - minX, maxY - minY));
+                        break;
+                    }
+                default:
+                    // An edge or chain has no thickness: always swept.
+                    thickness = 0f;
+                    break;
+            }
+        }
+        if (fixtures.Count == 0) thickness = 0f;
     }
 
     // Pushes made while a type or mass change waits for the end of the message phase: applied with it.
@@ -653,6 +719,44 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     }
 
     // ---- drawing between steps ----
+
+    /// <summary>
+    /// The solver left this body without a finite pose: back to where the step found it, at rest, with fresh
+    /// contacts and joints (their remembered impulses are not finite either and would spoil the next step).
+    /// </summary>
+    internal void PutBackAtRest()
+    {
+        var b = body!;
+        var p = float.IsFinite(_drawPrev.X) && float.IsFinite(_drawPrev.Y) ? _drawPrev : new AVec(transform.position.X, transform.position.Y);
+        float a = float.IsFinite(_drawPrevRot) ? _drawPrevRot : 0f;
+        // Off and on again drops its contacts (Aether finds them anew); the pairs wait for that, as on a type switch.
+        PhysicsWorld.holdEnds = true;
+        try
+        {
+            b.Enabled = false;
+            b.LinearVelocity = AVec.Zero;
+            b.AngularVelocity = 0f;
+            b.SetTransform(p, a);
+            b.Enabled = true;
+        }
+        finally
+        {
+            PhysicsWorld.holdEnds = false;
+        }
+        ScratchJoints.Clear();
+        ScratchJoints.AddRange(joints);
+        for (int i = 0; i < ScratchJoints.Count; i++)
+        {
+            ScratchJoints[i].Drop();
+            PhysicsWorld.Queue(ScratchJoints[i]);
+        }
+        ScratchJoints.Clear();
+    }
+
+    private static readonly List<Joint2D> ScratchJoints = new();
+
+    /// <summary>Its being put back at rest was reported once; it is not reported again.</summary>
+    internal bool warnedNonFinite;
 
     internal void RecordBeforeStep()
     {

@@ -62,11 +62,9 @@ public sealed partial class GameController
         var counter = Counter.instance;
         if (counter is null) return;
         string key = RecordKey();
-        if (SettingsStore.GetFloat(key, 0f) < counter.distance)
-        {
-            SettingsStore.SetFloat(key, counter.distance);
-            SettingsStore.Save();
-        }
+        // Beaten, the record grows every frame: the store's own save (every few seconds, and at the run's end and
+        // at quit) writes it, rather than a file write and flush per frame.
+        if (SettingsStore.GetFloat(key, 0f) < counter.distance) SettingsStore.SetFloat(key, counter.distance);
     }
 
     /// <summary>Mounts the machine may fill at its current step.</summary>

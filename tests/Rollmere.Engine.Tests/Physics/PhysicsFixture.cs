@@ -60,6 +60,7 @@ public sealed class ContactRecorder : Behaviour
 public abstract class PhysicsTest : IDisposable
 {
     protected readonly List<string> errors = new();
+    protected readonly List<string> warnings = new();
     private readonly Action<LogLevel, string> _sink;
 
     protected PhysicsTest()
@@ -68,6 +69,7 @@ public abstract class PhysicsTest : IDisposable
         _sink = (level, text) =>
         {
             if (level == LogLevel.Error) errors.Add(text);
+            if (level == LogLevel.Warning) warnings.Add(text);
         };
         Log.AddSink(_sink);
     }
