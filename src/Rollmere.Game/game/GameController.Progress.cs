@@ -32,6 +32,7 @@ public sealed partial class GameController
 
     public void SaveCoins(bool isLevelFinished)
     {
+        if (tryOut) return;
         float p = distanceSlider is not null ? distanceSlider.value : 0f;
         int k = killedZombies;
         int pickups = coins;
@@ -60,7 +61,7 @@ public sealed partial class GameController
     public void SaveRecord()
     {
         var counter = Counter.instance;
-        if (counter is null) return;
+        if (counter is null || tryOut) return;
         string key = RecordKey();
         // Beaten, the record grows every frame: the store's own save (every few seconds, and at the run's end and
         // at quit) writes it, rather than a file write and flush per frame.

@@ -74,6 +74,9 @@ public sealed partial class GameController : Behaviour
     public int levelIndex;
     public BuildType buildType = BuildType.Release;
 
+    /// <summary>A try-out on the test track (<see cref="TryOut"/>): nothing of the run is stored or reported.</summary>
+    public bool tryOut;
+
     // ---- run state ----
     public State gameState;
     public int coins;
@@ -177,7 +180,7 @@ public sealed partial class GameController : Behaviour
     {
         Application.targetFrameRate = 60;
 
-        if (!wasLaunch)
+        if (!wasLaunch && !tryOut)
         {
             wasLaunch = true;
             int previous = SettingsStore.GetInt("LAUNCH_DATE_TIME", 0);
@@ -195,7 +198,7 @@ public sealed partial class GameController : Behaviour
             GameAnalytics.reporter.TrackLaunchSessionStarted(SettingsStore.GetInt("NUMBER_SESSION", 1), now - previous);
         }
 
-        if (SettingsStore.GetInt("WAS_LEVEL_FIRST_TIME", -1) == -1)
+        if (!tryOut && SettingsStore.GetInt("WAS_LEVEL_FIRST_TIME", -1) == -1)
         {
             SettingsStore.SetInt("WAS_LEVEL_FIRST_TIME", 1);
             SettingsStore.Save();
@@ -204,7 +207,7 @@ public sealed partial class GameController : Behaviour
 
         _palm = tutorialPalm is not null ? tutorialPalm.GetComponent<RectTransform>() : null;
 
-        if (IsTutorialActive())
+        if (!tryOut && IsTutorialActive())
         {
             SettingsStore.DeleteAll();
             SettingsStore.SetInt("WEAPON_INDEX_0", 0);
@@ -259,11 +262,16 @@ public sealed partial class GameController : Behaviour
             }
             weaponsItemsSlots.Add(w);
         }
+        if (tryOut) TryOut.Fit(weaponsItemsSlots, MachineCapacity, TryOut.weapon);
 
         SetMachineCapacity();
         levelUp?.SetActive(false);
 
-        if (SettingsStore.GetInt("WAS_RESTART_KEY", 0) == 1)
+        if (tryOut)
+        {
+            SetGameState(State.GameRunning);
+        }
+        else if (SettingsStore.GetInt("WAS_RESTART_KEY", 0) == 1)
         {
             SettingsStore.SetInt("WAS_RESTART_KEY", 0);
             SettingsStore.Save();
@@ -359,6 +367,8 @@ public sealed partial class GameController : Behaviour
         if (counter is null) return;
         if (counter.totalDistance > 0 && distanceSlider is not null)
             distanceSlider.value = Math.Clamp(counter.distance / counter.totalDistance, 0f, 1f);
+        // The test track has no finish and no record.
+        if (tryOut) return;
 
         // Strictly past the line: reaching it exactly is not a win.
         if (counter.distance > counter.totalDistance)
@@ -477,6 +487,11 @@ public sealed partial class GameController : Behaviour
     /// <summary>The answer to the player-dead event: the loss bookkeeping, and the explosion for a wrecked machine.</summary>
     public void GameOver()
     {
+        if (tryOut)
+        {
+            if (BoulderHp() <= 0) StartCoroutine(DeadAnim());
+            return;
+        }
         SettingsStore.SetInt("AGP_TOTAL_TIMES_PLAYED", SettingsStore.GetInt("AGP_TOTAL_TIMES_PLAYED", 0) + 1);
         SettingsStore.SetInt("AGP_WINS_IN_A_ROW", 0);
         SettingsStore.SetInt("AGP_LOSSES_IN_A_ROW", SettingsStore.GetInt("AGP_LOSSES_IN_A_ROW", 0) + 1);
@@ -520,11 +535,21 @@ public sealed partial class GameController : Behaviour
             }
         }
         yield return new WaitForSeconds(1.9f);
+        if (tryOut)
+        {
+            TryOut.Again();
+            yield break;
+        }
         SetGameState(IsTutorialActive() ? State.MainMenu : State.GameOver);
     }
 
     public void MainMenu(bool saveCoinsFlag)
     {
+        if (tryOut)
+        {
+            TryOut.Back();
+            return;
+        }
         if (saveCoinsFlag) SaveCoins(false);
         SetupMachineUpgradeButton();
         gameState = State.MainMenu;
@@ -533,6 +558,11 @@ public sealed partial class GameController : Behaviour
 
     public void Restart()
     {
+        if (tryOut)
+        {
+            TryOut.Again();
+            return;
+        }
         SettingsStore.SetInt("WAS_RESTART_KEY", 1);
         SettingsStore.Save();
         SoundManager.wasMenu = true;
