@@ -122,6 +122,9 @@ public static class RollmereScene
             });
         }
 
+        // A try-out plays the test track alone.
+        if (TryOut.active) levels = new List<GameController.GameLevel> { TestTrack.Level(skies.transform, at => PlaceMachine(machine!, at)) };
+
         var hpVariable = new FloatVariable { Value = Boulder.BaseHp };
         machine = MachineBuilder.Build(hpVariable);
         camGo.AddComponent<CameraFollow>(f =>
@@ -165,6 +168,7 @@ public static class RollmereScene
         gcRef = controllerGo.AddComponent<GameController>(gc =>
         {
             gc.levels = levels;
+            gc.tryOut = TryOut.active;
             gc.boulder = machine;
             gc.screenMainMenu = garage;
             gc.screenInGame = inGame;
@@ -217,6 +221,11 @@ public static class RollmereScene
             gc.limitGrenadeShellForce = Tune(data, "limitGrenadeShellForce", 10f);
         });
         var gcLive = gcRef;
+        if (TryOut.active)
+        {
+            TestTrack.BuildHud(inGame.transform, TryOut.weapon);
+            controllerGo.AddComponent<TestTrackRun>();
+        }
         // The HUD shows the same level number the controller writes into the garage's label.
         if (refs.hudLevelLabel is not null && refs.levelNumberLabel is not null)
         {
