@@ -54,6 +54,14 @@ internal static class WeaponCard
         card.transform.Find("Name")!.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
         lvlRt.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
 
+        // Over the lock too: a weapon not owned yet can be tried on the test track.
+        var tryRt = UiKit.At("Try " + part, card.transform, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(62, 32));
+        UiKit.Panel(tryRt, Palette.Ink, 14f, 3f, raycast: true);
+        var tryFace = UiKit.Panel(UiKit.Rect("Face", tryRt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -2), new Vector2(0, -4)), Palette.Purple, 14f, 3f);
+        UiKit.Headline(UiKit.Fill("Caption", tryRt.transform), "TRY", 18, Color.white, TextAnchor.MiddleCenter, 2f);
+        var tryButton = tryRt.gameObject.AddComponent<Button>(b => b.targetGraphic = tryFace);
+        tryRt.gameObject.SetActive(false);
+
         var levelUp = UiKit.At("LevelUp", card.transform, new Vector2(1, 0), new Vector2(10, -10), new Vector2(38, 38));
         levelUp.gameObject.AddComponent<Image>(im =>
         {
@@ -82,7 +90,9 @@ internal static class WeaponCard
             w.buyButton = buy;
             w.unlockAtLevelObj = locked.gameObject;
             w.unlockAtLevelLabel = lockLabel;
+            w.tryButton = tryButton;
         });
+        tryButton.onClick.AddListener(item.TryOut);
         buy.onClick.AddListener(item.Buy);
         upgrade.onClick.AddListener(item.Upgrade);
         card.gameObject.AddComponent<DragDrop>();

@@ -4,7 +4,8 @@ namespace Pellmark;
 /// The garage without a mouse. Left and Right choose a card (the info panel follows), Up, Down and
 /// Tab (Shift+Tab back) choose a mount, Enter fits the chosen card on the chosen mount by the same
 /// drop rule as a drag, Delete or Backspace takes the chosen mount's weapon off as a tap does,
-/// B buys and U upgrades the chosen card through its buttons, G presses Go. The choices show once
+/// B buys and U upgrades the chosen card through its buttons, T (a pad's Y) tries it on the test
+/// track, G presses Go. The choices show once
 /// a key has been used.
 /// </summary>
 public sealed class GarageKeys : Behaviour
@@ -63,6 +64,7 @@ public sealed class GarageKeys : Behaviour
         else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) _slots[mount]?.Clear();
         else if (Input.GetKeyDown(KeyCode.B)) Press(cards[card].buyButton);
         else if (Input.GetKeyDown(KeyCode.U)) Press(cards[card].upradeButton);
+        else if (Input.GetKeyDown(KeyCode.T) || Input.GetPadButtonDown(PadButton.Y)) Press(cards[card].tryButton);
         else if (Input.GetKeyDown(KeyCode.G) && gc.buttonGo is not null) Press(gc.buttonGo.GetComponent<Button>());
         else used = false;
         showing |= used;

@@ -27,6 +27,9 @@ public sealed class ItemWeapon : Behaviour
 
     public Text? unlockAtLevelLabel;
 
+    /// <summary>Sends the weapon to the test track; shown while it is locked or not bought.</summary>
+    public Button? tryButton;
+
     /// <summary>Found at start: the first text label inside <see cref="upradeButton"/>.</summary>
     public Text? upgradePriceLabel;
 
@@ -76,6 +79,22 @@ public sealed class ItemWeapon : Behaviour
         UpdateBuyButton();
         UpdateUpgradeButton();
         UpdateCounterLabel();
+        UpdateTryButton();
+    }
+
+    /// <summary>A weapon the player cannot fit yet can be tried; not during the first-run lesson, which the test track would interrupt.</summary>
+    public bool CanTry() => (!WasBought() || !IsUnlockedAtLevel()) && !GameController.instance!.IsTutorialActive();
+
+    public void UpdateTryButton()
+    {
+        if (tryButton is null) return;
+        bool show = CanTry();
+        if (tryButton.gameObject.activeSelf != show) tryButton.gameObject.SetActive(show);
+    }
+
+    public void TryOut()
+    {
+        if (CanTry()) Pellmark.TryOut.Begin(weapon.index);
     }
 
     public bool IsUnlockedAtLevel() => SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1) >= weapon.unlockAtLevel || IsDebug;
