@@ -80,7 +80,7 @@ public sealed class Autoplay : Behaviour
                 _runTime += Time.deltaTime;
                 var level = gc.levels[gc.levelIndex];
                 float limit = drives ? RunLimit(level.expectedSeconds) : MathF.Min(RunLimit(level.expectedSeconds), CoastRunSeconds);
-                if (_runTime >= limit && !timedOut)
+                if (_runTime >= limit && !timedOut && !gc.tryOut)
                 {
                     timedOut = true;
                     Log.Info($"autoplay: the run on level {gc.levelNumber} ran out of time after {_runTime:F0} s");

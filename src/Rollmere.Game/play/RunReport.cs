@@ -108,7 +108,8 @@ public sealed class RunReport : Behaviour
     protected override void LateUpdate()
     {
         var gc = _gc;
-        if (gc is null || !Exists(gc) || !_running || _written) return;
+        // A try-out is no run of a level.
+        if (gc is null || !Exists(gc) || !_running || _written || gc.tryOut) return;
         // Taken after the run's first whole frame, once a new scene's machine has counted its weapons.
         if (_hpStart < 0 && Time.frameCount > _startFrame) _hpStart = Hp(gc);
         CountKills(gc);
