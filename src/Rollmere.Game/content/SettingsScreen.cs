@@ -53,7 +53,7 @@ public static class SettingsScreen
         y += RowHeight + Gap;
         SliderRow(face, menu, nav, SettingsMenu.SliderKind.TextSize, "Text size", y);
         y += RowHeight + Gap;
-        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause in background"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute in background") })
+        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause in background"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute in background"), (SettingsMenu.SwitchKind.Ghost, "Ghost of best run") })
         {
             SwitchRow(face, menu, nav, kind, name, y);
             y += RowHeight + Gap;

@@ -27,6 +27,7 @@ public static class GameSettings
     public const string TextSizeKey = "settings.textSize";
     public const string PauseOnFocusLossKey = "settings.pauseOnFocusLoss";
     public const string MuteOnFocusLossKey = "settings.muteOnFocusLoss";
+    public const string GhostKey = "settings.ghost";
     public const string KeyPrefix = "keys.";
 
     /// <summary>The window remembers its full-screen state under this key (the host writes it).</summary>
@@ -43,14 +44,14 @@ public static class GameSettings
 
     private static bool _loaded;
     private static float _master = 1f, _music = 1f, _effects = 1f, _shake = 1f, _text = 1f;
-    private static bool _pauseOnFocusLoss = true, _muteOnFocusLoss = true;
+    private static bool _pauseOnFocusLoss = true, _muteOnFocusLoss = true, _ghost = true;
     private static bool? _fullScreenRequest;
 
     static GameSettings() => AppRuntime.RegisterReset(static () =>
     {
         _loaded = false;
         _master = _music = _effects = _shake = _text = 1f;
-        _pauseOnFocusLoss = _muteOnFocusLoss = true;
+        _pauseOnFocusLoss = _muteOnFocusLoss = _ghost = true;
         Array.Copy(Defaults, Keys, Keys.Length);
         _fullScreenRequest = null;
         isFullScreen = false;
@@ -82,6 +83,7 @@ public static class GameSettings
         _text = Math.Clamp(Preferences.GetFloat(TextSizeKey, 1f), MinTextSize, MaxTextSize);
         _pauseOnFocusLoss = Preferences.GetBool(PauseOnFocusLossKey, true);
         _muteOnFocusLoss = Preferences.GetBool(MuteOnFocusLossKey, true);
+        _ghost = Preferences.GetBool(GhostKey, true);
         var stored = new KeyCode[Keys.Length];
         bool good = true;
         for (int i = 0; i < Keys.Length; i++)
@@ -170,6 +172,19 @@ public static class GameSettings
             EnsureLoaded();
             _muteOnFocusLoss = value;
             Preferences.SetBool(MuteOnFocusLossKey, value);
+            Apply();
+        }
+    }
+
+    /// <summary>A translucent machine replays the best run of the level beside the player's.</summary>
+    public static bool ghost
+    {
+        get { EnsureLoaded(); return _ghost; }
+        set
+        {
+            EnsureLoaded();
+            _ghost = value;
+            Preferences.SetBool(GhostKey, value);
             Apply();
         }
     }

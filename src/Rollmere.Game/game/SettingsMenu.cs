@@ -27,6 +27,7 @@ public sealed class SettingsMenu : Behaviour
         Window,
         PauseOnFocusLoss,
         MuteOnFocusLoss,
+        Ghost,
     }
 
     /// <summary>The whole screen (shown while open).</summary>
@@ -154,6 +155,9 @@ public sealed class SettingsMenu : Behaviour
             case SwitchKind.PauseOnFocusLoss:
                 GameSettings.pauseOnFocusLoss = !GameSettings.pauseOnFocusLoss;
                 break;
+            case SwitchKind.Ghost:
+                GameSettings.ghost = !GameSettings.ghost;
+                break;
             default:
                 GameSettings.muteOnFocusLoss = !GameSettings.muteOnFocusLoss;
                 break;
@@ -244,6 +248,7 @@ public sealed class SettingsMenu : Behaviour
             {
                 SwitchKind.Window => GameSettings.isFullScreen,
                 SwitchKind.PauseOnFocusLoss => GameSettings.pauseOnFocusLoss,
+                SwitchKind.Ghost => GameSettings.ghost,
                 _ => GameSettings.muteOnFocusLoss,
             };
             string caption = kind == SwitchKind.Window ? (on ? "FULL SCREEN" : "WINDOWED") : on ? "ON" : "OFF";

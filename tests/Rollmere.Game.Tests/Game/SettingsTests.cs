@@ -95,6 +95,7 @@ public sealed class SettingsTests : FreshApp
         GameSettings.textSize = 1.2f;
         GameSettings.pauseOnFocusLoss = false;
         GameSettings.muteOnFocusLoss = false;
+        GameSettings.ghost = false;
         Assert.True(GameSettings.TryBind(GameAction.Restart, KeyCode.T, out _));
         Assert.True(GameSettings.Save());
         SettingsStore.SetInt("PLAYER_COINS", 40);
@@ -120,6 +121,7 @@ public sealed class SettingsTests : FreshApp
         Assert.Equal(1.2f, Text.globalScale, 3);
         Assert.False(GameSettings.pauseOnFocusLoss);
         Assert.False(GameSettings.muteOnFocusLoss);
+        Assert.False(GameSettings.ghost);
         Assert.Equal(KeyCode.T, GameSettings.Key(GameAction.Restart));
         // Applied: the music plays at the player's level.
         Frames(2);
@@ -181,8 +183,8 @@ public sealed class SettingsTests : FreshApp
         Assert.Equal(0.9f, GameSettings.musicVolume, 3);
         Assert.Equal("90%", menu.sliderValues[SettingsMenu.SliderKind.Music].text);
 
-        // Tab to the drive key (eight rows on), Enter waits for a key, F11 is refused, W is taken.
-        for (int i = 0; i < 7; i++) Press(KeyCode.Tab);
+        // Tab to the drive key (nine rows on), Enter waits for a key, F11 is refused, W is taken.
+        for (int i = 0; i < 8; i++) Press(KeyCode.Tab);
         Assert.Same(menu.keyButtons[GameAction.Drive], nav.items[nav.selected]);
         Press(KeyCode.Return);
         Assert.Equal(GameAction.Drive, menu.capturing);
