@@ -125,7 +125,8 @@ internal static class MachineBuilder
         });
     }
 
-    private static void Paint(GameObject machine, Vector2[] outline)
+    /// <summary>The machine's painted body: its hexagon, plate, marker, rivets and hub (the ghost wears it too).</summary>
+    internal static void Paint(GameObject machine, Vector2[] outline)
     {
         machine.AddComponent<SpriteRenderer>(r =>
         {
