@@ -226,6 +226,10 @@ public static class RollmereScene
             TestTrack.BuildHud(inGame.transform, TryOut.weapon);
             controllerGo.AddComponent<TestTrackRun>();
         }
+        else
+        {
+            controllerGo.AddComponent<GhostRecorder>(g => g.machine = machine);
+        }
         // The HUD shows the same level number the controller writes into the garage's label.
         if (refs.hudLevelLabel is not null && refs.levelNumberLabel is not null)
         {

@@ -78,6 +78,8 @@ public sealed class TryOutTests : AnalyticsScene
         Assert.Empty(EventsSince(mark));
         Assert.Equal(pending, AnalyticsModule.PendingEventCount);
         Assert.Equal(outboxBefore, File.Exists(outbox) ? File.ReadAllBytes(outbox) : null);
+        // Nor is a try-out anyone's ghost.
+        Assert.False(Directory.Exists(Path.Combine(dataDir, "ghosts")));
     }
 
     [Fact]
