@@ -11,8 +11,8 @@ public static class SettingsScreen
     public const int SortingOrder = PauseOverlay.SortingOrder + 10;
 
     private const float RowWidth = 540f;
-    private const float RowHeight = 50f;
-    private const float Gap = 4f;
+    private const float RowHeight = 46f;
+    private const float Gap = 3f;
 
     private static readonly Color Ring = Palette.Blue;
 
