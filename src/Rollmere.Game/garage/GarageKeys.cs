@@ -33,8 +33,11 @@ public sealed class GarageKeys : Behaviour
         _frames = new GameObject?[cards.Length];
         for (int i = 0; i < cards.Length; i++) _frames[i] = cards[i].transform.Find("Chosen")?.gameObject;
         _pause = FindObjectsOfType<PauseMenu>() is { Length: > 0 } menus ? menus[0] : null;
-        // The info panel starts on the first card, as if the player had picked it.
-        if (cards.Length > 0) GameController.instance?.SetCurrentWeapon(cards[0]);
+        // The info panel starts on the first card, as if the player had picked it, or on the card just tried.
+        int tried = TryOut.TakeCameBackFrom();
+        for (int i = 0; i < cards.Length; i++)
+            if (cards[i].weapon.index == tried) card = i;
+        if (cards.Length > 0) GameController.instance?.SetCurrentWeapon(cards[card]);
     }
 
     // Back in the garage after a run: the chosen card's panel and upgrade button are shown afresh

@@ -14,7 +14,18 @@ public static class TryOut
     /// <summary>True while the scene is (or is about to be) the test track.</summary>
     public static bool active => weapon >= 0;
 
-    static TryOut() => AppRuntime.RegisterReset(static () => weapon = -1);
+    /// <summary>The weapon of the try-out the garage came back from, until the garage takes it (-1: none).</summary>
+    private static int _cameBackFrom = -1;
+
+    static TryOut() => AppRuntime.RegisterReset(static () => weapon = _cameBackFrom = -1);
+
+    /// <summary>The weapon just tried, once: the garage chooses its card again.</summary>
+    public static int TakeCameBackFrom()
+    {
+        int w = _cameBackFrom;
+        _cameBackFrom = -1;
+        return w;
+    }
 
     /// <summary>Leaves the garage for the test track with <paramref name="weaponIndex"/> fitted.</summary>
     public static void Begin(int weaponIndex)
@@ -35,6 +46,7 @@ public static class TryOut
     public static void Back()
     {
         if (!active) return;
+        _cameBackFrom = weapon;
         weapon = -1;
         SceneManager.LoadScene(RollmereScene.Name);
     }

@@ -121,6 +121,8 @@ public sealed class TryOutTests : AnalyticsScene
         Assert.False(Gc.tryOut);
         Assert.Equal(GameController.State.MainMenu, Gc.gameState);
         Assert.Null(GameObject.Find("Back to garage"));
+        // The garage comes back on the card just tried.
+        Assert.Equal(1, Gc.screenMainMenu.GetComponent<GarageKeys>()!.card);
     }
 
     [Theory]
