@@ -55,7 +55,7 @@ public sealed class SettingsDesktopTests : IClassFixture<DisplayFixture>, IDispo
         Key("Down");
         Key("Left");
         Key("Left");
-        for (int i = 0; i < 7; i++) Key("Tab");
+        for (int i = 0; i < 8; i++) Key("Tab");
         Key("Return");
         Key("F11");
         Key("w");
