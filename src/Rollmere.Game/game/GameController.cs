@@ -480,6 +480,8 @@ public sealed partial class GameController : Behaviour
     {
         buttonGo?.SetActive(true);
         tutorialPalm?.SetActive(false);
+        // The garage asks every frame; only the first answer is news to save.
+        if (!IsTutorialActive()) return;
         SettingsStore.SetInt(TUTORIAL_ROLL_STATE, 1);
         SettingsStore.Save();
     }
