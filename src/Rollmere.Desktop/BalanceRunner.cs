@@ -11,6 +11,9 @@ namespace Rollmere.Desktop;
 /// </summary>
 internal static class BalanceRunner
 {
+    /// <summary>Wall-clock seconds a child may take: the longest run plays in well under a minute here, even with every core busy.</summary>
+    private const int HangSeconds = 120;
+
     private sealed record Job(int level, string setup, int seed, string fit, string steps, int machine, int coins, int frames);
 
     public static int Run(HostOptions options)
@@ -41,13 +44,20 @@ internal static class BalanceRunner
                 if (s == 1) jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.machineStep, own.coins, frames));
             }
         }
+        // Longest first, so the long levels are not left running alone at the end.
+        jobs = jobs.OrderByDescending(j => j.setup == "coast" ? 0 : data.Levels[j.level - 1].expectedSeconds).ThenBy(j => j.level).ToList();
         string work = Path.Combine(Path.GetTempPath(), "rollmere-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
         string exe = Environment.ProcessPath ?? "Rollmere";
         var results = new List<(string setup, string steps, string line)>();
         var gate = new object();
         var clock = Stopwatch.StartNew();
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, (job, _) =>
+        int next = -1;
+        void Work()
+        {
+            for (int i = Interlocked.Increment(ref next); i < jobs.Count; i = Interlocked.Increment(ref next)) Play(jobs[i]);
+        }
+        void Play(Job job)
         {
             string dir = Path.Combine(work, $"{job.level}-{job.setup}-{job.seed}");
             string report = Path.Combine(dir, "run.jsonl");
@@ -60,7 +70,10 @@ internal static class BalanceRunner
             };
             if (job.setup == "coast") args.Add("--coast");
             if (options.levelsDir is not null) args.AddRange(new[] { "--levels", options.levelsDir });
+            bool hung = false;
             var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // A child plays one run and quits: compiling each method once, fully, costs less than the tiers' recompiles.
+            if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") is null) psi.Environment["DOTNET_TieredCompilation"] = "0";
             foreach (var a in args) psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi))
             {
@@ -70,20 +83,33 @@ internal static class BalanceRunner
                 p.OutputDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
-                p.WaitForExit();
+                // A run frozen inside one frame never reaches its frame limit: end it, and say so.
+                if (!p.WaitForExit(HangSeconds * 1000))
+                {
+                    hung = true;
+                    try { p.Kill(true); }
+                    catch (InvalidOperationException) { }
+                    p.WaitForExit();
+                }
             }
-            string? line = File.Exists(report) ? File.ReadLines(report).FirstOrDefault() : null;
+            string? line = !hung && File.Exists(report) ? File.ReadLines(report).FirstOrDefault() : null;
             lock (gate)
             {
                 if (line is null)
                 {
-                    Console.Error.WriteLine($"balance: level {job.level} {job.setup} seed {job.seed} ended without a run (log in {dir})");
+                    Console.Error.WriteLine(hung
+                        ? $"balance: level {job.level} {job.setup} seed {job.seed} hung: no run after {HangSeconds} s, ended (log in {dir})"
+                        : $"balance: level {job.level} {job.setup} seed {job.seed} ended without a run (log in {dir})");
                     return;
                 }
                 results.Add((job.setup, job.steps, line));
                 if (options.report is not null) File.AppendAllText(options.report, line + "\n");
             }
-        });
+        }
+        // One thread per core, each taking the next job from the list as it frees up.
+        var workers = Enumerable.Range(0, Math.Max(1, Math.Min(Environment.ProcessorCount, jobs.Count))).Select(_ => new Thread(Work) { IsBackground = true }).ToList();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
         var rows = Pellmark.Balance.Summarise(results);
         Console.Write(Pellmark.Balance.ToText(rows));
         Console.WriteLine($"{results.Count} runs of {jobs.Count} in {clock.Elapsed.TotalSeconds:F0} s");
@@ -101,8 +127,10 @@ internal static class BalanceRunner
                 return 1;
             }
         }
+        // The folders of runs that failed stay for their logs.
+        if (results.Count < jobs.Count) return 1;
         try { Directory.Delete(work, true); }
         catch (IOException) { }
-        return results.Count == jobs.Count ? 0 : 1;
+        return 0;
     }
 }

@@ -4,7 +4,9 @@ namespace Pellmark;
 /// Plays without a person: in the garage it does what the first-run hand asks (a second spikes on
 /// the machine) and presses Go; in a run it holds the drive; on the result screen it restarts. A
 /// run it has not finished after three times the level's expected length (at most five minutes of
-/// game time) is ended as lost.
+/// game time) is ended as lost. Its thumb lifts off the drive now and then for a moment, at times
+/// drawn from the seeded random: the physics repeats exactly, so without it every seed would play
+/// the same run.
 /// </summary>
 public sealed class Autoplay : Behaviour
 {
@@ -13,6 +15,10 @@ public sealed class Autoplay : Behaviour
     /// <summary>A bot that never drives gives up sooner: a machine left alone at the start goes nowhere.</summary>
     public const float CoastRunSeconds = 40f;
     private const float Pause = 2.5f;
+
+    /// <summary>Mean seconds between the thumb's lifts in a run, and how long a lift lasts.</summary>
+    public const float LiftEvery = 5f;
+    public const float LiftShortest = 0.1f, LiftLongest = 0.35f;
 
     /// <summary>Whether the driver keeps the pointer held (the host feeds it with the real input).</summary>
     public static bool holding;
@@ -34,6 +40,7 @@ public sealed class Autoplay : Behaviour
     private float _stateTime;
     private GameController.State _lastState = (GameController.State)(-1);
     private float _runTime;
+    private float _untilLift, _liftLeft;
 
     /// <summary>Starts the driver for the rest of the app run.</summary>
     public static Autoplay Begin()
@@ -55,6 +62,9 @@ public sealed class Autoplay : Behaviour
             _lastState = (GameController.State)(-1);
             _runTime = 0f;
             timedOut = false;
+            // A person's first press comes a moment after the run opens, never twice alike.
+            _liftLeft = Random.Range(0f, LiftLongest);
+            _untilLift = Random.Range(0.5f * LiftEvery, 1.5f * LiftEvery);
         }
         if (gc is null)
         {
@@ -71,6 +81,7 @@ public sealed class Autoplay : Behaviour
         _stateTime += Time.deltaTime;
 
         bool drive = drives && gc.gameState is GameController.State.GameRunning or GameController.State.GameIntro;
+        if (drive && gc.gameState == GameController.State.GameRunning) drive = Thumb(Time.deltaTime);
         holding = drive;
         Input.SetButton(0, drive);
 
@@ -119,6 +130,21 @@ public sealed class Autoplay : Behaviour
                 }
                 break;
         }
+    }
+
+    /// <summary>Whether the thumb is on the drive this frame: off for a short lift every few seconds.</summary>
+    private bool Thumb(float dt)
+    {
+        if (_liftLeft > 0f)
+        {
+            _liftLeft -= dt;
+            return false;
+        }
+        _untilLift -= dt;
+        if (_untilLift > 0f) return true;
+        _untilLift = Random.Range(0.5f * LiftEvery, 1.5f * LiftEvery);
+        _liftLeft = Random.Range(LiftShortest, LiftLongest);
+        return false;
     }
 
     /// <summary>The first-run hand asks for a second spikes on the machine: drop the spikes card on the first free mount.</summary>
