@@ -31,8 +31,8 @@ public static class Balance
         public string StepsText => string.Join(",", steps.Select(s => s < 0 ? "-" : s.ToString(CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>The share of a level's zombies a plain run kills, and of its pickups it takes.</summary>
-    public const float KillShare = 0.6f;
+    /// <summary>The share of a level's zombies a plain run kills, and of its pickups it takes (about what the bots' wins show).</summary>
+    public const float KillShare = 0.4f;
     public const float PickupShare = 0.34f;
 
     /// <summary>What one plain win of a level pays by the game's rule: the formula's share rounded down to tens, plus pickups.</summary>
@@ -47,9 +47,9 @@ public static class Balance
     /// <summary>
     /// The plausible belongings at each level 1..levels.Count: the run of level 1 fits two spikes
     /// (the tutorial's lesson); after each won level the player shops, in this order while coins
-    /// last: the newest open weapon not yet bought, then a mount more when a bought weapon has no
-    /// mount, then the cheapest upgrade of a fitted weapon (keeping the price of a weapon opening
-    /// at the next level). Mounts hold one spikes, each other bought weapon once, newest first, and spikes fill the rest.
+    /// last: a mount more while two spikes and the bought weapons do not all fit, then the newest
+    /// open weapon not yet bought, then the cheapest upgrade of a fitted weapon (keeping the price
+    /// of a weapon opening at the next level). The fitting is <see cref="Fit"/>.
     /// </summary>
     public static List<Owned> Plausible(IReadOnlyList<Shop> weapons, Mounts machine, IReadOnlyList<LevelPay> levels, Pay pay)
     {
@@ -74,6 +74,16 @@ public static class Balance
         for (bool bought = true; bought;)
         {
             bought = false;
+            // Two spikes and every other bought weapon want a mount each.
+            int owned = steps.Count(s => s >= 0);
+            if (level >= machine.unlockAtLevel && machineStep + 1 < machine.counts.Count && owned + 1 > machine.counts[machineStep]
+                && machine.prices[machineStep] <= coins)
+            {
+                coins -= machine.prices[machineStep];
+                machineStep++;
+                bought = true;
+                continue;
+            }
             for (int w = weapons.Count - 1; w >= 0 && !bought; w--)
             {
                 if (steps[w] >= 0 || weapons[w].unlockAtLevel > level || weapons[w].prices.Count == 0) continue;
@@ -83,15 +93,6 @@ public static class Balance
                 bought = true;
             }
             if (bought) continue;
-            int owned = steps.Count(s => s >= 0);
-            if (level >= machine.unlockAtLevel && machineStep + 1 < machine.counts.Count && owned > machine.counts[machineStep]
-                && machine.prices[machineStep] <= coins)
-            {
-                coins -= machine.prices[machineStep];
-                machineStep++;
-                bought = true;
-                continue;
-            }
             // Keep enough for a weapon that opens next level.
             int reserve = 0;
             for (int w = 0; w < weapons.Count; w++)
@@ -114,13 +115,16 @@ public static class Balance
         }
     }
 
-    /// <summary>One spikes (the surest weapon on a crowd), then each other bought weapon once, newest first, then spikes on every free mount.</summary>
+    /// <summary>
+    /// The tutorial's two spikes stay (one on a machine of two mounts), then each other bought
+    /// weapon once, newest first, then spikes on every free mount.
+    /// </summary>
     public static int[] Fit(int[] steps, int mounts)
     {
         var fit = new List<int>();
         bool spikes = steps.Length > 0 && steps[0] >= 0;
-        if (spikes && mounts > 0) fit.Add(0);
-        for (int w = steps.Length - 1; w >= 1 && fit.Count < mounts; w--)
+        int kept = spikes ? Math.Min(mounts, mounts >= 3 ? 2 : 1) : 0;
+        for (int w = steps.Length - 1; w >= 1 && fit.Count < mounts - kept; w--)
             if (steps[w] >= 0) fit.Add(w);
         while (spikes && fit.Count < mounts) fit.Insert(0, 0);
         return fit.ToArray();

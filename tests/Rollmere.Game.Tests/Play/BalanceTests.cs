@@ -22,19 +22,19 @@ public sealed class BalanceTests : FreshApp
     [Theory]
     // The first run: the tutorial's two spikes.
     [InlineData(1, "spikes,spikes", "0,-,-", 0)]
-    // The laser opens and the first win buys it at once.
+    // The laser opens and the first win buys it at once; two mounts keep one spikes beside it.
     [InlineData(2, "spikes,laser", "0,0,-", 0)]
-    // The bouncer is out of reach: the cheapest upgrade of a fitted weapon (spikes before the laser on a tie).
+    // The mount and the bouncer are out of reach: the cheapest upgrade of a fitted weapon (spikes before the laser on a tie).
     [InlineData(3, "spikes,laser", "1,0,-", 50)]
-    [InlineData(4, "spikes,laser", "1,1,-", 100)]
-    [InlineData(5, "spikes,laser", "2,1,-", 50)]
+    // A mount comes before anything else: the second spikes goes back on beside the laser.
+    [InlineData(4, "spikes,spikes,laser", "1,0,-", 0)]
+    [InlineData(5, "spikes,spikes,laser", "1,1,-", 50)]
+    [InlineData(6, "spikes,spikes,laser", "2,1,-", 0)]
     // Nothing left to upgrade: the coins wait.
-    [InlineData(6, "spikes,laser", "2,1,-", 200)]
-    // The spikes keep a mount: the newest weapon takes the other...
-    [InlineData(7, "spikes,bouncer", "2,1,0", 50)]
-    // ...until a third mount takes the laser back.
-    [InlineData(8, "spikes,bouncer,laser", "2,1,0", 0)]
-    public void The_plausible_player_buys_new_weapons_then_mounts_then_the_cheapest_upgrade(int level, string fit, string steps, int coins)
+    [InlineData(7, "spikes,spikes,laser", "2,1,-", 150)]
+    // The two spikes keep their mounts: the newest weapon takes the third.
+    [InlineData(8, "spikes,spikes,bouncer", "2,1,0", 0)]
+    public void The_plausible_player_buys_mounts_then_new_weapons_then_the_cheapest_upgrade(int level, string fit, string steps, int coins)
     {
         var owned = Fixture()[level - 1];
         Assert.Equal(fit, owned.FitText);
@@ -53,10 +53,11 @@ public sealed class BalanceTests : FreshApp
     }
 
     [Theory]
-    // 10 zombies: 6 kills, 100 + 18 + 60 = 178, rounded down to 170; a third of 3 pickups is one, 50.
+    // 10 zombies: 4 kills, 100 + 12 + 60 = 172, rounded down to 170; a third of 3 pickups is one, 50.
     [InlineData(10, 3, 220)]
     [InlineData(0, 0, 160)]
-    [InlineData(20, 9, 100 + 36 + 60 - 6 + 150)]
+    // 20 zombies: 8 kills, 100 + 24 + 60 = 184, down to 180; a third of 9 pickups is 3, 150.
+    [InlineData(20, 9, 180 + 150)]
     public void A_plain_win_pays_the_formula_rounded_down_to_tens_and_a_share_of_the_pickups(int zombies, int pickups, int expected)
         => Assert.Equal(expected, Balance.WinCoins(new Balance.LevelPay(zombies, pickups), new Balance.Pay(100, 3, 60, 50)));
 
