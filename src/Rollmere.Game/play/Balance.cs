@@ -47,7 +47,7 @@ public static class Balance
     /// <summary>
     /// The plausible belongings at each level 1..levels.Count: the run of level 1 fits two spikes
     /// (the tutorial's lesson); after each won level the player shops, in this order while coins
-    /// last: a mount more while two spikes and the bought weapons do not all fit, then the newest
+    /// last: a mount more while two spikes and the bought weapons do not all fit, then the first
     /// open weapon not yet bought, then the cheapest upgrade of a fitted weapon (keeping the price
     /// of a weapon opening at the next level). The fitting is <see cref="Fit"/>.
     /// </summary>
@@ -84,7 +84,8 @@ public static class Balance
                 bought = true;
                 continue;
             }
-            for (int w = weapons.Count - 1; w >= 0 && !bought; w--)
+            // In the order they open, as the garage lists them.
+            for (int w = 0; w < weapons.Count && !bought; w++)
             {
                 if (steps[w] >= 0 || weapons[w].unlockAtLevel > level || weapons[w].prices.Count == 0) continue;
                 if (weapons[w].prices[0] > coins) continue;
