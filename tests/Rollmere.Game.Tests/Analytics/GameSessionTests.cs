@@ -169,7 +169,7 @@ public sealed class GameSessionTests : FreshApp
         Assert.Matches(@"^2026-12-23 03:3\d:\d\d$", user["last_time_login"].GetString()!);
 
         Assert.Equal("hex_upgrade", Props(events[6])["reason"].GetString());
-        Assert.Equal(200, Props(events[6])["value"].GetInt32());
+        Assert.Equal(GameData.Current.Machine.upgrades[0].price, Props(events[6])["value"].GetInt32());
         Assert.Equal(3, Props(events[7])["level"].GetInt32());
         Assert.Equal("part_unlock", Props(events[8])["reason"].GetString());
         Assert.Equal("laser", Props(events[9])["part"].GetString());
