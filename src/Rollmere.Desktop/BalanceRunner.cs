@@ -14,21 +14,15 @@ internal static class BalanceRunner
     /// <summary>Wall-clock seconds a child may take: the longest run plays in well under a minute here, even with every core busy.</summary>
     private const int HangSeconds = 120;
 
-    private sealed record Job(int level, string setup, int seed, string fit, string steps, int machine, int coins, int frames);
+    internal sealed record Job(int level, string setup, int seed, string fit, string steps, int machine, int coins, int frames);
 
-    public static int Run(HostOptions options)
+    /// <summary>
+    /// Every run to play, longest level first (so the long ones never run alone at the end), the
+    /// one coast run of each level last: plausible on every seed, starter on every seed from
+    /// level 2, coast on the first.
+    /// </summary>
+    internal static List<Job> Jobs(Pellmark.GameData data, int seeds)
     {
-        Pellmark.GameData data;
-        try
-        {
-            data = Pellmark.GameData.Load(options.levelsDir);
-        }
-        catch (Exception e) when (e is Pellmark.GameDataException or InvalidDataException or IOException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        int seeds = options.seeds ?? 3;
         var owned = Pellmark.Balance.Plausible(data);
         var jobs = new List<Job>();
         for (int l = 1; l <= data.Levels.Count; l++)
@@ -44,8 +38,23 @@ internal static class BalanceRunner
                 if (s == 1) jobs.Add(new Job(l, "coast", s, own.FitText, own.StepsText, own.machineStep, own.coins, frames));
             }
         }
-        // Longest first, so the long levels are not left running alone at the end.
-        jobs = jobs.OrderByDescending(j => j.setup == "coast" ? 0 : data.Levels[j.level - 1].expectedSeconds).ThenBy(j => j.level).ToList();
+        return jobs.OrderByDescending(j => j.setup == "coast" ? 0 : data.Levels[j.level - 1].expectedSeconds).ThenBy(j => j.level).ToList();
+    }
+
+    public static int Run(HostOptions options)
+    {
+        Pellmark.GameData data;
+        try
+        {
+            data = Pellmark.GameData.Load(options.levelsDir);
+        }
+        catch (Exception e) when (e is Pellmark.GameDataException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        int seeds = options.seeds ?? 3;
+        var jobs = Jobs(data, seeds);
         string work = Path.Combine(Path.GetTempPath(), "rollmere-balance-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
         string exe = Environment.ProcessPath ?? "Rollmere";
