@@ -201,13 +201,34 @@ public sealed class Camera : Behaviour
                 clear = cam.clearBackground,
                 clearColor = cam.backgroundColor,
             });
+            SetView(cam, w, h);
             Renderer.SubmitAll(list, cam.cullingMask);
             list.EndPass();
         }
+        Renderer.ClearView();
         list.BeginPass(new DrawPass { world = false, vx = 0, vy = 0, vw = screenWidth, vh = screenHeight });
         screenPassHook?.Invoke(list);
         list.EndPass();
     }
+
+    // What the pass shows, as a world box (a rolled camera shows more of it: the box round its turned view),
+    // with a margin for outlines and the drawn poses' wobble.
+    private static void SetView(Camera cam, float w, float h)
+    {
+        float halfH = Interpolation.DrawnSize(cam);
+        if (!(halfH > 0) || !(h > 0) || !(w > 0))
+        {
+            Renderer.ClearView();
+            return;
+        }
+        float halfW = halfH * w / h;
+        var half = cam.transform.rotation % 360f == 0f ? new Vector2(halfW, halfH) : new Vector2(MathF.Sqrt(halfW * halfW + halfH * halfH));
+        half += new Vector2(ViewMargin);
+        var c = cam.transform.position.ToVector2();
+        Renderer.SetView(c - half, c + half, h / (2f * halfH));
+    }
+
+    private const float ViewMargin = 0.5f;
 
     /// <summary>The UI adds its screen-space items here.</summary>
     public static Action<DrawList>? screenPassHook;

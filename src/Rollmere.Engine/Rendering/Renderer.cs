@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Rollmere.Engine;
 
 /// <summary>
@@ -25,6 +27,25 @@ public abstract class Renderer : Component
     /// <summary>Adds this renderer's shapes, in world units, to the list.</summary>
     public abstract void Submit(DrawList list);
 
+    /// <summary>The world box the current camera pass shows (margin included); renderers wholly outside it need not submit.</summary>
+    internal static Vector2 viewMin = new(float.NegativeInfinity), viewMax = new(float.PositiveInfinity);
+
+    /// <summary>Window pixels per world unit in the current camera pass; 0 when not known (full detail).</summary>
+    internal static float pixelsPerUnit;
+
+    /// <summary>Whether a circle of <paramref name="radius"/> about <paramref name="center"/> (world units) can show in the current pass.</summary>
+    internal static bool InView(Vector2 center, float radius)
+        => center.X + radius >= viewMin.X && center.X - radius <= viewMax.X && center.Y + radius >= viewMin.Y && center.Y - radius <= viewMax.Y;
+
+    internal static void SetView(Vector2 min, Vector2 max, float ppu)
+    {
+        viewMin = min;
+        viewMax = max;
+        pixelsPerUnit = ppu;
+    }
+
+    internal static void ClearView() => SetView(new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity), 0f);
+
     internal static void SubmitAll(DrawList list, int cullingMask)
     {
         for (int i = 0; i < All.Count; i++)
@@ -45,6 +66,7 @@ public abstract class Renderer : Component
     {
         All.Clear();
         DrawnBehaviour.All.Clear();
+        ClearView();
     }
 }
 

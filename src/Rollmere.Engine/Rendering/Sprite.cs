@@ -72,6 +72,67 @@ public sealed class Sprite : IUISprite
     {
         _verts = null;
         _solidVerts = null;
+        _coarse = null;
+    }
+
+    // Coarser copies for small sizes on screen, by segments of a full circle (see ForScreen).
+    private static readonly int[] CoarseSegments = { 4, 6, 8, 10, 12, 16, 24 };
+    private Sprite?[]? _coarse;
+
+    /// <summary>How far a chord may stray from the true curve, in window pixels.</summary>
+    internal const float CurveTolerancePixels = 0.5f;
+
+    /// <summary>Segments of a full circle of <paramref name="radiusPixels"/> whose chords stay within <see cref="CurveTolerancePixels"/>.</summary>
+    internal static int SegmentsFor(float radiusPixels)
+    {
+        if (!(radiusPixels > CurveTolerancePixels)) return 4;
+        return (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - CurveTolerancePixels / radiusPixels));
+    }
+
+    private int defaultSegments => shape switch
+    {
+        SpriteShape.Circle => Math.Clamp((int)(8 + 12 * MathF.Max(size.X, size.Y)), 12, 64),
+        SpriteShape.RoundedRectangle => 4 * Math.Clamp((int)(1 + cornerRadius * 10), 2, 8),
+        _ => 0,
+    };
+
+    /// <summary>
+    /// This sprite, or a copy with fewer curve segments that looks the same at <paramref name="pixelsPerUnit"/>
+    /// window pixels per local unit: a zombie's eye a few pixels across needs a handful of corners, not twelve.
+    /// Only circles and rounded rectangles whose segments are chosen by size have copies.
+    /// </summary>
+    internal Sprite ForScreen(float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0) || segments > 0 || shape is not (SpriteShape.Circle or SpriteShape.RoundedRectangle)) return this;
+        float radius = shape == SpriteShape.Circle
+            ? MathF.Max(size.X, size.Y) * 0.5f
+            : MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
+        if (shape == SpriteShape.RoundedRectangle && !(radius > 0)) return this;
+        int need = SegmentsFor(radius * pixelsPerUnit);
+        int full = defaultSegments;
+        for (int i = 0; i < CoarseSegments.Length; i++)
+        {
+            int n = CoarseSegments[i];
+            if (n < need) continue;
+            if (n >= full) return this;
+            // A circle below six corners stops reading as round; a corner takes at least one segment.
+            if (shape == SpriteShape.Circle && n < 6) continue;
+            _coarse ??= new Sprite?[CoarseSegments.Length];
+            return _coarse[i] ??= new Sprite
+            {
+                name = name,
+                shape = shape,
+                size = size,
+                pivot = pivot,
+                fill = fill,
+                outline = outline,
+                outlineWidth = outlineWidth,
+                cornerRadius = cornerRadius,
+                segments = n,
+                points = points,
+            };
+        }
+        return this;
     }
 
     internal ReadOnlySpan<Vector2> vertices

@@ -25,6 +25,11 @@ public sealed class SpriteRenderer : Renderer
         if (s is null || color.a <= 0f) return;
         var m = transform.localToWorldMatrix;
         if (flipX || flipY) m = Matrix3x2.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1) * m;
+        // Off the camera's view nothing of it shows: the crowd beyond the screen's edge costs no vertices.
+        var (lo, hi) = s.bounds;
+        float scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        if (!Renderer.InView(Vector2.Transform((lo + hi) * 0.5f, m), (hi - lo).Length() * 0.5f * scale)) return;
+        s = s.ForScreen(scale * Renderer.pixelsPerUnit);
         int mask = maskInteraction == SpriteMaskInteraction.VisibleInsideMask ? SpriteMask.IdFor(this, list) : 0;
         if (mask < 0) return;
         if (color.a >= 1f && s.hasSolid) RenderUtil.AddShape(list, s.solidVertices, s.solidColors, s.solidTriangles, m, color, sortingLayer, sortingOrder, mask);

@@ -92,6 +92,7 @@ public class DrawListTests
         r.sprite = new Sprite { shape = SpriteShape.Rectangle, size = new Vector2(2, 1), pivot = new Vector2(0, 0) };
         r.transform.position = new Vector3(10, 20, 0);
         r.transform.rotation = 90;
+        Camera.main!.transform.position = new Vector3(10, 20, 0);
         var item = Assert.Single(WorldItems());
         var pts = _list.points.GetRange(item.vertexStart, item.vertexCount);
         // (2, 0) turned a quarter to the left lands at (0, 2).

@@ -10,7 +10,10 @@ public class SteadyFrameTests
     [Fact]
     public void Building_the_draw_list_of_a_busy_scene_allocates_nothing_once_warm()
     {
-        new GameObject("cam").AddComponent<Camera>();
+        // A view over the whole grid: sprites off the view are left out of the list.
+        var cam = new GameObject("cam");
+        cam.transform.position = new Vector3(10, 5, 0);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 16);
         var shapes = new[] { Sprite.Rect(Vector2.One, Color.red, 0.1f), Sprite.Circle(1, Color.blue, 0.1f), Sprite.RoundedRect(Vector2.One, 0.2f, Color.green, 0.1f) };
         for (int i = 0; i < 200; i++)
         {
