@@ -24,7 +24,7 @@ public static class SettingsScreen
         var screen = UiKit.Fill("Settings", canvas.transform);
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 880));
+        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 934));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(380, 90));
         UiKit.Panel(ribbon, Palette.Purple, 30f, 5f);
@@ -53,7 +53,7 @@ public static class SettingsScreen
         y += RowHeight + Gap;
         SliderRow(face, menu, nav, SettingsMenu.SliderKind.TextSize, "Text size", y);
         y += RowHeight + Gap;
-        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause in background"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute in background"), (SettingsMenu.SwitchKind.Ghost, "Ghost of best run") })
+        foreach (var (kind, name) in new[] { (SettingsMenu.SwitchKind.Window, "Window"), (SettingsMenu.SwitchKind.PauseOnFocusLoss, "Pause in background"), (SettingsMenu.SwitchKind.MuteOnFocusLoss, "Mute in background"), (SettingsMenu.SwitchKind.Ghost, "Ghost of best run"), (SettingsMenu.SwitchKind.Quality, "Quality") })
         {
             SwitchRow(face, menu, nav, kind, name, y);
             y += RowHeight + Gap;
@@ -150,7 +150,7 @@ public static class SettingsScreen
     private static void SwitchRow(RectTransform face, SettingsMenu menu, FocusNavigator nav, SettingsMenu.SwitchKind kind, string name, float y)
     {
         var (row, ring) = Row(face, name, y);
-        bool wide = kind == SettingsMenu.SwitchKind.Window;
+        bool wide = kind is SettingsMenu.SwitchKind.Window or SettingsMenu.SwitchKind.Quality;
         var size = wide ? new Vector2(210, 44) : new Vector2(120, 44);
         var button = UiKit.Button("Switch", row.transform, new Vector2(1, 0.5f), new Vector2(-14, 0), size, Palette.Go, Palette.Ink.WithAlpha(0.45f), "ON", wide ? 24 : 26, () => menu.Toggle(kind));
         menu.switches[kind] = button;

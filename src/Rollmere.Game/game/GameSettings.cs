@@ -11,6 +11,14 @@ public enum GameAction
     FullScreen,
 }
 
+/// <summary>How the picture is drawn: chosen by the frame times (Auto), or always smooth edges (High) or the cheap way (Low).</summary>
+public enum DrawQuality
+{
+    Auto,
+    High,
+    Low,
+}
+
 /// <summary>
 /// The player's settings: volumes, screen shake, text size, the window, what losing the focus does,
 /// and the keys of the four actions. They live in the desktop preferences file, not the settings
@@ -29,6 +37,7 @@ public static class GameSettings
     public const string MuteOnFocusLossKey = "settings.muteOnFocusLoss";
     public const string GhostKey = "settings.ghost";
     public const string KeyPrefix = "keys.";
+    public const string QualityKey = "settings.quality";
 
     /// <summary>The window remembers its full-screen state under this key (the host writes it).</summary>
     public const string FullScreenKey = "window.fullScreen";
@@ -46,12 +55,15 @@ public static class GameSettings
     private static float _master = 1f, _music = 1f, _effects = 1f, _shake = 1f, _text = 1f;
     private static bool _pauseOnFocusLoss = true, _muteOnFocusLoss = true, _ghost = true;
     private static bool? _fullScreenRequest;
+    private static DrawQuality _quality;
 
     static GameSettings() => AppRuntime.RegisterReset(static () =>
     {
         _loaded = false;
         _master = _music = _effects = _shake = _text = 1f;
         _pauseOnFocusLoss = _muteOnFocusLoss = _ghost = true;
+        _quality = DrawQuality.Auto;
+        drawingLow = false;
         Array.Copy(Defaults, Keys, Keys.Length);
         _fullScreenRequest = null;
         isFullScreen = false;
@@ -84,6 +96,7 @@ public static class GameSettings
         _pauseOnFocusLoss = Preferences.GetBool(PauseOnFocusLossKey, true);
         _muteOnFocusLoss = Preferences.GetBool(MuteOnFocusLossKey, true);
         _ghost = Preferences.GetBool(GhostKey, true);
+        _quality = Enum.TryParse<DrawQuality>(Preferences.GetString(QualityKey, nameof(DrawQuality.Auto)), out var q) && Enum.IsDefined(q) ? q : DrawQuality.Auto;
         var stored = new KeyCode[Keys.Length];
         bool good = true;
         for (int i = 0; i < Keys.Length; i++)
@@ -188,6 +201,33 @@ public static class GameSettings
             Apply();
         }
     }
+
+    /// <summary>The drawing quality the player chose; the host carries it out.</summary>
+    public static DrawQuality quality
+    {
+        get { EnsureLoaded(); return _quality; }
+        set
+        {
+            EnsureLoaded();
+            _quality = Enum.IsDefined(value) ? value : DrawQuality.Auto;
+            Preferences.SetString(QualityKey, _quality.ToString());
+            Apply();
+        }
+    }
+
+    /// <summary>Whether the host draws the cheap way now (Low, or Auto after slow frames); the settings screen shows it.</summary>
+    public static bool drawingLow
+    {
+        get => _drawingLow;
+        set
+        {
+            if (_drawingLow == value) return;
+            _drawingLow = value;
+            version++;
+        }
+    }
+
+    private static bool _drawingLow;
 
     /// <summary>True while the sound should be silent: the window lost the focus and the player wants quiet then.</summary>
     public static bool mutedByFocus => muteOnFocusLoss && !Application.isFocused;

@@ -28,6 +28,8 @@ public sealed class SettingsMenu : Behaviour
         PauseOnFocusLoss,
         MuteOnFocusLoss,
         Ghost,
+        /// <summary>The drawing quality: Auto, High, Low in turn.</summary>
+        Quality,
     }
 
     /// <summary>The whole screen (shown while open).</summary>
@@ -158,12 +160,30 @@ public sealed class SettingsMenu : Behaviour
             case SwitchKind.Ghost:
                 GameSettings.ghost = !GameSettings.ghost;
                 break;
+            case SwitchKind.Quality:
+                GameSettings.quality = NextQuality(GameSettings.quality);
+                break;
             default:
                 GameSettings.muteOnFocusLoss = !GameSettings.muteOnFocusLoss;
                 break;
         }
         GameSettings.Save();
     }
+
+    public static DrawQuality NextQuality(DrawQuality q) => q switch
+    {
+        DrawQuality.Auto => DrawQuality.High,
+        DrawQuality.High => DrawQuality.Low,
+        _ => DrawQuality.Auto,
+    };
+
+    /// <summary>The quality switch's caption: Auto says which way it draws now.</summary>
+    public static string QualityCaption(DrawQuality q, bool drawingLow) => q switch
+    {
+        DrawQuality.High => "HIGH",
+        DrawQuality.Low => "LOW",
+        _ => drawingLow ? "AUTO: LOW" : "AUTO: HIGH",
+    };
 
     /// <summary>Sets a slider's setting from its value.</summary>
     public static void Set(SliderKind kind, float v)
@@ -244,6 +264,12 @@ public sealed class SettingsMenu : Behaviour
         }
         foreach (var (kind, button) in switches)
         {
+            if (kind == SwitchKind.Quality)
+            {
+                SetCaption(button, QualityCaption(GameSettings.quality, GameSettings.drawingLow));
+                if (button.targetGraphic is Image q) q.color = Palette.Blue;
+                continue;
+            }
             bool on = kind switch
             {
                 SwitchKind.Window => GameSettings.isFullScreen,

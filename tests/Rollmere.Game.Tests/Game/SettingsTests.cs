@@ -183,8 +183,8 @@ public sealed class SettingsTests : FreshApp
         Assert.Equal(0.9f, GameSettings.musicVolume, 3);
         Assert.Equal("90%", menu.sliderValues[SettingsMenu.SliderKind.Music].text);
 
-        // Tab to the drive key (nine rows on), Enter waits for a key, F11 is refused, W is taken.
-        for (int i = 0; i < 8; i++) Press(KeyCode.Tab);
+        // Tab to the drive key (ten rows on, past the ghost and quality switches), Enter waits for a key, F11 is refused, W is taken.
+        for (int i = 0; i < 9; i++) Press(KeyCode.Tab);
         Assert.Same(menu.keyButtons[GameAction.Drive], nav.items[nav.selected]);
         Press(KeyCode.Return);
         Assert.Equal(GameAction.Drive, menu.capturing);
