@@ -11,9 +11,17 @@ internal static class GameBoot
     {
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         Pellmark.GameData.Load(options.levelsDir);
-        foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true, options.upgrades, options.machine)) Log.Warning(line);
+        if (options.benchCrowd is { } crowd)
+        {
+            Pellmark.CrowdBench.Begin(crowd);
+            Log.Info("Crowd bench: " + Pellmark.CrowdBench.Describe(crowd));
+        }
+        else
+        {
+            foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true, options.upgrades, options.machine)) Log.Warning(line);
+        }
         Pellmark.RollmereScene.Register();
-        if (options.autoplay) Pellmark.Autoplay.Begin();
+        if (options.autoplay && options.benchCrowd is null) Pellmark.Autoplay.Begin();
         Pellmark.Autoplay.drives = !options.coast;
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);

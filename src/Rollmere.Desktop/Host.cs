@@ -37,6 +37,17 @@ internal sealed class Host
         _seed = _options.seed ?? Environment.TickCount;
         AppRuntime.Reset(_seed);
         if (_options.dataDir is not null) AppPaths.dataDir = _options.dataDir;
+        else if (_options.benchCrowd is not null)
+        {
+            // A bench stores its own progress; the player's saves stay as they are.
+            AppPaths.dataDir = Path.Combine(Path.GetTempPath(), "rollmere-bench-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _benchData = true;
+        }
+        if (_options.timing)
+        {
+            GameLoop.physicsStepHook = FrameTiming.OnPhysicsStep;
+            if (_options.benchCrowd is not null) FrameTiming.keep = static () => Pellmark.CrowdBench.full;
+        }
         if (!OpenDataFolder()) return 1;
         Log.Info($"Rollmere {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
 
@@ -57,6 +68,33 @@ internal sealed class Host
             if (_logSink is not null) Log.RemoveSink(_logSink);
             _logFile?.Dispose();
             _folderLock?.Dispose();
+            if (_benchData) RemoveBenchData();
+        }
+    }
+
+    private bool _benchData;
+
+    private static void RemoveBenchData()
+    {
+        try
+        {
+            Directory.Delete(AppPaths.dataDir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Rollmere: the bench's data folder {AppPaths.dataDir} could not be removed: {e.Message}");
+        }
+    }
+
+    private void PrintTiming(bool drawn)
+    {
+        if (!_options.timing) return;
+        if (_options.benchCrowd is { } crowd)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timing bench: {Pellmark.CrowdBench.Describe(crowd)}, {FrameTiming.count} frames measured, {Pellmark.CrowdBench.alive} near the machine at the end"));
+        foreach (var line in FrameTiming.Lines(drawn))
+        {
+            Console.WriteLine(line);
+            _logFile?.WriteLine(line);
         }
     }
 
@@ -134,11 +172,19 @@ internal sealed class Host
         // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
         var gc = _options.gcReport ? new GcReport() : null;
-        while (!Application.quitRequested && (_options.frames is null || frames < _options.frames))
+        // A headless bench stops by itself.
+        int? limit = _options.frames ?? (_options.benchCrowd is not null ? HeadlessBenchFrames : null);
+        while (!Application.quitRequested && (limit is null || frames < limit))
         {
             if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs) break;
             CrashReport.BeforeFrame(frames + 1);
+            long start = Stopwatch.GetTimestamp();
             GameLoop.Frame(1f / 60f);
+            if (_options.timing)
+            {
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                FrameTiming.Record(ms, ms, FrameTiming.TakePhysicsMs(), 0);
+            }
             frames++;
             gc?.Frame(frames);
         }
@@ -146,13 +192,17 @@ internal sealed class Host
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
+        PrintTiming(drawn: false);
         return 0;
     }
+
+    private const int HeadlessBenchFrames = 1200;
 
     private int RunWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling in the window itself: smooth edges come from MsaaTarget, which can be switched off.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var window = WindowMemory.Choose(_options);
         var (width, height) = FitToScreen(window.width, window.height);
         Raylib.InitWindow(width, height, Application.productName);
@@ -160,9 +210,13 @@ internal sealed class Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
-        Raylib.SetTargetFPS(Application.targetFrameRate);
+        // The loop paces itself (Pace), so it knows how long each frame worked apart from the wait.
+        Raylib.SetTargetFPS(0);
 
-        var renderer = new DrawListRenderer { measure = _options.timing };
+        var renderer = new DrawListRenderer();
+        var msaa = new MsaaTarget();
+        var governor = new QualityGovernor();
+        governor.Begin(_options.quality ?? Pellmark.GameSettings.quality);
         renderer.Load();
         AudioHost.Start();
         DesktopInput.LoadMappings(AppPaths.dataDir);
@@ -183,6 +237,7 @@ internal sealed class Host
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
+                long loopStart = Stopwatch.GetTimestamp();
                 bool minimised = Raylib.IsWindowMinimized();
                 bool nowPaused = minimised || !Raylib.IsWindowFocused();
                 Application.SetMinimised(minimised);
@@ -208,24 +263,37 @@ internal sealed class Host
                 // A minimised game stands still, as a phone app in the background does.
                 if (!minimised) GameLoop.Frame(dt);
                 double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                double physicsMs = _options.timing ? FrameTiming.TakePhysicsMs() : 0;
                 AudioHost.Update();
 
+                long drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
+                bool smooth = !governor.low && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.Draw(_drawList);
-                if (_options.timing) FrameTiming.Record(engineMs, renderer.lastDrawMs);
+                if (smooth) msaa.End();
                 frames++;
                 bool last = _options.frames is not null && frames >= _options.frames;
                 if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
+                double drawingMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                double workMs = Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
+                if (_options.timing) FrameTiming.Record(workMs, engineMs, physicsMs, drawingMs);
+                var quality = _options.quality ?? Pellmark.GameSettings.quality;
+                if (!msaa.available) quality = Pellmark.DrawQuality.Low;
+                governor.Observe(quality, workMs, dt, calm: Pellmark.GameController.instance?.gameState != Pellmark.GameController.State.GameRunning);
                 if (last) break;
+                // A timing run lifts the cap, so its frame times are the work and not the wait.
+                if (!_options.timing) Pace(loopStart, Application.targetFrameRate);
             }
             // A window closed by the player: the dump shows the screen as it was left.
             bool endedEarly = _options.frames is null || frames < _options.frames;
             if (endedEarly && _options.uiDump is not null) WriteUiDump(_options.uiDump);
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
-            if (_options.timing) Log.Info(FrameTiming.Summary());
+            PrintTiming(drawn: true);
+            if (_options.timing)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timing quality: {governor.highFrames} frames high, {governor.lowFrames} low"));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -242,10 +310,25 @@ internal sealed class Host
             if (!crashed) Application.NotifyQuit();
             AudioHost.Stop();
             // GPU resources go before the window: the GL context dies with it.
+            msaa.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
         return crashed ? CrashReport.ExitCode : 0;
+    }
+
+    /// <summary>Waits out the rest of the frame's share of a second: a sleep, then a short spin for the last millisecond.</summary>
+    private static void Pace(long start, int fps)
+    {
+        if (fps <= 0) return;
+        double budget = 1000.0 / fps;
+        while (true)
+        {
+            double left = budget - Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (left <= 0) return;
+            if (left > 1.5) Thread.Sleep((int)(left - 1.0));
+            else Thread.Yield();
+        }
     }
 
     // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen.

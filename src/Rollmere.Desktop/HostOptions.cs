@@ -32,6 +32,10 @@ public sealed record HostOptions
     public string? balanceOut { get; init; }
     public bool randomPlay { get; init; }
     public int? soak { get; init; }
+    /// <summary>The crowd benchmark's zombie count; null when not asked for.</summary>
+    public int? benchCrowd { get; init; }
+    /// <summary>The drawing quality for this launch, over the stored setting; null keeps the setting.</summary>
+    public Pellmark.DrawQuality? quality { get; init; }
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -60,7 +64,12 @@ public sealed record HostOptions
           --soak N            (testing) --autoplay-random for N runs, logging the engine's counters, then quit
           --gallery NAME      show one engine facility ("--gallery list" names them)
           --size WxH          window size in pixels for this launch (else the last size and full screen)
-          --timing            measure each frame's engine and draw cost and log a summary
+          --timing            measure the frames (whole frame, engine, physics, drawing) and print
+                              mean, p95, p99 and max of each at the end
+          --bench-crowd [N]   the crowd benchmark: the last level, six weapons firing, N zombies
+                              (default 300) kept around the machine; a fresh data folder unless
+                              --data-dir is given; headless it stops after 1200 frames unless --frames
+          --quality Q         drawing quality for this launch: auto, high or low (not remembered)
           --gc-report         with --headless: log the garbage collections of the run at its end
           --help              show this text
         """;
@@ -89,6 +98,19 @@ public sealed record HostOptions
                     break;
                 case "--timing": o = o with { timing = true }; break;
                 case "--gc-report": o = o with { gcReport = true }; break;
+                case "--bench-crowd":
+                    int crowd = Pellmark.CrowdBench.DefaultCrowd;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        && (!TryInt(args[++i], 0, out crowd) || crowd > 2000))
+                        return (null, "--bench-crowd takes a number of zombies (0 to 2000)");
+                    o = o with { benchCrowd = crowd };
+                    break;
+                case "--quality":
+                    var q = Next();
+                    if (q is null || !Enum.TryParse<Pellmark.DrawQuality>(q, ignoreCase: true, out var dq) || !Enum.IsDefined(dq) || int.TryParse(q, out _))
+                        return (null, "--quality needs auto, high or low");
+                    o = o with { quality = dq };
+                    break;
                 case "--coast": o = o with { coast = true }; break;
                 case "--balance": o = o with { balance = true }; break;
                 case "--runs":

@@ -15,12 +15,6 @@ internal sealed class DrawListRenderer : IDisposable
     private int _currentMask;
     private bool _stencilOn;
 
-    /// <summary>Milliseconds the last <see cref="Draw"/> took, including the GPU finishing it when <see cref="measure"/> is set.</summary>
-    public double lastDrawMs { get; private set; }
-
-    /// <summary>Wait for the GPU at the end of each draw so <see cref="lastDrawMs"/> is the whole cost (slower; for timing runs).</summary>
-    public bool measure;
-
     private Font _font;
     private bool _ownFont;
     private readonly Stack<Rectangle> _clips = new();
@@ -46,7 +40,6 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         foreach (var pass in list.passes)
         {
@@ -71,12 +64,6 @@ internal sealed class DrawListRenderer : IDisposable
             if (_currentMask != 0) UseMask(list, 0);
             while (_clips.Count > 0) PopClip();
         }
-        if (measure)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Gl.glFinish();
-        }
-        lastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Switches stencil clipping to mask <paramref name="id"/> (0: none).</summary>
@@ -325,5 +312,4 @@ internal static class Gl
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilFunc(uint func, int reference, uint mask);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glStencilOp(uint fail, uint zfail, uint zpass);
     [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
-    [System.Runtime.InteropServices.DllImport(Lib)] public static extern void glFinish();
 }

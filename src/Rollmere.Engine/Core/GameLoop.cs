@@ -12,6 +12,9 @@ public static class GameLoop
     /// <summary>Drawing, between LateUpdate and the end of the frame (set by the host).</summary>
     public static Action? drawHook;
 
+    /// <summary>Called just before (true) and after (false) each physics step, for the host's frame timing.</summary>
+    public static Action<bool>? physicsStepHook;
+
     /// <summary>The UI's pointer events, right after the input snapshot, so every update of the frame sees their outcome.</summary>
     internal static Action? uiPointerHook;
 
@@ -39,7 +42,9 @@ public static class GameLoop
             World.RunPendingStarts();
             Interpolation.BeginFixedStep();
             World.FixedUpdateAll();
+            physicsStepHook?.Invoke(true);
             PhysicsWorld.Step(Time.FixedStep);
+            physicsStepHook?.Invoke(false);
             Time.inFixedStep = false;
             World.AdvanceCoroutines(afterFixedStep: true);
             Interpolation.EndFixedStep();
