@@ -24,7 +24,7 @@ public static class SettingsScreen
         var screen = UiKit.Fill("Settings", canvas.transform);
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 934));
+        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 910));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(380, 90));
         UiKit.Panel(ribbon, Palette.Purple, 30f, 5f);
