@@ -205,7 +205,9 @@ internal sealed class Host
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var window = WindowMemory.Choose(_options);
         var (width, height) = FitToScreen(window.width, window.height);
+        var startup = new StartupClock();
         Raylib.InitWindow(width, height, Application.productName);
+        startup.Mark("window");
         Log.Info($"Window open, {width}x{height}");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
@@ -218,10 +220,14 @@ internal sealed class Host
         var governor = new QualityGovernor();
         governor.Begin(_options.quality ?? Pellmark.GameSettings.quality);
         renderer.Load();
+        startup.Mark("font");
         AudioHost.Start();
+        startup.Mark("sound");
         DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
-        if (!BuildFirstScene())
+        bool built = BuildFirstScene();
+        startup.Mark("scene");
+        if (!built)
         {
             AudioHost.Stop();
             renderer.Dispose();
@@ -239,7 +245,8 @@ internal sealed class Host
             {
                 long loopStart = Stopwatch.GetTimestamp();
                 bool minimised = Raylib.IsWindowMinimized();
-                bool nowPaused = minimised || !Raylib.IsWindowFocused();
+                // A bench measures the fight, not the pause overlay another window's focus would bring up.
+                bool nowPaused = minimised || (!Raylib.IsWindowFocused() && _options.benchCrowd is null);
                 Application.SetMinimised(minimised);
                 if (nowPaused != paused)
                 {
@@ -277,6 +284,12 @@ internal sealed class Host
                 if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    startup.Mark("first frame");
+                    Log.Info(startup.Summary());
+                    if (_options.timing) Console.WriteLine("timing " + startup.Summary());
+                }
                 double drawingMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
                 double workMs = Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
                 if (_options.timing) FrameTiming.Record(workMs, engineMs, physicsMs, drawingMs);
@@ -315,6 +328,32 @@ internal sealed class Host
             Raylib.CloseWindow();
         }
         return crashed ? CrashReport.ExitCode : 0;
+    }
+
+    /// <summary>Where start-up time goes: from the process's start to each step, for the log.</summary>
+    private sealed class StartupClock
+    {
+        private readonly DateTime _launch;
+        private readonly System.Text.StringBuilder _steps = new();
+        private double _last;
+
+        public StartupClock()
+        {
+            using var self = Process.GetCurrentProcess();
+            _launch = self.StartTime.ToUniversalTime();
+            Mark("runtime and data");
+        }
+
+        public double sinceLaunchMs => (DateTime.UtcNow - _launch).TotalMilliseconds;
+
+        public void Mark(string step)
+        {
+            double now = sinceLaunchMs;
+            _steps.Append(_steps.Length == 0 ? "" : ", ").Append(step).Append(' ').Append(((int)(now - _last)).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+            _last = now;
+        }
+
+        public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"start-up: first frame {sinceLaunchMs / 1000:F2} s after launch ({_steps})");
     }
 
     /// <summary>Waits out the rest of the frame's share of a second: a sleep, then a short spin for the last millisecond.</summary>
