@@ -222,7 +222,7 @@ internal sealed class Host
         renderer.Load();
         startup.Mark("font");
         AudioHost.Start();
-        startup.Mark("sound");
+        startup.Mark("audio");
         DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
         bool built = BuildFirstScene();

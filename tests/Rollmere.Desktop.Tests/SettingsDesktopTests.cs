@@ -55,7 +55,8 @@ public sealed class SettingsDesktopTests : IClassFixture<DisplayFixture>, IDispo
         Key("Down");
         Key("Left");
         Key("Left");
-        for (int i = 0; i < 8; i++) Key("Tab");
+        // Nine rows on, past the ghost and quality switches, to the drive key.
+        for (int i = 0; i < 9; i++) Key("Tab");
         Key("Return");
         Key("F11");
         Key("w");

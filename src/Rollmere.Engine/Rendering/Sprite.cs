@@ -109,16 +109,28 @@ public sealed class Sprite : IUISprite
             : MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) * 0.5f);
         if (shape == SpriteShape.RoundedRectangle && !(radius > 0)) return this;
         int need = SegmentsFor(radius * pixelsPerUnit);
+        Build();
+        var coarse = _coarse;
+        if (coarse is null) return this;
+        for (int i = 0; i < CoarseSegments.Length; i++)
+            if (CoarseSegments[i] >= need && coarse[i] is { } c) return c;
+        return this;
+    }
+
+    // Made with the sprite's own geometry, so a part that comes into view or a zoom that changes builds nothing then.
+    private void BuildCoarse()
+    {
+        _coarse = null;
+        if (segments > 0 || shape is not (SpriteShape.Circle or SpriteShape.RoundedRectangle)) return;
         int full = defaultSegments;
         for (int i = 0; i < CoarseSegments.Length; i++)
         {
             int n = CoarseSegments[i];
-            if (n < need) continue;
-            if (n >= full) return this;
+            if (n >= full) break;
             // A circle below six corners stops reading as round; a corner takes at least one segment.
             if (shape == SpriteShape.Circle && n < 6) continue;
             _coarse ??= new Sprite?[CoarseSegments.Length];
-            return _coarse[i] ??= new Sprite
+            var copy = new Sprite
             {
                 name = name,
                 shape = shape,
@@ -131,8 +143,9 @@ public sealed class Sprite : IUISprite
                 segments = n,
                 points = points,
             };
+            copy.Build();
+            _coarse[i] = copy;
         }
-        return this;
     }
 
     internal ReadOnlySpan<Vector2> vertices
@@ -239,6 +252,7 @@ public sealed class Sprite : IUISprite
         _colors = cols.ToArray();
         _tris = tris.ToArray();
         _verts = verts.ToArray();
+        BuildCoarse();
         _boundsMin = _boundsMax = Vector2.Zero;
         if (_verts.Length > 0)
         {

@@ -179,9 +179,11 @@ public sealed class LevelBuilderTests : FreshApp
             }
         }
 
-        Travel(0, 30);
+        // What a view draws depends on where it looks (sprites off it are left out), so the list's buffers grow
+        // until the busiest view has been drawn once: the route is driven once before it is measured.
+        Travel(0, 150);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Travel(30, 120);
+        Travel(0, 150);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(list.items.Count > 20, "the level and the sky were drawn");
