@@ -202,7 +202,10 @@ internal sealed class Host
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling in the window itself: smooth edges come from MsaaTarget, which can be switched off.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Its GL calls come from the Linux GL library; elsewhere the window keeps raylib's fixed smoothing.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (!MsaaTarget.Supported) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var window = WindowMemory.Choose(_options);
         var (width, height) = FitToScreen(window.width, window.height);
         var startup = new StartupClock();
@@ -312,6 +315,8 @@ internal sealed class Host
         {
             // The player sees what happened and where the log is, rather than a window that vanishes.
             crashed = true;
+            // A frame that failed mid-draw may have left the smoothing framebuffer bound: the crash screen goes to the window.
+            msaa.Release();
             CrashReport.Report(e, _logFile);
             CrashReport.ShowScreen(Path.Combine(AppPaths.dataDir, LogFile.FileName), _options.screenshot);
         }

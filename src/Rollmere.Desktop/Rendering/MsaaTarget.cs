@@ -16,7 +16,18 @@ internal sealed class MsaaTarget : IDisposable
     private int _w, _h;
     private bool _bound;
 
-    public bool available { get; private set; } = true;
+    /// <summary>Whether this platform's GL library is the one the calls below come from.</summary>
+    public static bool Supported => OperatingSystem.IsLinux();
+
+    public bool available { get; private set; } = Supported;
+
+    /// <summary>Binds the window again without resolving (after a failed frame).</summary>
+    public void Release()
+    {
+        if (!_bound) return;
+        _bound = false;
+        GlFbo.glBindFramebuffer(GlFbo.FRAMEBUFFER, 0);
+    }
 
     /// <summary>Binds the multisampled framebuffer for this frame's drawing; false when it cannot be had.</summary>
     public bool Begin(int width, int height)
