@@ -26,7 +26,7 @@ internal static class GameBoot
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
         // Nobody is there to answer whether usage data may be sent: nothing is asked, and nothing is sent until a player answers.
-        Pellmark.ConsentQuestion.canAsk = !options.headless && !options.autoplay;
+        Pellmark.ConsentQuestion.canAsk = !options.headless && !options.autoplay && options.benchCrowd is null;
         // The scene's analytics reporter starts the analytics module.
         SceneManager.LoadScene(Pellmark.RollmereScene.Name);
     }
