@@ -89,7 +89,6 @@ internal sealed partial class Host
     /// </summary>
     private bool StartReplay()
     {
-        _windowedPlay = _player?.header.windowed ?? !_options.headless;
         if (_player is not null)
         {
             Log.Info($"Replaying {_options.replay}: {_player.frameCount} frames recorded with Rollmere {_player.header.game}, seed {_player.header.seed}");

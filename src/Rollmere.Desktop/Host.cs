@@ -38,6 +38,7 @@ internal sealed partial class Host
 
         if (_options.replay is not null && !PrepareReplay()) return 2;
         _seed = _player?.header.seed ?? _options.seed ?? Environment.TickCount;
+        _windowedPlay = _player?.header.windowed ?? !_options.headless;
         AppRuntime.Reset(_seed);
         if (_options.dataDir is not null) AppPaths.dataDir = _options.dataDir;
         if (!OpenDataFolder()) return 1;
@@ -252,6 +253,13 @@ internal sealed partial class Host
         AudioHost.Start();
         DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
+        if (_player is { } replay)
+        {
+            // The game starts on the recorded screen, whatever size the window could be given here.
+            Camera.screenWidth = DeviceInfo.screenWidth = replay.header.screenWidth;
+            Camera.screenHeight = DeviceInfo.screenHeight = replay.header.screenHeight;
+            DeviceInfo.dpi = replay.header.dpi;
+        }
         if (!BuildFirstScene())
         {
             AudioHost.Stop();
@@ -265,6 +273,7 @@ internal sealed partial class Host
         bool crashed = false, diverged = false;
         int code = 0;
         string endedBy = "window";
+        (int w, int h) asked = (Camera.screenWidth, Camera.screenHeight);
         var clock = Stopwatch.StartNew();
         try
         {
@@ -279,7 +288,11 @@ internal sealed partial class Host
                         break;
                     }
                     // The window takes the recorded size, so the picture is the one the player saw.
-                    if (f.screenWidth != Raylib.GetScreenWidth() || f.screenHeight != Raylib.GetScreenHeight()) Raylib.SetWindowSize(f.screenWidth, f.screenHeight);
+                    if ((f.screenWidth, f.screenHeight) != asked)
+                    {
+                        asked = (f.screenWidth, f.screenHeight);
+                        if (asked != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(asked.w, asked.h);
+                    }
                     HostStep(ref f, live: false, window);
                 }
                 else

@@ -25,6 +25,9 @@ public sealed class ReplayPlayer
 
     public ReplayHeader header { get; }
 
+    /// <summary>Where the records begin, after the header (tests spoil files there).</summary>
+    internal int recordsStart => _recordsStart;
+
     /// <summary>How the session ended, or null when the file stops without it (the session was killed).</summary>
     public ReplayEnding? ending { get; }
 
@@ -37,8 +40,12 @@ public sealed class ReplayPlayer
     /// <summary>The first frame whose clock readings were not the ones the game asked for (0: none so far).</summary>
     public int clockMismatchFrame { get; private set; }
 
-    private ReplayPlayer(byte[] data, int recordsStart, ReplayHeader header, ReplayEnding? ending, int frames)
+    // False when the file was cut inside its start-up readings.
+    private readonly bool _bootWhole;
+
+    private ReplayPlayer(byte[] data, int recordsStart, ReplayHeader header, ReplayEnding? ending, int frames, bool bootWhole)
     {
+        _bootWhole = bootWhole;
         _data = data;
         _recordsStart = recordsStart;
         this.header = header;
@@ -87,12 +94,12 @@ public sealed class ReplayPlayer
             throw new ReplayFileException($"{path} is a damaged replay: its header {(e is CutShortException ? "is cut short" : "cannot be read (" + Log.OneLine(e.Message, 120) + ")")}");
         }
         int recordsStart = src.position;
-        var (ending, frames) = Check(data, recordsStart, header, path);
-        return new ReplayPlayer(data, recordsStart, header, ending, frames);
+        var (ending, frames, bootWhole) = Check(data, recordsStart, header, path);
+        return new ReplayPlayer(data, recordsStart, header, ending, frames, bootWhole);
     }
 
     // Walks every record as playing would, so a fault is found before the first frame.
-    private static (ReplayEnding?, int) Check(byte[] data, int start, ReplayHeader header, string path)
+    private static (ReplayEnding?, int, bool) Check(byte[] data, int start, ReplayHeader header, string path)
     {
         var src = new ByteSource(data, start);
         var codec = new FrameCodec(header);
@@ -100,6 +107,7 @@ public sealed class ReplayPlayer
         var readings = new long[16];
         int frames = 0;
         int recordStart = start;
+        bool bootWhole = false;
         try
         {
             while (!src.atEnd)
@@ -111,6 +119,7 @@ public sealed class ReplayPlayer
                     case Boot:
                         if (recordStart != start) throw new InvalidDataException("the start-up readings are not first");
                         codec.DecodeReadings(src, ref readings);
+                        bootWhole = true;
                         break;
                     case ReplayFormat.Frame:
                         codec.Decode(src, out _, input, ref readings);
@@ -125,7 +134,7 @@ public sealed class ReplayPlayer
                         var ending = ReplayEnding.FromJson(src.Bytes(length));
                         if (!src.atEnd) throw new InvalidDataException("bytes after the ending");
                         if (ending.frames != frames) throw new InvalidDataException($"the ending counts {ending.frames} frames, the file holds {frames}");
-                        return (ending, frames);
+                        return (ending, frames, bootWhole);
                     default:
                         throw new InvalidDataException($"a record of unknown kind {tag}");
                 }
@@ -134,13 +143,13 @@ public sealed class ReplayPlayer
         catch (CutShortException)
         {
             // The session was killed part-way through a write: the whole frames before it still play.
-            return (null, frames);
+            return (null, frames, bootWhole);
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {
             throw new ReplayFileException($"{path} is a damaged replay: at byte {recordStart}, {Log.OneLine(e.Message, 120)}");
         }
-        return (null, frames);
+        return (null, frames, bootWhole);
     }
 
     /// <summary>Takes over the engine's input and the game thread's clock.</summary>
@@ -152,7 +161,7 @@ public sealed class ReplayPlayer
         // The start-up readings are answered before the first frame.
         _src = new ByteSource(_data, _recordsStart);
         _codec = new FrameCodec(header);
-        if (!_src.atEnd && PeekTag() == Boot)
+        if (_bootWhole && PeekTag() == Boot)
         {
             _src.Byte();
             _readingCount = _codec.DecodeReadings(_src, ref _readings);
@@ -197,9 +206,16 @@ public sealed class ReplayPlayer
             frame++;
             if (!_src.atEnd && PeekTag() == Checkpoint)
             {
-                _src.Byte();
-                _src.Var();
-                _checkpoint = _src.U64();
+                try
+                {
+                    _src.Byte();
+                    _src.Var();
+                    _checkpoint = _src.U64();
+                }
+                catch (CutShortException)
+                {
+                    // The file stops inside it: nothing to compare with, and no frame follows.
+                }
             }
             return true;
         }
