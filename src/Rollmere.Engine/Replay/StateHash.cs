@@ -7,7 +7,6 @@ namespace Rollmere.Engine;
 public static class StateHash
 {
     private const ulong Offset = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
 
     public static ulong Compute()
     {
@@ -40,16 +39,13 @@ public static class StateHash
         return Mix(h, BitConverter.SingleToUInt32Bits(value));
     }
 
+    // A word at a time: a multiply and a shift spread every bit of it over the whole hash.
     private static ulong Mix(ulong h, uint bits)
     {
         unchecked
         {
-            for (int i = 0; i < 4; i++)
-            {
-                h ^= (byte)(bits >> (8 * i));
-                h *= Prime;
-            }
-            return h;
+            h = (h ^ bits) * 0x9E3779B97F4A7C15UL;
+            return h ^ (h >> 29);
         }
     }
 }
