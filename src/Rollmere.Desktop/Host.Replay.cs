@@ -125,7 +125,8 @@ internal sealed partial class Host
         if (_recorder is { } rec)
         {
             _recorder = null;
-            int frame = rec.frames + 1;
+            // The frame that crashed is written as far as it got; a crash while the first scene was built is frame 0.
+            int frame = rec.frames + (rec.inFrame ? 1 : 0);
             rec.Finish(new ReplayEnding
             {
                 hash = hash,

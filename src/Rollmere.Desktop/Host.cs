@@ -291,7 +291,9 @@ internal sealed partial class Host
                     if ((f.screenWidth, f.screenHeight) != asked)
                     {
                         asked = (f.screenWidth, f.screenHeight);
-                        if (asked != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(asked.w, asked.h);
+                        var (sw, sh) = DisplayCheck.ScreenSize();
+                        var fitted = WindowSize.Fit(asked.w, asked.h, sw, sh);
+                        if (fitted != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fitted.width, fitted.height);
                     }
                     HostStep(ref f, live: false, window);
                 }

@@ -91,11 +91,12 @@ public sealed class ReplayEnding
     public ulong hash;
     public string endedBy = "";
     public string[] reportLines = Array.Empty<string>();
+    /// <summary>The frame the crash came in (0: while the first scene was built).</summary>
     public int crashFrame;
     public string crashType = "";
     public string crashMessage = "";
 
-    public bool crashed => crashFrame > 0;
+    public bool crashed => crashType.Length > 0;
 
     internal byte[] ToJson()
     {
@@ -138,8 +139,9 @@ public sealed class ReplayEnding
         };
         if (r.TryGetProperty("crashFrame", out _))
         {
-            e.crashFrame = Json.Int(r, "crashFrame", 1, int.MaxValue);
+            e.crashFrame = Json.Int(r, "crashFrame", 0, int.MaxValue);
             e.crashType = Json.Text(r, "crashType");
+            if (e.crashType.Length == 0) throw new InvalidDataException("\"crashType\" is empty");
             e.crashMessage = Json.Text(r, "crashMessage");
         }
         return e;

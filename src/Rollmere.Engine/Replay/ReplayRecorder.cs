@@ -34,6 +34,9 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Frames recorded so far.</summary>
     public int frames { get; private set; }
 
+    /// <summary>A frame has begun and not yet ended (the one a crash came in).</summary>
+    public bool inFrame => _inFrame;
+
     /// <summary>Bytes handed to the file so far.</summary>
     public long bytesWritten { get; private set; }
 
