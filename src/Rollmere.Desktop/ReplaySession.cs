@@ -56,9 +56,15 @@ internal static class ReplaySession
                 foreach (var f in files)
                 {
                     Mix(Encoding.UTF8.GetBytes(Path.GetRelativePath(root, f) + "\0"));
-                    var info = new FileInfo(f);
-                    if (info.Length > 16 << 20) continue;
-                    Mix(File.ReadAllBytes(f));
+                    // Regular files only: a pipe in the data folder must not hold the game up here.
+                    try
+                    {
+                        Mix(AtomicFile.ReadAllBytes(f, 16 << 20));
+                    }
+                    catch (IOException)
+                    {
+                        Mix("?"u8);
+                    }
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -139,11 +145,9 @@ internal static class ReplaySession
         try
         {
             if (!File.Exists(path)) return Array.Empty<string>();
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (from > fs.Length) from = 0;
-            fs.Seek(from, SeekOrigin.Begin);
-            using var reader = new StreamReader(fs, Encoding.UTF8);
-            return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var bytes = AtomicFile.ReadAllBytes(path, 1L << 30);
+            int start = from > bytes.Length ? 0 : (int)from;
+            return Encoding.UTF8.GetString(bytes, start, bytes.Length - start).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -158,6 +158,23 @@ public sealed partial class ReplayTests : IClassFixture<DisplayFixture>, IDispos
     }
 
     [Theory]
+    [InlineData("missing", "no such replay file")]
+    [InlineData("folder", "is a folder, not a replay")]
+    [InlineData("fifo", "could not be read")]
+    public void A_replay_path_that_is_no_file_is_refused_in_one_line_without_waiting(string kind, string expected)
+    {
+        string path = Path.Combine(_dir, "odd.replay");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "fifo") Fifo.Make(path);
+        var r = GameProcess.Run(new[] { "--replay", path, "--headless" }, timeoutSeconds: 60);
+        Assert.Equal(2, r.exitCode);
+        Traces.AssertNone(r.stderr);
+        var line = Assert.Single(Traces.Lines(r.stderr));
+        Assert.StartsWith($"Rollmere cannot replay: {path}", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--level", "3")]
     [InlineData("--seed", "4")]
     [InlineData("--record", "x.replay")]

@@ -66,7 +66,8 @@ public sealed class ReplayPlayer
             if (Directory.Exists(path)) throw new ReplayFileException($"{path} is a folder, not a replay");
             if (!info.Exists) throw new ReplayFileException($"{path}: no such replay file");
             if (info.Length > MaxFileBytes) throw new ReplayFileException($"{path} is {info.Length} bytes, more than a replay can be");
-            data = File.ReadAllBytes(path);
+            // A pipe or device at the name is refused rather than waited on.
+            data = AtomicFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
