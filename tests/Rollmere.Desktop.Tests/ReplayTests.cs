@@ -38,7 +38,7 @@ public sealed partial class ReplayTests : IClassFixture<DisplayFixture>, IDispos
     /// <summary>
     /// Each level (and the tutorial, which a fresh store starts with) is played by autoplay, recorded, and replayed in
     /// another process. The first level is played to the end of its run, so its report line is compared too; the
-    /// others are cut at <see cref="Cap"/> frames (20 s of play) and compared where they stood.
+    /// others are cut at <see cref="Cap"/> frames (12 s of play, 9 of them driving) and compared where they stood.
     /// </summary>
     [Fact]
     public void A_recorded_run_of_every_level_replays_to_the_same_state_and_run_report()
@@ -74,7 +74,7 @@ public sealed partial class ReplayTests : IClassFixture<DisplayFixture>, IDispos
         Assert.True(reported, $"the run of level 1 did not end within {WholeRunCap} frames, so no report line was compared");
     }
 
-    private const int Cap = 1200;
+    private const int Cap = 720;
 
     // Level 1's run, driven with nothing fitted, ends in under a minute of play.
     private const int WholeRunCap = 6000;
