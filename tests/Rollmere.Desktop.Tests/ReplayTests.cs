@@ -76,8 +76,8 @@ public sealed partial class ReplayTests : IClassFixture<DisplayFixture>, IDispos
 
     private const int Cap = 720;
 
-    // Level 1's run, driven with nothing fitted, ends in under a minute of play.
-    private const int WholeRunCap = 6000;
+    // Level 1's run ends by autoplay's limit at the latest (three times its 40 s), after the garage's pause.
+    private const int WholeRunCap = 7800;
 
     private static string Tail(string stderr) => string.Join(" | ", Traces.Lines(stderr).TakeLast(4));
 
