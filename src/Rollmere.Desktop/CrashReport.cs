@@ -7,7 +7,8 @@ namespace Rollmere.Desktop;
 /// What happens when an exception escapes a frame (the engine already catches those of game components): the stack
 /// goes to log.txt, the store is saved, stderr gets one line with the log's path, and a window run shows a short
 /// message screen until a key or a click (or <see cref="ScreenSeconds"/>) rather than vanishing. The exit code is
-/// <see cref="ExitCode"/>.
+/// <see cref="ExitCode"/>. The session's recording gets the crash as its ending, and the line names the replay, so the
+/// fault can be played again with --replay.
 /// </summary>
 internal static class CrashReport
 {
@@ -37,8 +38,11 @@ internal static class CrashReport
         };
     }
 
-    /// <summary>Logs the stack to the file only, saves what can be saved, and prints the one line; returns that line.</summary>
-    public static string Report(Exception e, LogFile? logFile)
+    /// <summary>
+    /// Logs the stack to the file only, saves what can be saved, ends the replay (<paramref name="replay"/> says where
+    /// it is, or what a replay made of the crash), and prints the one line; returns that line.
+    /// </summary>
+    public static string Report(Exception e, LogFile? logFile, Func<string?>? replay = null)
     {
         string logPath = Path.Combine(AppPaths.dataDir, LogFile.FileName);
         logFile?.WriteLine($"error: Rollmere stopped on an unexpected error in frame {Time.frameCount.ToString(CultureInfo.InvariantCulture)}: {e}");
@@ -52,7 +56,17 @@ internal static class CrashReport
         {
             logFile?.WriteLine("error: the settings could not be saved after the error: " + saveError);
         }
-        string line = $"Rollmere stopped on an unexpected error ({e.GetType().Name}: {Log.OneLine(e.Message, 160)}); the details are in {logPath}";
+        string? replayNote = null;
+        try
+        {
+            replayNote = replay?.Invoke();
+        }
+        catch (Exception replayError) when (replayError is not OutOfMemoryException)
+        {
+            logFile?.WriteLine("error: the session's replay could not be finished after the error: " + replayError);
+        }
+        string line = $"Rollmere stopped on an unexpected error ({e.GetType().Name}: {Log.OneLine(e.Message, 160)}); the details are in {logPath}"
+            + (replayNote is null ? "" : "; " + replayNote);
         Console.Error.WriteLine(line);
         return line;
     }

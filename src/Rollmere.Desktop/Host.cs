@@ -8,15 +8,17 @@ namespace Rollmere.Desktop;
 /// The desktop host: opens the window (or runs headless), feeds input, runs the engine's frames,
 /// draws the draw list, reports focus changes and quits cleanly.
 /// </summary>
-internal sealed class Host
+internal sealed partial class Host
 {
-    private readonly HostOptions _options;
+    private HostOptions _options;
     private readonly DrawList _drawList = new();
     private LogFile? _logFile;
     private FolderLock? _folderLock;
     private Action<LogLevel, string>? _logSink;
 
     private int _seed;
+
+    private bool _paused;
 
     public Host(HostOptions options) => _options = options;
 
@@ -34,7 +36,9 @@ internal sealed class Host
             return 2;
         }
 
-        _seed = _options.seed ?? Environment.TickCount;
+        if (_options.replay is not null && !PrepareReplay()) return 2;
+        _seed = _player?.header.seed ?? _options.seed ?? Environment.TickCount;
+        _windowedPlay = _player?.header.windowed ?? !_options.headless;
         AppRuntime.Reset(_seed);
         if (_options.dataDir is not null) AppPaths.dataDir = _options.dataDir;
         else if (_options.benchCrowd is not null)
@@ -59,16 +63,66 @@ internal sealed class Host
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The last net: one line for the player, the details only in the log file, the store saved.
-            CrashReport.Report(e, _logFile);
+            CrashReport.Report(e, _logFile, () => ReplayAfterCrash(e));
             return CrashReport.ExitCode;
         }
         finally
         {
+            _recorder?.Dispose();
+            _player?.Uninstall();
             // Late writers (the analytics worker) must not reach the closed file.
             if (_logSink is not null) Log.RemoveSink(_logSink);
             _logFile?.Dispose();
             _folderLock?.Dispose();
             if (_benchData) RemoveBenchData();
+            RemoveReplayFolder();
+        }
+    }
+
+    /// <summary>
+    /// What the host tells the game before each frame, the same whether it comes from the window or a replay: minimise
+    /// and focus, the full-screen wish (windows only), the back key, the screen; then, from a window, the input.
+    /// With <paramref name="live"/> the facts are read from the window (and the window follows the wishes) into <paramref name="f"/>.
+    /// </summary>
+    private void HostStep(ref HostFrame f, bool live, in WindowMemory.Plan window)
+    {
+        _recorder?.BeginFrame(f);
+        Application.SetMinimised(f.minimised);
+        if (f.paused != _paused)
+        {
+            _paused = f.paused;
+            Log.Info(!_paused ? "Window active again" : f.minimised ? "Window minimised: the game stands still" : "Window lost the focus");
+            Application.SetPaused(_paused);
+        }
+        if (_windowedPlay)
+        {
+            // The bound key (F11) or the settings screen's wish.
+            var wish = Pellmark.GameSettings.TakeFullScreenRequest();
+            if (live)
+            {
+                if (DesktopInput.Pressed(Pellmark.GameAction.FullScreen) || (wish is { } w && w != IsFullScreen())) ToggleFullScreen(window);
+                else if (Raylib.IsWindowResized()) NoteWindow(window);
+                f.fullScreen = IsFullScreen();
+                _recorder?.BeginFrame(f);
+            }
+            Pellmark.GameSettings.isFullScreen = f.fullScreen;
+        }
+        if (!_options.headless) DesktopInput.FollowFocus();
+        if (f.back && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
+        if (live)
+        {
+            UpdateScreenSize();
+            f.screenWidth = Camera.screenWidth;
+            f.screenHeight = Camera.screenHeight;
+            f.dpi = DeviceInfo.dpi;
+            _recorder?.BeginFrame(f);
+            FeedInput();
+        }
+        else
+        {
+            Camera.screenWidth = DeviceInfo.screenWidth = f.screenWidth;
+            Camera.screenHeight = DeviceInfo.screenHeight = f.screenHeight;
+            DeviceInfo.dpi = f.dpi;
         }
     }
 
@@ -146,7 +200,9 @@ internal sealed class Host
         }
         try
         {
+            if (!StartReplay()) return false;
             GameBoot.Start(_options, _seed);
+            _recorder?.EndBoot();
         }
         catch (Pellmark.GameDataException e)
         {
@@ -167,6 +223,7 @@ internal sealed class Host
     {
         Camera.screenWidth = DeviceInfo.screenWidth = _options.width ?? 640;
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
+        if (_player is not null) DeviceInfo.dpi = _player.header.dpi;
         if (!BuildFirstScene()) return 2;
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
         // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
@@ -174,12 +231,35 @@ internal sealed class Host
         var gc = _options.gcReport ? new GcReport() : null;
         // A headless bench stops by itself.
         int? limit = _options.frames ?? (_options.benchCrowd is not null ? HeadlessBenchFrames : null);
-        while (!Application.quitRequested && (limit is null || frames < limit))
+        string endedBy = "quit";
+        bool diverged = false;
+        var none = default(WindowMemory.Plan);
+        while (!Application.quitRequested)
         {
-            if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs) break;
+            HostFrame f;
+            if (_player is not null)
+            {
+                if (!_player.Next(out f)) break;
+            }
+            else
+            {
+                if (limit is not null && frames >= limit)
+                {
+                    endedBy = "frames";
+                    break;
+                }
+                if (_options.runs is { } runs && GameBoot.report is { } report && report.linesWritten >= runs)
+                {
+                    endedBy = "runs";
+                    break;
+                }
+                f = HostFrame.Headless(1f / 60f, Camera.screenWidth, Camera.screenHeight, DeviceInfo.dpi);
+            }
+            HostStep(ref f, live: false, none);
             CrashReport.BeforeFrame(frames + 1);
             long start = Stopwatch.GetTimestamp();
-            GameLoop.Frame(1f / 60f);
+            if (f.ran) GameLoop.Frame(f.dt);
+            _recorder?.EndFrame();
             if (_options.timing)
             {
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -187,13 +267,19 @@ internal sealed class Host
             }
             frames++;
             gc?.Frame(frames);
+            if (CheckpointMissed())
+            {
+                diverged = true;
+                break;
+            }
         }
         if (gc is not null) Log.Info(gc.Describe(frames));
+        int code = EndSession(endedBy, frames, diverged);
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Application.NotifyQuit();
         Log.Info($"Rollmere ran {frames} headless frames");
         PrintTiming(drawn: false);
-        return 0;
+        return code;
     }
 
     private const int HeadlessBenchFrames = 1200;
@@ -228,6 +314,13 @@ internal sealed class Host
         startup.Mark("audio");
         DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
+        if (_player is { } replay)
+        {
+            // The game starts on the recorded screen, whatever size the window could be given here.
+            Camera.screenWidth = DeviceInfo.screenWidth = replay.header.screenWidth;
+            Camera.screenHeight = DeviceInfo.screenHeight = replay.header.screenHeight;
+            DeviceInfo.dpi = replay.header.dpi;
+        }
         bool built = BuildFirstScene();
         startup.Mark("scene");
         if (!built)
@@ -240,41 +333,68 @@ internal sealed class Host
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
 
         int frames = 0;
-        bool paused = false, crashed = false;
+        bool crashed = false, diverged = false;
+        int code = 0;
+        string endedBy = "window";
+        (int w, int h) asked = (Camera.screenWidth, Camera.screenHeight);
         var clock = Stopwatch.StartNew();
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 long loopStart = Stopwatch.GetTimestamp();
-                bool minimised = Raylib.IsWindowMinimized();
-                // A bench measures the fight, not the pause overlay another window's focus would bring up.
-                bool nowPaused = minimised || (!Raylib.IsWindowFocused() && _options.benchCrowd is null);
-                Application.SetMinimised(minimised);
-                if (nowPaused != paused)
+                HostFrame f;
+                if (_player is not null)
                 {
-                    paused = nowPaused;
-                    Log.Info(!paused ? "Window active again" : minimised ? "Window minimised: the game stands still" : "Window lost the focus");
-                    Application.SetPaused(paused);
+                    if (!_player.Next(out f))
+                    {
+                        endedBy = "end";
+                        break;
+                    }
+                    // The window takes the recorded size, so the picture is the one the player saw.
+                    if ((f.screenWidth, f.screenHeight) != asked)
+                    {
+                        asked = (f.screenWidth, f.screenHeight);
+                        var (sw, sh) = DisplayCheck.ScreenSize();
+                        var fitted = WindowSize.Fit(asked.w, asked.h, sw, sh);
+                        if (fitted != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fitted.width, fitted.height);
+                    }
+                    HostStep(ref f, live: false, window);
                 }
-                // The bound key (F11) or the settings screen's wish.
-                var wish = Pellmark.GameSettings.TakeFullScreenRequest();
-                if (DesktopInput.Pressed(Pellmark.GameAction.FullScreen) || (wish is { } w && w != IsFullScreen())) ToggleFullScreen(window);
-                else if (Raylib.IsWindowResized()) NoteWindow(window);
-                Pellmark.GameSettings.isFullScreen = IsFullScreen();
-                DesktopInput.FollowFocus();
-                if (BackPressed() && !(Application.backHandler?.Invoke() ?? false)) Application.Quit();
-                UpdateScreenSize();
-                FeedInput();
-                float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-                if (frames == 0) dt = 1f / Application.targetFrameRate;
+                else
+                {
+                    bool minimised = Raylib.IsWindowMinimized();
+                    float length = MathF.Min(Raylib.GetFrameTime(), 0.25f);
+                    if (frames == 0) length = 1f / Application.targetFrameRate;
+                    f = new HostFrame
+                    {
+                        dt = length,
+                        // A minimised game stands still, as a phone app in the background does.
+                        ran = !minimised,
+                        minimised = minimised,
+                        // A bench measures the fight, not the pause overlay another window's focus would bring up.
+                        paused = minimised || (!Raylib.IsWindowFocused() && _options.benchCrowd is null),
+                        fullScreen = IsFullScreen(),
+                        back = BackPressed(),
+                        screenWidth = Camera.screenWidth,
+                        screenHeight = Camera.screenHeight,
+                        dpi = DeviceInfo.dpi,
+                    };
+                    HostStep(ref f, live: true, window);
+                }
                 long frameStart = Stopwatch.GetTimestamp();
                 CrashReport.BeforeFrame(frames + 1);
-                // A minimised game stands still, as a phone app in the background does.
-                if (!minimised) GameLoop.Frame(dt);
+                if (f.ran) GameLoop.Frame(f.dt);
+                _recorder?.EndFrame();
                 double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 double physicsMs = _options.timing ? FrameTiming.TakePhysicsMs() : 0;
                 AudioHost.Update();
+                if (CheckpointMissed())
+                {
+                    diverged = true;
+                    endedBy = "end";
+                    break;
+                }
 
                 long drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
@@ -283,7 +403,7 @@ internal sealed class Host
                 renderer.Draw(_drawList);
                 if (smooth) msaa.End();
                 frames++;
-                bool last = _options.frames is not null && frames >= _options.frames;
+                bool last = _player is not null ? _player.frame >= _player.frameCount : _options.frames is not null && frames >= _options.frames;
                 if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
@@ -298,18 +418,24 @@ internal sealed class Host
                 if (_options.timing) FrameTiming.Record(workMs, engineMs, physicsMs, drawingMs);
                 var quality = _options.quality ?? Pellmark.GameSettings.quality;
                 if (!msaa.available) quality = Pellmark.DrawQuality.Low;
-                governor.Observe(quality, workMs, dt, calm: Pellmark.GameController.instance?.gameState != Pellmark.GameController.State.GameRunning);
-                if (last) break;
+                governor.Observe(quality, workMs, f.dt, calm: Pellmark.GameController.instance?.gameState != Pellmark.GameController.State.GameRunning);
+                if (last)
+                {
+                    endedBy = _player is not null ? "end" : "frames";
+                    break;
+                }
                 // A timing run lifts the cap, so its frame times are the work and not the wait.
                 if (!_options.timing) Pace(loopStart, Application.targetFrameRate);
             }
+            if (Application.quitRequested && endedBy == "window") endedBy = "quit";
             // A window closed by the player: the dump shows the screen as it was left.
-            bool endedEarly = _options.frames is null || frames < _options.frames;
+            bool endedEarly = endedBy != "frames" && endedBy != "end";
             if (endedEarly && _options.uiDump is not null) WriteUiDump(_options.uiDump);
             Log.Info($"Rollmere drew {frames} frames in {clock.Elapsed.TotalSeconds:F1} s");
             PrintTiming(drawn: true);
             if (_options.timing)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timing quality: {governor.highFrames} frames high, {governor.lowFrames} low"));
+            code = EndSession(endedBy, frames, diverged);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -317,7 +443,7 @@ internal sealed class Host
             crashed = true;
             // A frame that failed mid-draw may have left the smoothing framebuffer bound: the crash screen goes to the window.
             msaa.Release();
-            CrashReport.Report(e, _logFile);
+            CrashReport.Report(e, _logFile, () => ReplayAfterCrash(e));
             CrashReport.ShowScreen(Path.Combine(AppPaths.dataDir, LogFile.FileName), _options.screenshot);
         }
         finally
@@ -332,7 +458,7 @@ internal sealed class Host
             renderer.Dispose();
             Raylib.CloseWindow();
         }
-        return crashed ? CrashReport.ExitCode : 0;
+        return crashed ? CrashReport.ExitCode : code;
     }
 
     /// <summary>Where start-up time goes: from the process's start to each step, for the log.</summary>

@@ -36,6 +36,19 @@ public sealed record HostOptions
     public int? benchCrowd { get; init; }
     /// <summary>The drawing quality for this launch, over the stored setting; null keeps the setting.</summary>
     public Pellmark.DrawQuality? quality { get; init; }
+    public string? record { get; init; }
+    public string? replay { get; init; }
+
+    /// <summary>The arguments as given (a recording keeps those that shape play).</summary>
+    public string[] args { get; init; } = Array.Empty<string>();
+
+    /// <summary>What a replay may be given besides its file: how to show it and where its outputs go, nothing that changes play.</summary>
+    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality" };
+
+    /// <summary>Options of the host alone: a recording leaves them out, as they do not change what is played.</summary>
+    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality" };
+
+    internal static readonly string[] HostOnlyFlags = { "--headless", "--timing", "--gc-report" };
 
     public const string Usage = """
         Usage: Rollmere [options]
@@ -71,6 +84,11 @@ public sealed record HostOptions
                               --data-dir is given; headless it stops after 1200 frames unless --frames
           --quality Q         drawing quality for this launch: auto, high or low (not remembered)
           --gc-report         with --headless: log the garbage collections of the run at its end
+          --record FILE       record the session (seed, store, each frame's input, length and clock
+                              readings) to FILE; without it the session goes to session.replay
+          --replay FILE       play a recording back and check it ends in the same state; only
+                              --headless, --report, --screenshot, --ui-dump, --data-dir, --timing,
+                              --gc-report, --quality go with it
           --help              show this text
         """;
 
@@ -191,6 +209,16 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(g)) return (null, "--gallery needs a page name (or list)");
                     o = o with { gallery = g };
                     break;
+                case "--record":
+                    var rec = Next();
+                    if (string.IsNullOrWhiteSpace(rec)) return (null, "--record needs a file name");
+                    o = o with { record = Path.GetFullPath(rec) };
+                    break;
+                case "--replay":
+                    var rep = Next();
+                    if (string.IsNullOrWhiteSpace(rep)) return (null, "--replay needs a replay file");
+                    o = o with { replay = Path.GetFullPath(rep) };
+                    break;
                 case "--size":
                     var sz = Next()?.Split('x', 'X');
                     if (sz is not { Length: 2 } || !TryInt(sz[0], 200, out var w) || !TryInt(sz[1], 200, out var h))
@@ -201,7 +229,14 @@ public sealed record HostOptions
                     return (null, $"unknown option '{a}'");
             }
         }
-        return (o, null);
+        if (o.replay is not null)
+        {
+            // The recording says how the session was played; anything more would make it another session.
+            foreach (var a in args)
+                if (a.StartsWith("--", StringComparison.Ordinal) && Array.IndexOf(ReplayOptions, a) < 0)
+                    return (null, $"--replay plays the options of its recording; {a} cannot go with it");
+        }
+        return (o with { args = args.ToArray() }, null);
     }
 
     private static bool TryInt(string? s, int min, out int value)

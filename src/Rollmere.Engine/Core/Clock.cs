@@ -30,5 +30,8 @@ public static class Clock
 
     private static DateTime _frozen;
 
+    /// <summary>The real clock, whatever source is installed (a recording reads through it).</summary>
+    internal static DateTime system => SystemClock();
+
     internal static void Reset() => _source = SystemClock;
 }

@@ -164,8 +164,53 @@ public static class Input
         for (int i = 0; i < touches.Count; i++) RawTouches.Add(touches[i]);
     }
 
+    /// <summary>Runs as a frame begins, before the raw state is taken: a recording copies it here, a replay replaces it.</summary>
+    internal static Action? beginFrameTap;
+
+    internal static int keyCount => KeyCount;
+
+    internal static int padCount => PadCount;
+
+    /// <summary>Copies what the host (and anything else) wrote since the last frame; allocates nothing.</summary>
+    internal static void CaptureRaw(RawInput into)
+    {
+        into.pointer = _rawPointer;
+        into.scroll = _rawScroll;
+        into.buttons = 0;
+        for (int i = 0; i < Buttons; i++)
+        {
+            if (RawButtons[i]) into.buttons |= (byte)(1 << i);
+            if (RawPressedLatch[i]) into.buttons |= (byte)(1 << (i + Buttons));
+        }
+        into.keys = 0;
+        for (int k = 0; k < KeyCount; k++)
+            if (RawKeys[k]) into.keys |= 1UL << k;
+        into.pads = 0;
+        for (int p = 0; p < PadCount; p++)
+            if (RawPad[p]) into.pads |= 1u << p;
+        into.touches.Clear();
+        for (int i = 0; i < RawTouches.Count; i++) into.touches.Add(RawTouches[i]);
+    }
+
+    /// <summary>Puts back the raw state <see cref="CaptureRaw"/> took, whatever was written since.</summary>
+    internal static void RestoreRaw(RawInput from)
+    {
+        _rawPointer = from.pointer;
+        _rawScroll = from.scroll;
+        for (int i = 0; i < Buttons; i++)
+        {
+            RawButtons[i] = (from.buttons & (1 << i)) != 0;
+            RawPressedLatch[i] = (from.buttons & (1 << (i + Buttons))) != 0;
+        }
+        for (int k = 0; k < KeyCount; k++) RawKeys[k] = (from.keys & (1UL << k)) != 0;
+        for (int p = 0; p < PadCount; p++) RawPad[p] = (from.pads & (1u << p)) != 0;
+        RawTouches.Clear();
+        for (int i = 0; i < from.touches.Count; i++) RawTouches.Add(from.touches[i]);
+    }
+
     internal static void BeginFrame()
     {
+        beginFrameTap?.Invoke();
         mousePosition = new Vector3(_rawPointer.X, _rawPointer.Y, 0);
         FrameTouches.Clear();
         for (int i = 0; i < RawTouches.Count; i++) FrameTouches.Add(RawTouches[i]);
@@ -212,6 +257,7 @@ public static class Input
 
     internal static void Reset()
     {
+        beginFrameTap = null;
         Array.Clear(RawPad);
         Array.Clear(PadHeld);
         Array.Clear(PadWasHeld);
