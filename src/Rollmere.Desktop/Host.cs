@@ -240,6 +240,7 @@ internal sealed class Host
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
 
         int frames = 0;
+        float played = 0f;
         bool paused = false, crashed = false;
         var clock = Stopwatch.StartNew();
         try
@@ -283,7 +284,9 @@ internal sealed class Host
                 renderer.Draw(_drawList);
                 if (smooth) msaa.End();
                 frames++;
-                bool last = _options.frames is not null && frames >= _options.frames;
+                played += dt;
+                bool last = (_options.frames is not null && frames >= _options.frames)
+                    || (_options.screenshotAt is { } at && played >= at);
                 if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();

@@ -10,6 +10,7 @@ public sealed record HostOptions
     public int? seed { get; init; }
     public string? dataDir { get; init; }
     public string? screenshot { get; init; }
+    public float? screenshotAt { get; init; }
     public bool autoplay { get; init; }
     public int? level { get; init; }
     public string? gallery { get; init; }
@@ -44,6 +45,7 @@ public sealed record HostOptions
           --seed N            seed the game's random draws
           --data-dir DIR      keep saves, logs and analytics in DIR
           --screenshot FILE   write a PNG of the window after the last frame
+          --screenshot-at S   with --screenshot: take it once S seconds of game time have passed, then quit
           --autoplay          play without a person: garage, runs and results, run after run
           --level N           store level N as reached (the tutorial counts as done)
           --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
@@ -185,6 +187,11 @@ public sealed record HostOptions
                     var p = Next();
                     if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file name");
                     o = o with { screenshot = Path.GetFullPath(p) };
+                    break;
+                case "--screenshot-at":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0f) || float.IsInfinity(at))
+                        return (null, "--screenshot-at needs a number of seconds (0 or more)");
+                    o = o with { screenshotAt = at };
                     break;
                 case "--gallery":
                     var g = Next();
