@@ -212,6 +212,7 @@ internal sealed class Host
         Raylib.InitWindow(width, height, Application.productName);
         startup.Mark("window");
         Log.Info($"Window open, {width}x{height}");
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
@@ -241,6 +242,7 @@ internal sealed class Host
 
         int frames = 0;
         float played = 0f;
+        int nextShot = 0;
         bool paused = false, crashed = false;
         var clock = Stopwatch.StartNew();
         try
@@ -285,9 +287,13 @@ internal sealed class Host
                 if (smooth) msaa.End();
                 frames++;
                 played += dt;
-                bool last = (_options.frames is not null && frames >= _options.frames)
-                    || (_options.screenshotAt is { } at && played >= at);
-                if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+                bool last = _options.frames is not null && frames >= _options.frames;
+                if (_options.screenshotAt is { } at && nextShot < at.Length && played >= at[nextShot])
+                {
+                    if (_options.screenshot is not null) Screenshot(ShotPath(_options.screenshot, at, nextShot));
+                    last |= ++nextShot == at.Length;
+                }
+                else if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
                 if (frames == 1)
@@ -535,6 +541,14 @@ internal sealed class Host
         {
             Log.Error($"Could not write the UI dump {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The file for the <paramref name="k"/>th timed screenshot: the name as given for one, FILE-SECONDS.png for several.</summary>
+    internal static string ShotPath(string path, float[] times, int k)
+    {
+        if (times.Length == 1) return path;
+        string stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+        return stem + "-" + times[k].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + Path.GetExtension(path);
     }
 
     private static void Screenshot(string path)

@@ -10,7 +10,7 @@ public sealed record HostOptions
     public int? seed { get; init; }
     public string? dataDir { get; init; }
     public string? screenshot { get; init; }
-    public float? screenshotAt { get; init; }
+    public float[]? screenshotAt { get; init; }
     public bool autoplay { get; init; }
     public int? level { get; init; }
     public string? gallery { get; init; }
@@ -45,7 +45,8 @@ public sealed record HostOptions
           --seed N            seed the game's random draws
           --data-dir DIR      keep saves, logs and analytics in DIR
           --screenshot FILE   write a PNG of the window after the last frame
-          --screenshot-at S   with --screenshot: take it once S seconds of game time have passed, then quit
+          --screenshot-at S   with --screenshot: take it once S seconds of game time have passed, then quit;
+                              several times (S,S,...) write FILE-S.png for each
           --autoplay          play without a person: garage, runs and results, run after run
           --level N           store level N as reached (the tutorial counts as done)
           --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
@@ -189,9 +190,9 @@ public sealed record HostOptions
                     o = o with { screenshot = Path.GetFullPath(p) };
                     break;
                 case "--screenshot-at":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !(at >= 0f) || float.IsInfinity(at))
-                        return (null, "--screenshot-at needs a number of seconds (0 or more)");
-                    o = o with { screenshotAt = at };
+                    var times = ParseTimes(Next());
+                    if (times is null) return (null, "--screenshot-at needs seconds of game time (0 or more), as 5 or 5,12.5,30");
+                    o = o with { screenshotAt = times };
                     break;
                 case "--gallery":
                     var g = Next();
@@ -209,6 +210,21 @@ public sealed record HostOptions
             }
         }
         return (o, null);
+    }
+
+    /// <summary>Rising, finite, non-negative seconds, comma separated; null for anything else.</summary>
+    private static float[]? ParseTimes(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        var times = new float[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0f) || float.IsInfinity(t)) return null;
+            if (k > 0 && t <= times[k - 1]) return null;
+            times[k] = t;
+        }
+        return times;
     }
 
     private static bool TryInt(string? s, int min, out int value)
