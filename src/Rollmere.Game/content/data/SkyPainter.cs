@@ -46,36 +46,36 @@ internal static class SkyPainter
         ("day", new(C(0x4BA3E3), C(0x7CC3EE), C(0xCDEEFB), C(0x9BD3A8), C(0x6DB07F), C(0xFFFFFF),
             Body.Sun, C(0xFFE066), new(5.5f, 6.2f), 2.6f, Ridge.Round, Ridge.Round, 6)),
         ("dawn", new(C(0x5B6BB5), C(0xC78FB8), C(0xFFC9A3), C(0xB58DB0), C(0x8C6A9E), C(0xFFE1D0),
-            Body.Sun, C(0xFFB38A), new(-6f, 0.6f), 3.4f, Ridge.Peaks, Ridge.Round, 3, mist: true)),
+            Body.Sun, C(0xFFB38A), new(4.2f, 1f), 3.4f, Ridge.Peaks, Ridge.Round, 3, mist: true)),
         ("night", new(C(0x0B1230), C(0x1C2A5A), C(0x2C3D73), C(0x223160), C(0x18224A), C(0x3B4A7A),
             Body.Moon, C(0xF1F4FF), new(5.5f, 6.2f), 2.6f, Ridge.Round, Ridge.Round, 3, stars: true,
-            weather: new(C(0xD8F27A, 0.85f), C(0xFFF3A0, 0.7f), new(0.14f, 0.14f), 12, new(0.3f, 0.5f), true, 0.7f))),
+            weather: new(C(0xD8F27A, 0.85f), C(0xFFF3A0, 0.7f), new(0.16f, 0.16f), 24, new(0.3f, 0.5f), true, 0.7f))),
         ("heat", new(C(0x5FB6E0), C(0xBFE0E8), C(0xFFE8B0), C(0xE3A868), C(0xC9814A), C(0xFFF6E0),
-            Body.Sun, C(0xFFF3C4), new(-4f, 6.8f), 3.8f, Ridge.Mesas, Ridge.Dunes, 1,
-            weather: new(C(0xF2D49A, 0.7f), C(0xE0B878, 0.6f), new(0.28f, 0.07f), 26, new(-7f, -0.5f), false))),
+            Body.Sun, C(0xFFF3C4), new(2.5f, 6.4f), 3.8f, Ridge.Mesas, Ridge.Dunes, 1,
+            weather: new(C(0xF2D49A, 0.7f), C(0xE0B878, 0.6f), new(0.32f, 0.08f), 50, new(-7f, -0.5f), false))),
         ("blizzard", new(C(0x8795AA), C(0xB4C0CE), C(0xDCE3EA), C(0xBAC6D4), C(0x98A6B8), C(0xE6EBF0),
             Body.None, C(0xFFFFFF), default, 0f, Ridge.Peaks, Ridge.Peaks, 7,
-            weather: new(C(0xFFFFFF, 0.9f), C(0xEEF3F8, 0.75f), new(0.24f, 0.24f), 80, new(-2.6f, -3.4f), true, 0.8f))),
+            weather: new(C(0xFFFFFF, 0.9f), C(0xEEF3F8, 0.75f), new(0.3f, 0.3f), 150, new(-2.6f, -3.4f), true, 0.8f))),
         ("sunset", new(C(0x4A1F4F), C(0xC2413B), C(0xFF9A3C), C(0x8E2F3A), C(0x5E1F33), C(0xF48A5A),
             Body.Sun, C(0xFFD166), new(3f, -0.6f), 5.5f, Ridge.Mesas, Ridge.Peaks, 3,
-            weather: new(C(0xFFB703, 0.9f), C(0xFF6B3D, 0.8f), new(0.13f, 0.13f), 22, new(0.6f, 1.8f), true, 0.5f))),
+            weather: new(C(0xFFB703, 0.9f), C(0xFF6B3D, 0.8f), new(0.15f, 0.15f), 40, new(0.6f, 1.8f), true, 0.5f))),
         ("aurora", new(C(0x071A2E), C(0x0E3A4A), C(0x2A5C6E), C(0x2C5A72), C(0x1D4058), C(0x2C4A60),
-            Body.Moon, C(0xE8F6FF), new(-7f, 7f), 1.5f, Ridge.Peaks, Ridge.Peaks, 0, stars: true, aurora: true)),
+            Body.Moon, C(0xE8F6FF), new(3.5f, 6.8f), 1.5f, Ridge.Peaks, Ridge.Peaks, 0, stars: true, aurora: true)),
         ("storm", new(C(0x3A4252), C(0x5E6878), C(0x8A96A3), C(0x5D6A78), C(0x46525E), C(0x6E7886),
             Body.None, C(0xD8DEE6), default, 0f, Ridge.Round, Ridge.Round, 9, lightning: true,
-            weather: new(C(0xDDE6F0, 0.5f), C(0xC8D4E2, 0.4f), new(0.07f, 1.2f), 90, new(4f, -16f), false))),
-        ("bloodmoon", new(C(0x1A0A14), C(0x3D1020), C(0x6E1E2A), C(0x3A1420), C(0x260C16), C(0x4A1A26),
+            weather: new(C(0xDDE6F0, 0.5f), C(0xC8D4E2, 0.4f), new(0.08f, 1.3f), 130, new(4f, -16f), false))),
+        ("bloodmoon", new(C(0x1A0A14), C(0x3D1020), C(0x6E1E2A), C(0x3A1420), C(0x260C16), C(0x7A3444),
             Body.Moon, C(0xD6453F), new(4.5f, 5.4f), 4.2f, Ridge.Peaks, Ridge.Round, 2, stars: true,
-            weather: new(C(0xFF6B3D, 0.9f), C(0xFFB703, 0.7f), new(0.11f, 0.11f), 22, new(-0.8f, 1.4f), true, 0.4f))),
+            weather: new(C(0xFF6B3D, 0.9f), C(0xFFB703, 0.7f), new(0.13f, 0.13f), 40, new(-0.8f, 1.4f), true, 0.4f))),
         ("winter", new(C(0x3E8FD6), C(0x8CC8F0), C(0xE6F6FF), C(0xDDEBF7), C(0xB9D2EA), C(0xFFFFFF),
             Body.Sun, C(0xFFF4C2), new(6f, 7f), 2.2f, Ridge.Peaks, Ridge.Round, 4,
-            weather: new(C(0xFFFFFF, 0.85f), C(0xFFFFFF, 0.6f), new(0.16f, 0.16f), 30, new(-0.8f, -1.6f), true, 0.6f))),
+            weather: new(C(0xFFFFFF, 0.85f), C(0xFFFFFF, 0.6f), new(0.2f, 0.2f), 50, new(-0.8f, -1.6f), true, 0.6f))),
         ("dusk", new(C(0x3D2C6B), C(0x9C5A8A), C(0xF6A05A), C(0x9C5C7E), C(0x6B3F63), C(0xF7C59F),
-            Body.Sun, C(0xFFD166), new(-5f, 1.6f), 3.2f, Ridge.Round, Ridge.Round, 4,
-            weather: new(C(0xE76F51), C(0xFFB703), new(0.34f, 0.2f), 12, new(-1.4f, -1.2f), false, 1.2f))),
+            Body.Sun, C(0xFFD166), new(1.5f, -0.2f), 3.6f, Ridge.Round, Ridge.Round, 4,
+            weather: new(C(0xE76F51), C(0xFFB703), new(0.38f, 0.22f), 24, new(-1.4f, -1.2f), false, 1.2f))),
         ("ashfall", new(C(0x2A2730), C(0x4A3F48), C(0xA8503A), C(0x4A3A40), C(0x332A30), C(0x5A5058),
             Body.Sun, C(0xFF8A5C, 0.75f), new(-3f, 5f), 2.4f, Ridge.Peaks, Ridge.Peaks, 8,
-            weather: new(C(0xB0A8A8, 0.8f), C(0x8A8288, 0.7f), new(0.15f, 0.15f), 40, new(-1.2f, -1.8f), false, 0.5f))),
+            weather: new(C(0xB0A8A8, 0.8f), C(0x8A8288, 0.7f), new(0.17f, 0.17f), 70, new(-1.2f, -1.8f), false, 0.5f))),
     };
 
     /// <summary>The sky themes' names.</summary>
@@ -293,7 +293,7 @@ internal static class SkyPainter
     /// <summary>Long pale bands low over the far ridge, drifting with the clouds.</summary>
     private static void Mist(Transform clouds, Color horizon)
     {
-        var color = Color.Lerp(horizon, Color.white, 0.5f).WithAlpha(0.45f);
+        var color = Color.Lerp(horizon, Color.white, 0.45f).WithAlpha(0.35f);
         (float x, float y, float w)[] bands = { (-16f, -1.4f, 14f), (2f, -0.4f, 11f), (17f, -1.9f, 15f), (-4f, -3.2f, 18f) };
         foreach (var (x, y, w) in bands)
         {
