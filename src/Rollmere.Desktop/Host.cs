@@ -286,7 +286,8 @@ internal sealed class Host
                 renderer.Draw(_drawList);
                 if (smooth) msaa.End();
                 frames++;
-                played += dt;
+                // The time the game itself has run, as the timed screenshots count it.
+                if (!minimised) played += dt;
                 bool last = _options.frames is not null && frames >= _options.frames;
                 if (_options.screenshotAt is { } at && nextShot < at.Length && played >= at[nextShot])
                 {
