@@ -119,7 +119,7 @@ internal static class SkyPainter
         backdrop.clouds = clouds.transform;
         if (t.weather is { } w)
         {
-            backdrop.weather = WeatherLayer(sky.transform, w);
+            backdrop.weather = WeatherLayer(sky.transform, w, out backdrop.weatherBits);
             backdrop.weatherVelocity = w.velocity;
             backdrop.weatherSway = w.sway;
         }
@@ -260,9 +260,10 @@ internal static class SkyPainter
     /// The same even scatter in two by two tiles, so moving the layer by whole tiles in either
     /// direction wraps it without a seam.
     /// </summary>
-    private static Transform WeatherLayer(Transform parent, Weather w)
+    private static Transform WeatherLayer(Transform parent, Weather w, out SpriteRenderer[] bits)
     {
         var layer = new GameObject("Weather", parent);
+        bits = new SpriteRenderer[w.count * 4];
         var main = w.round ? Sprite.Circle(w.size.X, w.color) : Sprite.RoundedRect(w.size, MathF.Min(w.size.X, w.size.Y) * 0.45f, w.color);
         var alt = w.round ? Sprite.Circle(w.size.X * 0.75f, w.alt) : Sprite.RoundedRect(w.size * 0.8f, MathF.Min(w.size.X, w.size.Y) * 0.36f, w.alt);
         // Streaks lie along their motion; round bits and leaves tumble at fixed angles.
@@ -280,7 +281,7 @@ internal static class SkyPainter
                 var bit = new GameObject("Bit", layer.transform);
                 bit.transform.localPosition = new Vector3(at, 0);
                 bit.transform.localRotation = angle;
-                bit.AddComponent<SpriteRenderer>(r =>
+                bits[i * 4 + k] = bit.AddComponent<SpriteRenderer>(r =>
                 {
                     r.sprite = sprite;
                     r.sortingOrder = -93;
@@ -399,6 +400,7 @@ public sealed class SkyBackdrop : Behaviour
     internal Transform? weather;
     internal Vector2 weatherVelocity;
     internal float weatherSway;
+    internal SpriteRenderer[] weatherBits = Array.Empty<SpriteRenderer>();
     internal SpriteRenderer? flash;
 
     /// <summary>Cloud drift in sky units per second.</summary>
@@ -422,7 +424,7 @@ public sealed class SkyBackdrop : Behaviour
         Scroll(far, c.X / s, 0f);
         Scroll(near, c.X / s, 0f);
         Scroll(aurora, c.X / s, _time * 0.4f);
-        MoveWeather();
+        MoveWeather(SkyPainter.ViewHalfHeight * cam.aspect);
         Lightning();
         if (clouds is not null)
         {
@@ -441,13 +443,20 @@ public sealed class SkyBackdrop : Behaviour
         }
     }
 
-    private void MoveWeather()
+    private void MoveWeather(float viewHalfWidth)
     {
         if (weather is null) return;
         // Both offsets wrap by whole tiles of the repeated scatter, so the bits never jump.
         float x = Wrap(weatherVelocity.X * _time, SkyPainter.WeatherTileWidth) + weatherSway * MathF.Sin(_time * 1.3f);
         float y = Wrap(weatherVelocity.Y * _time, SkyPainter.WeatherTileHeight);
         weather.localPosition = new Vector3(x, y, 0);
+        // The scatter covers four views' worth for the wrap; only the bits in view are drawn.
+        float halfW = viewHalfWidth + 1.5f, halfH = SkyPainter.ViewHalfHeight + 1.5f;
+        foreach (var bit in weatherBits)
+        {
+            var p = bit.transform.localPosition;
+            bit.enabled = MathF.Abs(p.X + x) < halfW && MathF.Abs(p.Y + y) < halfH;
+        }
     }
 
     private void Lightning()
