@@ -298,6 +298,7 @@ internal sealed partial class Host
         Raylib.InitWindow(width, height, Application.productName);
         startup.Mark("window");
         Log.Info($"Window open, {width}x{height}");
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowMemory.MinWidth, WindowMemory.MinHeight);
         OpenAsPlanned(window);
@@ -337,6 +338,8 @@ internal sealed partial class Host
         int code = 0;
         string endedBy = "window";
         (int w, int h) asked = (Camera.screenWidth, Camera.screenHeight);
+        float played = 0f;
+        int nextShot = 0;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -403,8 +406,15 @@ internal sealed partial class Host
                 renderer.Draw(_drawList);
                 if (smooth) msaa.End();
                 frames++;
+                // The time the game itself has run, as the timed screenshots count it.
+                if (f.ran) played += f.dt;
                 bool last = _player is not null ? _player.frame >= _player.frameCount : _options.frames is not null && frames >= _options.frames;
-                if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+                if (_options.screenshotAt is { } at && nextShot < at.Length && played >= at[nextShot])
+                {
+                    if (_options.screenshot is not null) Screenshot(ShotPath(_options.screenshot, at, nextShot));
+                    last |= ++nextShot == at.Length;
+                }
+                else if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
                 if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
                 Raylib.EndDrawing();
                 if (frames == 1)
@@ -658,6 +668,14 @@ internal sealed partial class Host
         {
             Log.Error($"Could not write the UI dump {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The file for the <paramref name="k"/>th timed screenshot: the name as given for one, FILE-SECONDS.png for several.</summary>
+    internal static string ShotPath(string path, float[] times, int k)
+    {
+        if (times.Length == 1) return path;
+        string stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+        return stem + "-" + times[k].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + Path.GetExtension(path);
     }
 
     private static void Screenshot(string path)

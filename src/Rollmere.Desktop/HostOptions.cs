@@ -10,6 +10,7 @@ public sealed record HostOptions
     public int? seed { get; init; }
     public string? dataDir { get; init; }
     public string? screenshot { get; init; }
+    public float[]? screenshotAt { get; init; }
     public bool autoplay { get; init; }
     public int? level { get; init; }
     public string? gallery { get; init; }
@@ -43,10 +44,10 @@ public sealed record HostOptions
     public string[] args { get; init; } = Array.Empty<string>();
 
     /// <summary>What a replay may be given besides its file: how to show it and where its outputs go, nothing that changes play.</summary>
-    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality" };
+    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality", "--screenshot-at" };
 
     /// <summary>Options of the host alone: a recording leaves them out, as they do not change what is played.</summary>
-    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality" };
+    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at" };
 
     internal static readonly string[] HostOnlyFlags = { "--headless", "--timing", "--gc-report" };
 
@@ -57,6 +58,8 @@ public sealed record HostOptions
           --seed N            seed the game's random draws
           --data-dir DIR      keep saves, logs and analytics in DIR
           --screenshot FILE   write a PNG of the window after the last frame
+          --screenshot-at S   with --screenshot: take it once S seconds of game time have passed, then quit;
+                              several times (S,S,...) write FILE-S.png for each
           --autoplay          play without a person: garage, runs and results, run after run
           --level N           store level N as reached (the tutorial counts as done)
           --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
@@ -204,6 +207,11 @@ public sealed record HostOptions
                     if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file name");
                     o = o with { screenshot = Path.GetFullPath(p) };
                     break;
+                case "--screenshot-at":
+                    var times = ParseTimes(Next());
+                    if (times is null) return (null, "--screenshot-at needs seconds of game time (0 or more), as 5 or 5,12.5,30");
+                    o = o with { screenshotAt = times };
+                    break;
                 case "--gallery":
                     var g = Next();
                     if (string.IsNullOrWhiteSpace(g)) return (null, "--gallery needs a page name (or list)");
@@ -237,6 +245,21 @@ public sealed record HostOptions
                     return (null, $"--replay plays the options of its recording; {a} cannot go with it");
         }
         return (o with { args = args.ToArray() }, null);
+    }
+
+    /// <summary>Rising, finite, non-negative seconds, comma separated; null for anything else.</summary>
+    private static float[]? ParseTimes(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        var times = new float[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !(t >= 0f) || float.IsInfinity(t)) return null;
+            if (k > 0 && t <= times[k - 1]) return null;
+            times[k] = t;
+        }
+        return times;
     }
 
     private static bool TryInt(string? s, int min, out int value)

@@ -26,7 +26,8 @@ public static class SoundBank
         new("smash4", 0.65f, static () => SynthPresets.Smash("smash4", 3)),
         new("smash5", 0.65f, static () => SynthPresets.Smash("smash5", 4)),
         new("lazer1", 0.55f, static () => SynthPresets.Zap("lazer1", 0)),
-        new("lazer2", 0.55f, static () => SynthPresets.Zap("lazer2", 1)),
+        // The second zap is 3 dB quieter as made; lifted to sit with the first.
+        new("lazer2", 0.75f, static () => SynthPresets.Zap("lazer2", 1)),
     };
 
     private static readonly object Gate = new();

@@ -24,20 +24,20 @@ internal static class RunWorld
         });
         // Ground marks come every physics step of contact, so each is a couple of tiny, short-lived bits
         // thrown up and back.
-        Ground("GroundGrass", Color.FromRgb(0x5DBB63), Color.FromRgb(0x8B5E3C));
-        Ground("GroundDust", Color.FromRgb(0xD9B98A), Color.FromRgb(0xA7865C));
-        Ground("GroundSnow", Color.white, Color.FromRgb(0xC9D6E8));
-        Ground("GroundAsh", Color.FromRgb(0x6B6F80), Color.FromRgb(0x3A3D4C));
+        foreach (var effect in GroundEffects.All) Ground(effect);
     }
 
-    private static void Ground(string name, Color a, Color b)
+    private static void Ground(GroundEffect e)
     {
-        Register("FX/" + name, root =>
+        Register("FX/" + e.name, root =>
         {
-            var p = StandInTemplates.Burst(root, 2, a, b, 1f, 2.6f, 0.1f, 0.2f, 0.4f, gravity: -6f, spread: 70f);
+            var p = StandInTemplates.Burst(root, e.count, e.from, e.to, e.speedMin, e.speedMax, e.sizeMin, e.sizeMax, e.life, gravity: e.gravity, spread: e.spread);
             // Up and back against the travel.
             root.transform.rotation = 35f;
-            p.particleShape = ParticleShape.Square;
+            p.particleShape = e.shape;
+            p.drag = e.drag;
+            p.endSize = e.endSize;
+            p.spin = e.spin;
             p.sortingOrder = 9;
         });
     }

@@ -27,7 +27,10 @@ public sealed partial class GameController
 
     public void AddCoins(int addCoins)
     {
-        if (gameState == State.GameRunning) coins += addCoins;
+        if (gameState != State.GameRunning) return;
+        coins += addCoins;
+        // The HUD's pill counts the run's coins as they are picked up, not only at the end.
+        UpdateCoinsLabel(true);
     }
 
     public void SaveCoins(bool isLevelFinished)

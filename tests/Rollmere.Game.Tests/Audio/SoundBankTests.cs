@@ -77,6 +77,19 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public void The_variants_of_one_hit_play_within_two_decibels_of_each_other()
+    {
+        // One is picked at random per hit, so a quiet one among them sounds like a missed hit.
+        var items = Items();
+        var groups = new[] { new[] { "smash1", "smash2", "smash3", "smash4", "smash5" }, new[] { "lazer1", "lazer2" } };
+        foreach (var group in groups)
+        {
+            var loud = group.Select(n => items.Find(i => i.name == n)!).Select(i => Rms(i.audioClip!.samples) * i.volume).ToArray();
+            Assert.True(loud.Max() / loud.Min() < 1.26f, $"{string.Join(", ", group)} play at {string.Join(", ", loud.Select(l => l.ToString("F3")))}");
+        }
+    }
+
+    [Fact]
     public void The_three_tracks_differ_and_each_is_as_loud_as_the_others()
     {
         var items = Items();

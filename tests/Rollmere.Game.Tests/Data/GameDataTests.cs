@@ -159,7 +159,7 @@ public sealed class GameDataTests : FreshApp
     [InlineData("levels/level1.json", "machineStart", "[-29, 20]", "levels/level1.json: machineStart[0]: expected an x over the ground, from -28 to 400, got -29")]
     [InlineData("levels/level1.json", "finishX", "5", "levels/level1.json: finishX: expected at least 10 past the machine's start (10), got 5")]
     [InlineData("levels/level1.json", "finishX", "390", "levels/level1.json: finishX: expected the ground to run on 30 past the finish (finishX at most 370), got 390")]
-    [InlineData("levels/level1.json", "sky", "\"sunset\"", "levels/level1.json: sky: expected one of day, dusk, night, storm, got \"sunset\"")]
+    [InlineData("levels/level1.json", "sky", "\"sunrise\"", "levels/level1.json: sky: expected one of day, dawn, night, heat, blizzard, sunset, aurora, storm, bloodmoon, winter, dusk, ashfall, got \"sunrise\"")]
     [InlineData("levels/level1.json", "particleFxName", "-", "levels/level1.json: particleFxName: expected a text, it is missing")]
     [InlineData("levels/level1.json", "expectedSeconds", "0", "levels/level1.json: expectedSeconds: expected a number from 1 to 300, got 0")]
     [InlineData("levels/level1.json", "name", "\"  \"", "levels/level1.json: name: expected a text that is not empty")]

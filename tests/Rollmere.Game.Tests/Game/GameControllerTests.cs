@@ -176,6 +176,7 @@ public sealed class RunTests : ControllerScene
         var gc = StartRun();
         SettingsStore.SetInt(GameController.PLAYER_COINS_KEY, 1000);
         gc.AddCoins(50);
+        Assert.Equal("50", gc.coinsLabels[0]!.text);
         gc.distanceSlider!.value = 0.5f;
         gc.killedZombies = 7;
         gc.SaveCoins(true);

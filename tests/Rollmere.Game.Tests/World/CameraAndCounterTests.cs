@@ -62,9 +62,10 @@ public sealed class CameraAndCounterTests : RunScene
     [Theory]
     [InlineData(640, 960, 0f, 0f, 1f, 1f)]
     [InlineData(900, 1600, 0f, 0.078125f, 1f, 0.84375f)]
-    [InlineData(900, 1200, 0.0555556f, 0f, 0.8888889f, 1f)]
-    [InlineData(1920, 1080, 0.3125f, 0f, 0.375f, 1f)]
-    public void The_game_view_keeps_the_design_aspect_in_any_window(int w, int h, float x, float y, float vw, float vh)
+    [InlineData(900, 1200, 0f, 0f, 1f, 1f)]
+    [InlineData(1920, 1080, 0f, 0f, 1f, 1f)]
+    [InlineData(3000, 1000, 0.1f, 0f, 0.8f, 1f)]
+    public void The_game_view_keeps_the_design_width_in_a_narrow_window_and_widens_as_far_as_the_sky_in_a_wide_one(int w, int h, float x, float y, float vw, float vh)
     {
         Open();
         Camera.screenWidth = w;

@@ -9,10 +9,10 @@ namespace Pellmark;
 public static class LevelBuilder
 {
     /// <summary>The sky themes a level may name.</summary>
-    public static readonly IReadOnlyList<string> SkyThemes = new[] { "day", "dusk", "night", "storm" };
+    public static readonly IReadOnlyList<string> SkyThemes = SkyPainter.Names;
 
     /// <summary>The ground-hit effects a level may name (spawned from "FX/" + the name).</summary>
-    public static readonly IReadOnlyList<string> GroundEffects = new[] { "GroundGrass", "GroundDust", "GroundSnow", "GroundAsh" };
+    public static readonly IReadOnlyList<string> GroundEffects = Pellmark.GroundEffects.Names;
 
     /// <summary>Height of the invisible walls at both ends of the ground, so nothing rolls off the world.</summary>
     public const float WallHeight = 40f;
@@ -207,7 +207,7 @@ public static class LevelBuilder
 
     // --- the finish line ---------------------------------------------------------------------------
 
-    private static readonly Color Ink = Color.FromRgb(0x2B2D42);
+    private static Color Ink => Palette.Ink;
 
     private static void BuildFinishLine(LevelData level, Transform parent)
     {
@@ -278,11 +278,22 @@ internal readonly record struct GroundPalette(Color ink, Color lip, Color grass,
 {
     public Color soilDark => Color.Lerp(soil, soilDeep, 0.45f);
 
+    private static Color C(uint rgb) => Color.FromRgb(rgb);
+
+    /// <summary>Each sky's ground: grass, sand, snow, ice, scorched rock or ash over its soil.</summary>
     public static GroundPalette For(string sky) => sky switch
     {
-        "dusk" => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xC9D86A), Color.FromRgb(0x8FAE3E), Color.FromRgb(0x6E8A2E), Color.FromRgb(0x9A5B3C), Color.FromRgb(0x5E3526)),
-        "night" => new(Color.FromRgb(0x14162A), Color.FromRgb(0x5FA98A), Color.FromRgb(0x3C7D6B), Color.FromRgb(0x2D5F56), Color.FromRgb(0x3F4260), Color.FromRgb(0x24263C)),
-        "storm" => new(Color.FromRgb(0x22252E), Color.FromRgb(0x9CB88A), Color.FromRgb(0x6C8A62), Color.FromRgb(0x536E4D), Color.FromRgb(0x6B5B4E), Color.FromRgb(0x3F352F)),
-        _ => new(Color.FromRgb(0x2B2D42), Color.FromRgb(0xA8E06E), Color.FromRgb(0x5DBB63), Color.FromRgb(0x3F9A4C), Color.FromRgb(0x8B5E3C), Color.FromRgb(0x5A3A26)),
+        "dawn" => new(Palette.Ink, C(0xC9E07A), C(0x86B85A), C(0x5E9A4E), C(0x9A6A55), C(0x5A3A36)),
+        "night" => new(C(0x14162A), C(0x5FA98A), C(0x3C7D6B), C(0x2D5F56), C(0x3F4260), C(0x24263C)),
+        "heat" => new(Palette.Ink, C(0xF6DFA0), C(0xE9C46A), C(0xD19A4E), C(0xC0774A), C(0x7A442C)),
+        "blizzard" => new(Palette.Ink, C(0xFFFFFF), C(0xE6EEF6), C(0xBFCDDD), C(0x7C8AA0), C(0x48526A)),
+        "sunset" => new(C(0x22141E), C(0xE9B35A), C(0xC9763E), C(0xA2512E), C(0x7A3528), C(0x3E1A1E)),
+        "aurora" => new(C(0x101A2C), C(0xE6F7FF), C(0xA9DDF0), C(0x74B4D4), C(0x3F5E7E), C(0x1F3048)),
+        "storm" => new(C(0x22252E), C(0x9CB88A), C(0x6C8A62), C(0x536E4D), C(0x6B5B4E), C(0x3F352F)),
+        "bloodmoon" => new(C(0x140A10), C(0xB8503E), C(0x5E3A40), C(0x452A32), C(0x3A2630), C(0x1C1218)),
+        "winter" => new(Palette.Ink, C(0xFFFFFF), C(0xF2F7FC), C(0xD3E2F0), C(0x8C9DB5), C(0x55637D)),
+        "dusk" => new(Palette.Ink, C(0xD9C46A), C(0xA8A23E), C(0x7E8A32), C(0x9A5B3C), C(0x5E3526)),
+        "ashfall" => new(C(0x1A1618), C(0xA09A9A), C(0x6E6A6E), C(0x55525A), C(0x4A3A3A), C(0x261C1E)),
+        _ => new(Palette.Ink, C(0xA8E06E), C(0x5DBB63), C(0x3F9A4C), C(0x8B5E3C), C(0x5A3A26)),
     };
 }
