@@ -270,17 +270,21 @@ public sealed class TemplatePoolTests : EngineTest
     [Fact]
     public void Spawning_and_destroying_a_pooled_effect_allocates_nothing_once_warm()
     {
+        static void Emitter(GameObject go) => go.AddComponent<ParticleEmitter>(p =>
+        {
+            p.bursts = new[] { new ParticleBurst(0f, 8) };
+            p.maxParticles = 8;
+            p.duration = 0.05f;
+            p.lifetimeMin = p.lifetimeMax = 0.05f;
+            p.destroyWhenDone = true;
+        });
+        // As the game's bursts are made: parts that remove themselves when spent, and the whole on a timer.
         Templates.Register("FX/Burst", root =>
         {
-            root.AddComponent<ParticleEmitter>(p =>
-            {
-                p.bursts = new[] { new ParticleBurst(0f, 8) };
-                p.maxParticles = 8;
-                p.duration = 0.05f;
-                p.lifetimeMin = p.lifetimeMax = 0.05f;
-                p.destroyWhenDone = true;
-            });
+            Emitter(root);
             new GameObject("Child", root.transform).AddComponent<SpriteRenderer>();
+            Emitter(new GameObject("Sparks", root.transform));
+            root.AddComponent<TimedFx>(t => t.seconds = 0.12f);
         }, pooled: true);
         void Round()
         {
