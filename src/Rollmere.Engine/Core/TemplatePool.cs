@@ -33,6 +33,9 @@ internal sealed class TemplatePool
     /// <summary>Set once a copy turned out to hold physics parts: the template is built anew every time.</summary>
     internal bool refused;
 
+    /// <summary>The path was registered again: copies still out are destroyed as before when they go.</summary>
+    internal bool retired;
+
     internal TemplatePool(string path) => this.path = path;
 
     /// <summary>Records a just-built copy; false (and the pool refuses from then on) when it holds physics parts.</summary>
@@ -62,7 +65,7 @@ internal sealed class TemplatePool
         while (idle.Count > 0)
         {
             var copy = idle.Pop();
-            copy.SetParked(false);
+            copy.SetParked(false, 0);
             copy.broken = true;
             World.DestroyGameObjectNow(copy.root);
         }
@@ -159,7 +162,7 @@ internal sealed class PooledCopy
         {
             var go = objects[i];
             ref var s = ref _states[i];
-            if (go.IsDestroyed || go.components.Count != s.componentCount || go.transform.children.Count != s.childCount) return false;
+            if ((go.IsDestroyed && !go.parked) || go.components.Count != s.componentCount || go.transform.children.Count != s.childCount) return false;
             if (i > 0 && go.transform.parent != objects[s.parent].transform) return false;
         }
         return true;
@@ -168,7 +171,7 @@ internal sealed class PooledCopy
     /// <summary>Destroying a pooled root puts it back in its pool; false when it must really be destroyed.</summary>
     internal bool Park()
     {
-        if (pool.idle.Count >= TemplatePool.MaxIdle || root.dontDestroyOnLoad || !Intact()) return false;
+        if (pool.retired || pool.idle.Count >= TemplatePool.MaxIdle || root.dontDestroyOnLoad || !Intact()) return false;
         root.SetActive(false);
         // An OnDisable may have changed it.
         if (!Intact()) return false;
@@ -183,16 +186,19 @@ internal sealed class PooledCopy
             }
         }
         // Held elsewhere, an idle copy counts as destroyed, as a fresh copy's predecessor would be.
-        SetParked(true);
+        SetParked(true, 0);
         pool.idle.Push(this);
         return true;
     }
 
-    internal void SetParked(bool parked)
+    /// <summary>Marks the objects from <paramref name="from"/> on (a whole copy, or a child's subtree) idle or back.</summary>
+    internal void SetParked(bool parked, int from)
     {
-        for (int i = 0; i < objects.Length; i++)
+        var top = objects[from].transform;
+        for (int i = from; i < objects.Length; i++)
         {
             var go = objects[i];
+            if (from > 0 && !go.transform.IsChildOf(top)) continue;
             go.parked = parked;
             go.IsDestroyed = parked;
             go.doomed = false;
@@ -200,10 +206,12 @@ internal sealed class PooledCopy
             // Delayed destroys queued in the last life are void.
             go.life++;
             go.transform.life++;
+            go.transform.IsDestroyed = parked;
         }
         for (int i = 0; i < _components.Length; i++)
         {
             var c = _components[i];
+            if (from > 0 && !c.transform.IsChildOf(top)) continue;
             c.IsDestroyed = parked;
             c.destroyQueued = false;
             c.destroyQueuedComponent = false;
@@ -211,13 +219,34 @@ internal sealed class PooledCopy
         }
     }
 
-    /// <summary>A child of a live pooled copy destroyed on its own is only switched off until the copy comes back.</summary>
-    internal static void Spend(GameObject child) => child.SetActive(false);
+    /// <summary>
+    /// A child of a live pooled copy destroyed on its own is switched off and counts as destroyed, but stays in
+    /// place for the copy's next life.
+    /// </summary>
+    internal void Spend(GameObject child)
+    {
+        int at = Array.IndexOf(objects, child);
+        if (at <= 0)
+        {
+            broken = true;
+            return;
+        }
+        child.SetActive(false);
+        for (int i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] is Behaviour b && b.transform.IsChildOf(child.transform))
+            {
+                b.StopAllCoroutines();
+                b.CancelInvoke();
+            }
+        }
+        SetParked(true, at);
+    }
 
     /// <summary>Hands the copy out again, as the builder made it, at a place; Awake and OnEnable have run when this returns.</summary>
     internal GameObject Reuse(Vector3 position, float rotationDegrees, Transform? parent)
     {
-        SetParked(false);
+        SetParked(false, 0);
         for (int i = 0; i < objects.Length; i++)
         {
             var go = objects[i];

@@ -24,7 +24,11 @@ public static class Templates
     {
         Builders[path] = builder;
         // Copies of the old builder are not what the path builds now.
-        if (Pools.Remove(path, out var old)) old.Clear();
+        if (Pools.Remove(path, out var old))
+        {
+            old.retired = true;
+            old.Clear();
+        }
         if (pooled) Pools[path] = new TemplatePool(path);
     }
 

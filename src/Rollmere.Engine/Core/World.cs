@@ -504,8 +504,8 @@ internal static class World
             }
             else if (go.transform.IsChildOf(copy.root.transform))
             {
-                PooledCopy.Spend(go);
-                return;
+                copy.Spend(go);
+                if (!copy.broken) return;
             }
             copy.broken = true;
         }

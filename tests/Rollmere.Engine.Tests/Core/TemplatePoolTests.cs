@@ -209,11 +209,16 @@ public sealed class TemplatePoolTests : EngineTest
         GameLoop.Frames(1);
         EngineObject.Destroy(spark);
         GameLoop.Frames(1);
-        Assert.False(spark.activeInHierarchy);
+        // Gone to game code, as a fresh copy's part would be.
+        Assert.False(EngineObject.Exists(spark));
+        Assert.Null(copy.transform.Find("Spark"));
+        Assert.Null(spark.GetComponent<ParticleEmitter>());
+        Assert.True(EngineObject.Exists(copy));
         EngineObject.Destroy(copy);
         GameLoop.Frames(1);
 
         Assert.Same(copy, Templates.Instantiate("FX/Pooled", Vector3.Zero));
+        Assert.Same(spark.transform, copy.transform.Find("Spark"));
         Assert.True(spark.activeInHierarchy);
         Assert.True(spark.GetComponent<ParticleEmitter>()!.isActiveAndEnabled);
         Assert.Equal(1, _builds);
@@ -237,6 +242,14 @@ public sealed class TemplatePoolTests : EngineTest
         GameLoop.Frames(1);
         Assert.NotSame(body, Templates.Instantiate("FX/Body", Vector3.Zero));
         Assert.False(Templates.IsPooled("FX/Body"));
+
+        // A copy of a builder since replaced is not what the path builds now.
+        var old = Templates.Instantiate("FX/Pooled", Vector3.Zero);
+        Templates.Register("FX/Pooled", Build, pooled: true);
+        EngineObject.Destroy(old);
+        GameLoop.Frames(1);
+        Assert.Equal(0, Templates.PooledIdle);
+        Assert.NotSame(old, Templates.Instantiate("FX/Pooled", Vector3.Zero));
     }
 
     [Fact]
