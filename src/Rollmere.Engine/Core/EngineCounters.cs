@@ -4,8 +4,9 @@ namespace Rollmere.Engine;
 
 /// <summary>
 /// A read-only count of what the engine holds alive: scene objects, behaviours, bodies and joints in the physics
-/// world, running coroutines, scheduled calls, objects waiting to be destroyed and live template copies. Long runs
-/// compare these from one scene load to the next to find leaks.
+/// world, running coroutines, scheduled calls, objects waiting to be destroyed, live template copies and, apart
+/// from all of those, idle copies waiting in template pools. Long runs compare these from one scene load to the
+/// next to find leaks (pools empty at every load).
 /// </summary>
 public readonly record struct EngineCounters(
     int gameObjects,
@@ -16,7 +17,8 @@ public readonly record struct EngineCounters(
     int coroutines,
     int scheduledCalls,
     int pendingDestroys,
-    int templateInstances)
+    int templateInstances,
+    int pooledCopies = 0)
 {
     /// <summary>Taken at every scene load once the old scene is gone and before the new one is built.</summary>
     public static EngineCounters betweenScenes { get; internal set; }
@@ -39,7 +41,8 @@ public readonly record struct EngineCounters(
             World.LiveCoroutines(),
             World.LiveScheduledCalls(),
             World.LivePendingDestroys(),
-            templates);
+            templates,
+            Templates.PooledIdle);
     }
 
     // The list drops removed bodies at the next step; until then they are gone all the same.
@@ -61,5 +64,5 @@ public readonly record struct EngineCounters(
 
     /// <summary>The counts by name, as "objects=12 behaviours=30 ...", for logs and soak reports.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"objects={gameObjects} behaviours={behaviours} bodies={bodies} aetherBodies={physicsBodies} joints={joints} coroutines={coroutines} calls={scheduledCalls} destroys={pendingDestroys} templates={templateInstances}");
+        $"objects={gameObjects} behaviours={behaviours} bodies={bodies} aetherBodies={physicsBodies} joints={joints} coroutines={coroutines} calls={scheduledCalls} destroys={pendingDestroys} templates={templateInstances} pooled={pooledCopies}");
 }

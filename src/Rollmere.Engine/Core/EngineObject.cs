@@ -13,6 +13,9 @@ public abstract class EngineObject
 
     internal bool destroyQueued;
 
+    /// <summary>Bumped each time a pooled copy goes back to its pool: what was queued for it before is void.</summary>
+    internal int life;
+
     /// <summary>Not null and not destroyed.</summary>
     public static bool Exists(EngineObject? o) => o is not null && !o.IsDestroyed;
 

@@ -40,6 +40,15 @@ public sealed class GameObject : EngineObject
     /// <summary>The root of a copy made by Templates.Instantiate (counted by EngineCounters).</summary>
     internal bool fromTemplate;
 
+    /// <summary>The pooled copy this object belongs to, if its template is pooled.</summary>
+    internal PooledCopy? pooledIn;
+
+    /// <summary>Idle in its template's pool (and counted as destroyed meanwhile).</summary>
+    internal bool parked;
+
+    /// <summary>Sets the own active flag without switching anything (a pooled copy being put back as built).</summary>
+    internal void SetActiveSelfQuietly(bool value) => activeSelf = value;
+
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;

@@ -24,6 +24,7 @@ public static class SceneManager
         if (!Builders.TryGetValue(sceneName, out var build))
             throw new ArgumentException($"No scene named '{sceneName}' is registered.", nameof(sceneName));
         World.DestroySceneObjects();
+        Templates.ClearPools();
         PhysicsWorld.SceneUnloaded();
         EngineCounters.betweenScenes = EngineCounters.Take();
         activeSceneName = sceneName;

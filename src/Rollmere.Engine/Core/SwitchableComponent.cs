@@ -20,4 +20,6 @@ public abstract class SwitchableComponent : Component
     }
 
     internal override bool SelfEnabled => _enabled;
+
+    internal void SetEnabledQuietly(bool value) => _enabled = value;
 }

@@ -4,16 +4,53 @@ namespace Rollmere.Engine;
 
 /// <summary>
 /// Resource paths ("FX/ParticlesKill", "Analytics/Settings", level and prefab names) mapped to builders.
-/// A template is code that builds a hierarchy under the root it is given; every Instantiate builds anew.
-/// Data-only resources (settings assets) are registered with <see cref="RegisterAsset{T}"/>.
+/// A template is code that builds a hierarchy under the root it is given; every Instantiate builds anew,
+/// unless the template is registered as pooled: then a destroyed copy goes back to the template's pool and
+/// the next Instantiate hands it out again exactly as built (see <see cref="TemplatePool"/>). Pools empty at
+/// every scene load. Data-only resources (settings assets) are registered with <see cref="RegisterAsset{T}"/>.
 /// </summary>
 public static class Templates
 {
     private static readonly Dictionary<string, Action<GameObject>> Builders = new();
     private static readonly Dictionary<string, Func<object>> Assets = new();
     private static readonly Dictionary<string, object> LoadedAssets = new();
+    private static readonly Dictionary<string, TemplatePool> Pools = new();
 
-    public static void Register(string path, Action<GameObject> builder) => Builders[path] = builder;
+    /// <summary>
+    /// Registers a builder. A <paramref name="pooled"/> template (an effect the game spawns often, with no
+    /// physics parts) reuses destroyed copies instead of building new ones; game code sees no difference.
+    /// </summary>
+    public static void Register(string path, Action<GameObject> builder, bool pooled = false)
+    {
+        Builders[path] = builder;
+        // Copies of the old builder are not what the path builds now.
+        if (Pools.Remove(path, out var old))
+        {
+            old.retired = true;
+            old.Clear();
+        }
+        if (pooled) Pools[path] = new TemplatePool(path);
+    }
+
+    /// <summary>Whether the path is registered as pooled (and has not been refused for holding physics parts).</summary>
+    public static bool IsPooled(string path) => Pools.TryGetValue(path, out var p) && !p.refused;
+
+    /// <summary>Idle copies waiting in every pool.</summary>
+    public static int PooledIdle
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in Pools.Values) n += p.IdleCount;
+            return n;
+        }
+    }
+
+    /// <summary>Destroys every idle pooled copy (scene loads do this).</summary>
+    public static void ClearPools()
+    {
+        foreach (var p in Pools.Values) p.Clear();
+    }
 
     public static bool Has(string path) => Builders.ContainsKey(path);
 
@@ -37,6 +74,12 @@ public static class Templates
 
     private static GameObject Build(string path, Action<GameObject> build, Vector3 position, float rotationDegrees, Transform? parent)
     {
+        TemplatePool? pool = null;
+        if (Pools.TryGetValue(path, out var p) && !p.refused)
+        {
+            pool = p;
+            if (p.idle.Count > 0) return p.idle.Pop().Reuse(position, rotationDegrees, parent);
+        }
         World.BeginBuild();
         try
         {
@@ -45,6 +88,8 @@ public static class Templates
             root.transform.position = position;
             root.transform.rotation = rotationDegrees;
             build(root);
+            // Recorded as built, before anything of it wakes.
+            pool?.Adopt(root);
             return root;
         }
         finally
@@ -93,6 +138,7 @@ public static class Templates
     internal static void Reset()
     {
         Builders.Clear();
+        Pools.Clear();
         Assets.Clear();
         LoadedAssets.Clear();
     }

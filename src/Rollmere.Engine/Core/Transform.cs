@@ -131,6 +131,15 @@ public sealed class Transform : Component
         NotifyParentChanged();
     }
 
+    /// <summary>Takes a pooled root out of its parent and the scene's roots, with no messages (it is already switched off).</summary>
+    internal void DetachForPool()
+    {
+        if (_parent is not null) _parent.children.Remove(this);
+        else World.UnregisterRoot(gameObject);
+        _parent = null;
+        MarkDirty();
+    }
+
     private static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
     public void DetachChildren()

@@ -34,6 +34,7 @@ internal static class World
     {
         public EngineObject obj;
         public float due;
+        public int life;
     }
 
     internal static long NextSerial() => ++_serial;
@@ -177,6 +178,39 @@ internal static class World
     {
         if (_buildDepth > 0) _pendingAwake.Add(c);
         else if (c.gameObject.activeInHierarchy) Awaken(c);
+    }
+
+    /// <summary>
+    /// Switches a reused pooled copy on as a fresh one would wake: component by component in the order they
+    /// were added, Awake then OnEnable, on the objects that are active.
+    /// </summary>
+    internal static void WakeReused(GameObject root, Component[] inOrder, bool rootActive)
+    {
+        root.SetActiveSelfQuietly(rootActive);
+        SetActiveFlags(root.transform);
+        for (int i = 0; i < inOrder.Length; i++)
+        {
+            var c = inOrder[i];
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (!c.awoken)
+            {
+                if (_buildDepth > 0) _pendingAwake.Add(c);
+                else Awaken(c);
+                continue;
+            }
+            if (c is Behaviour b) Guard(b, static x => x.CallAwake());
+            c.RefreshLive();
+        }
+    }
+
+    private static void SetActiveFlags(Transform t)
+    {
+        var go = t.gameObject;
+        var parent = t.parent;
+        go.activeInHierarchy = go.activeSelf && (parent is null || parent.gameObject.activeInHierarchy);
+        t.RefreshLive();
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) SetActiveFlags(ch[i]);
     }
 
     private static void Awaken(Component c)
@@ -397,7 +431,7 @@ internal static class World
             o.destroyQueued = true;
             if (o is GameObject go) MarkDoomed(go.transform, true);
         }
-        _destroys.Add(new PendingDestroy { obj = o, due = Time.time + Math.Max(0f, delay) });
+        _destroys.Add(new PendingDestroy { obj = o, due = Time.time + Math.Max(0f, delay), life = o.life });
     }
 
     /// <summary>
@@ -431,7 +465,14 @@ internal static class World
             for (int i = 0; i < _destroys.Count; i++)
             {
                 var d = _destroys[i];
-                if (d.due > now && !d.obj.IsDestroyed) continue;
+                bool stale = d.obj.life != d.life;
+                if (d.due > now && !d.obj.IsDestroyed && !stale) continue;
+                if (stale)
+                {
+                    _destroys.RemoveAt(i);
+                    i--;
+                    continue;
+                }
                 if (!d.obj.IsDestroyed)
                 {
                     if (d.obj is GameObject go) DestroyGameObjectNow(go);
@@ -450,6 +491,24 @@ internal static class World
 
     internal static void DestroyGameObjectNow(GameObject go)
     {
+        // A pooled copy goes back to its pool; a child destroyed on its own waits there switched off.
+        if (!unloading && go.pooledIn is { broken: false } copy)
+        {
+            if (go == copy.root)
+            {
+                if (copy.Park())
+                {
+                    _behavioursDirty = true;
+                    return;
+                }
+            }
+            else if (go.transform.IsChildOf(copy.root.transform))
+            {
+                copy.Spend(go);
+                if (!copy.broken) return;
+            }
+            copy.broken = true;
+        }
         PhysicsWorld.EndTouchesUnder(go);
         var list = new List<GameObject>();
         go.CollectHierarchy(list);
@@ -499,6 +558,7 @@ internal static class World
     internal static void DestroyComponentNow(Component c)
     {
         if (c is Transform) return;
+        if (c.gameObject.pooledIn is { } copy) copy.broken = true;
         MarkComponentGone(c);
         c.gameObject.components.Remove(c);
     }
@@ -519,12 +579,15 @@ internal static class World
         c.InternalDestroyed();
     }
 
+    // Idle pooled copies keep their places in the lists (they are not live, so nothing is called).
+    private static bool Gone(Behaviour b) => b.IsDestroyed && !b.gameObject.parked;
+
     private static void CompactBehaviours()
     {
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _behaviours.RemoveAll(static b => Gone(b));
+        _updaters.RemoveAll(static b => Gone(b));
+        _fixedUpdaters.RemoveAll(static b => Gone(b));
+        _lateUpdaters.RemoveAll(static b => Gone(b));
         _behavioursDirty = false;
     }
 

@@ -54,6 +54,8 @@ public sealed class ParticleEmitter : DrawnBehaviour
         public float age, life, size, angle, spin;
     }
 
+    // A pooled copy keeps its buffer: Awake sizes it again and nothing is read past the count.
+    [KeepOnReuse]
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
     private float _time;
@@ -71,7 +73,8 @@ public sealed class ParticleEmitter : DrawnBehaviour
 
     protected override void Awake()
     {
-        _particles = new Particle[Math.Max(1, maxParticles)];
+        int size = Math.Max(1, maxParticles);
+        if (_particles.Length != size) _particles = new Particle[size];
         if (playOnAwake) Play();
     }
 

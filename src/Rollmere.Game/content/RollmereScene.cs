@@ -103,7 +103,7 @@ public static class RollmereScene
         {
             var level = data.Levels[i];
             string fx = "FX/" + level.particleFxName;
-            if (!Templates.Has(fx)) Templates.Register(fx, root => StandInTemplates.Burst(root, 1, Palette.Soil, Palette.GrassDark, 0.5f, 1.5f, 0.12f, 0.22f, 0.35f, spread: 120f));
+            if (!Templates.Has(fx)) Templates.Register(fx, root => StandInTemplates.Burst(root, 1, Palette.Soil, Palette.GrassDark, 0.5f, 1.5f, 0.12f, 0.22f, 0.35f, spread: 120f), pooled: true);
             string path = "Levels/" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Templates.Register(path, root =>
             {

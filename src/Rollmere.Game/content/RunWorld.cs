@@ -44,7 +44,7 @@ internal static class RunWorld
 
     private static void Register(string path, Action<GameObject> build)
     {
-        if (!Templates.Has(path)) Templates.Register(path, build);
+        if (!Templates.Has(path)) Templates.Register(path, build, pooled: true);
     }
 
     /// <summary>

@@ -33,7 +33,8 @@ public static class StandInTemplates
 
     private static void Register(string path, Action<GameObject> build)
     {
-        if (!Templates.Has(path)) Templates.Register(path, build);
+        // Effects are spawned and destroyed all through a run: their copies are reused.
+        if (!Templates.Has(path)) Templates.Register(path, build, pooled: path.StartsWith("FX/", StringComparison.Ordinal));
     }
 
     private static void Prop(GameObject root, string name, Sprite sprite)

@@ -31,15 +31,15 @@ public static class WeaponBuilder
         Templates.Register("Weapons/Rocket", BuildRocket);
         Templates.Register("Weapons/RocketLauncher", BuildLauncher);
         Templates.Register("Weapons/Supercharge", BuildCharge);
-        Templates.Register("FX/GrenadeBlast", root => Blast(root, 2.6f, 26));
-        Templates.Register("FX/RocketBlast", root => Blast(root, 2f, 20));
-        Templates.Register("FX/ChargeBlast", root => Blast(root, 3.6f, 40));
-        Templates.Register("FX/ParticlesDamageElectric", root => Electric(root, 10, 0.7f, 0.35f));
-        Templates.Register("FX/ParticlesKillElectric", root => Electric(root, 30, 1.6f, 0.7f));
+        Templates.Register("FX/GrenadeBlast", root => Blast(root, 2.6f, 26), pooled: true);
+        Templates.Register("FX/RocketBlast", root => Blast(root, 2f, 20), pooled: true);
+        Templates.Register("FX/ChargeBlast", root => Blast(root, 3.6f, 40), pooled: true);
+        Templates.Register("FX/ParticlesDamageElectric", root => Electric(root, 10, 0.7f, 0.35f), pooled: true);
+        Templates.Register("FX/ParticlesKillElectric", root => Electric(root, 30, 1.6f, 0.7f), pooled: true);
         for (int k = 0; k < 3; k++)
         {
             int kind = k;
-            Templates.Register("FX/GroundImpact" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root => Mark(root, kind));
+            Templates.Register("FX/GroundImpact" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root => Mark(root, kind), pooled: true);
         }
     }
 

@@ -144,9 +144,9 @@ public static class ZombieBuilder
             var k = kind;
             Templates.Register("Zombies/" + k, root => Build(root, k));
         }
-        Templates.Register("FX/ParticlesKill", root => KillBurst(root, 1f, 26));
-        Templates.Register("FX/ParticlesKillBoss", root => KillBurst(root, 2.6f, 70));
-        Templates.Register(FriendBlastPath, BuildFriendBlast);
+        Templates.Register("FX/ParticlesKill", root => KillBurst(root, 1f, 26), pooled: true);
+        Templates.Register("FX/ParticlesKillBoss", root => KillBurst(root, 2.6f, 70), pooled: true);
+        Templates.Register(FriendBlastPath, BuildFriendBlast, pooled: true);
     }
 
     public const string FriendBlastPath = "FX/FriendBlast";

@@ -10,7 +10,11 @@ public sealed class Spikes : Behaviour
     /// <summary>The current step's damage is the damage per unit of impact speed.</summary>
     public WeaponVariable weapon = null!;
 
-    private static readonly string[] Marks = { "GroundImpact1", "GroundImpact2", "GroundImpact3" };
+    private static readonly string[] Marks = { "FX/GroundImpact1", "FX/GroundImpact2", "FX/GroundImpact3" };
+
+    // The level's ground effect path, made once per level rather than at every strike.
+    private string _hillFx = "";
+    private int _hillFxLevel = -1;
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
@@ -18,7 +22,14 @@ public sealed class Spikes : Behaviour
         var contacts = collision.contacts;
         var gc = GameController.instance;
         if (other.tag == "Hill" && gc is not null && contacts.Length > 0)
-            Templates.Instantiate("FX/" + gc.levels[gc.levelIndex].particleFxName, new Vector3(contacts[0].point, 0));
+        {
+            if (_hillFxLevel != gc.levelIndex)
+            {
+                _hillFx = "FX/" + gc.levels[gc.levelIndex].particleFxName;
+                _hillFxLevel = gc.levelIndex;
+            }
+            Templates.Instantiate(_hillFx, new Vector3(contacts[0].point, 0));
+        }
 
         if (!other.tag.Contains("Zombie", StringComparison.Ordinal)) return;
         var zombie = Zombie.FindParentZombie(other);
@@ -33,7 +44,7 @@ public sealed class Spikes : Behaviour
         var mask = GameObject.Find("GroundMask");
         if (mask is null) return;
         var at = contacts[0].point;
-        Templates.Instantiate("FX/" + Marks[Random.Range(0, Marks.Length)], new Vector3(at.X, at.Y - 0.4f, 0), 0f, mask.transform);
+        Templates.Instantiate(Marks[Random.Range(0, Marks.Length)], new Vector3(at.X, at.Y - 0.4f, 0), 0f, mask.transform);
         mask.GetComponent<SpriteMask>()?.RefreshMaskedSprites();
     }
 }
