@@ -31,7 +31,6 @@ public class CrowdStepBenchmark
     /// <summary>Steps per measured run (2 s of game time).</summary>
     public const int Steps = 100;
 
-    private const float Torque = -1500f;
     private const int SettleSteps = 50;
 
     private Rigidbody2D _hex = null!;
@@ -68,15 +67,7 @@ public class CrowdStepBenchmark
         for (int i = 0; i < Steps; i++) LayerStep();
     }
 
-    private void RawStep()
-    {
-        if (_rawHex.AngularVelocity * Mathf.Rad2Deg > -1000f) _rawHex.ApplyTorque(Torque);
-        PhysicsBenchScene.RawStep(_raw);
-    }
+    private void RawStep() => PhysicsBenchScene.DrivenRawStep(_raw, _rawHex);
 
-    private void LayerStep()
-    {
-        if (_hex.angularVelocity > -1000f) _hex.AddTorque(Torque);
-        PhysicsWorld.Step(Time.FixedStep);
-    }
+    private void LayerStep() => PhysicsBenchScene.DrivenLayerStep(_hex);
 }

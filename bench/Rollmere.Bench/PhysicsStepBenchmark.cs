@@ -54,7 +54,6 @@ public class PhysicsStepBenchmark
     /// <summary>Steps per measured run (5 s of game time); the table shows the cost of one.</summary>
     public const int Steps = 250;
 
-    private const float Torque = -1500f;
     private const int SettleSteps = 50;
 
     private Rigidbody2D _hex = null!;
@@ -98,17 +97,9 @@ public class PhysicsStepBenchmark
         for (int i = 0; i < Steps; i++) LayerStep();
     }
 
-    private void RawStep()
-    {
-        if (_rawHex.AngularVelocity * Mathf.Rad2Deg > -1000f) _rawHex.ApplyTorque(Torque);
-        PhysicsBenchScene.RawStep(_raw);
-    }
+    private void RawStep() => PhysicsBenchScene.DrivenRawStep(_raw, _rawHex);
 
-    private void LayerStep()
-    {
-        if (_hex.angularVelocity > -1000f) _hex.AddTorque(Torque);
-        PhysicsWorld.Step(Time.FixedStep);
-    }
+    private void LayerStep() => PhysicsBenchScene.DrivenLayerStep(_hex);
 }
 
 /// <summary>Hears every contact message of its object and reads what the game's handlers read.</summary>
@@ -276,6 +267,23 @@ internal static class PhysicsBenchScene
             }
         }
         return (world, hex);
+    }
+
+    /// <summary>The torque that drives the machine until it turns at 1,000 degrees a second.</summary>
+    public const float DriveTorque = -1500f;
+
+    /// <summary>One step of the layer-built scene with the machine driven.</summary>
+    public static void DrivenLayerStep(Rigidbody2D hex)
+    {
+        if (hex.angularVelocity > -1000f) hex.AddTorque(DriveTorque);
+        PhysicsWorld.Step(Time.FixedStep);
+    }
+
+    /// <summary>One step of the raw-built scene with the machine driven as <see cref="DrivenLayerStep"/> drives it.</summary>
+    public static void DrivenRawStep(AWorld world, Body hex)
+    {
+        if (hex.AngularVelocity * Mathf.Rad2Deg > -1000f) hex.ApplyTorque(DriveTorque);
+        RawStep(world);
     }
 
     /// <summary>One raw Aether step with the solver settings our layer uses now, forces cleared after it.</summary>

@@ -23,7 +23,6 @@ internal static class StepCostBench
     private const int Rounds = 3;
     private const int SettleSteps = 50;
     private const int Steps = PhysicsStepBenchmark.Steps;
-    private const float Torque = -1500f;
 
     public static void Run(string[] args)
     {
@@ -80,8 +79,8 @@ internal static class StepCostBench
         var (world, rawHex) = PhysicsBenchScene.BuildRaw(n, SweepSetting.None, neverSleep: awake, crowd: crowd);
         for (int i = 0; i < SettleSteps; i++)
         {
-            LayerStep(hex);
-            RawStep(world, rawHex);
+            PhysicsBenchScene.DrivenLayerStep(hex);
+            PhysicsBenchScene.DrivenRawStep(world, rawHex);
         }
         GC.Collect();
         double tRaw = 0, tLayer = 0;
@@ -89,10 +88,10 @@ internal static class StepCostBench
         for (int i = 0; i < Steps; i++)
         {
             double t0 = ThreadTime.Microseconds();
-            RawStep(world, rawHex);
+            PhysicsBenchScene.DrivenRawStep(world, rawHex);
             double t1 = ThreadTime.Microseconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            LayerStep(hex);
+            PhysicsBenchScene.DrivenLayerStep(hex);
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             tLayer += ThreadTime.Microseconds() - t1;
             tRaw += t1 - t0;
@@ -100,18 +99,6 @@ internal static class StepCostBench
         rawUs = tRaw / Steps;
         layerUs = tLayer / Steps;
         allocatedPerStep = allocated / Steps;
-    }
-
-    private static void LayerStep(Rigidbody2D hex)
-    {
-        if (hex.angularVelocity > -1000f) hex.AddTorque(Torque);
-        PhysicsWorld.Step(Time.FixedStep);
-    }
-
-    private static void RawStep(AWorld world, Body hex)
-    {
-        if (hex.AngularVelocity * Mathf.Rad2Deg > -1000f) hex.ApplyTorque(Torque);
-        PhysicsBenchScene.RawStep(world);
     }
 
     private static double Median(List<double> xs)

@@ -103,7 +103,6 @@ internal sealed partial class Host
                 if (DesktopInput.Pressed(Pellmark.GameAction.FullScreen) || (wish is { } w && w != IsFullScreen())) ToggleFullScreen(window);
                 else if (Raylib.IsWindowResized()) NoteWindow(window);
                 f.fullScreen = IsFullScreen();
-                _recorder?.BeginFrame(f);
             }
             Pellmark.GameSettings.isFullScreen = f.fullScreen;
         }

@@ -136,9 +136,6 @@ public sealed class Text : Graphic
         minPixelSize = 0f;
     });
 
-    /// <summary>The floor in window pixels for a label grown in full: <see cref="minPixelSize"/> scaled by the DPI and a text size above 1.</summary>
-    public static float minPixels => minPixelSize * MathF.Max(1f, DeviceInfo.dpi / 96f) * MathF.Max(1f, globalScale);
-
     // Line height against the font size, and where the baseline sits in a glyph box, for DejaVu Sans.
     private const float LineFactor = 1.17f;
     private const float BaselineFactor = 0.78f;
