@@ -24,6 +24,9 @@ internal sealed class FieldAttribute : Attribute
     /// <summary>The file must give it; otherwise the member's initial value stands in.</summary>
     public bool Required { get; set; }
 
+    /// <summary>What the field is when the file leaves it out, in words, where the member's initial value does not say it.</summary>
+    public string? Default { get; set; }
+
     /// <summary>For objects with a "kind" field: the kinds that may give this field; null for every kind.</summary>
     public string[]? Kinds { get; set; }
 
@@ -90,6 +93,17 @@ internal static class DataFields
             else names.Add(f.name);
         }
         return names.ToArray();
+    }
+
+    /// <summary>Every field of <paramref name="t"/> with its meaning, inline members' own fields in their place.</summary>
+    public static IEnumerable<(string name, string meaning)> Described(Type t)
+    {
+        foreach (var f in Of(t))
+        {
+            if (!f.declared.Inline) yield return (f.name, f.meaning);
+            else
+                foreach (var inner in Described(Nullable.GetUnderlyingType(f.type) ?? f.type)) yield return inner;
+        }
     }
 
     /// <summary>The names of <typeparamref name="T"/>'s fields that every kind may give (those without <see cref="FieldAttribute.Kinds"/>), then those of <paramref name="kind"/>.</summary>

@@ -24,7 +24,7 @@ public sealed class MachineVariable
         public int count;
 
         /// <summary>Coins to leave this step for the next; the last step's price is never asked.</summary>
-        [Field("coins to leave this step for the next; the last step may leave it out", Min = 0)]
+        [Field("coins to leave this step for the next", Min = 0, Default = "required, but the last step may leave it out")]
         public int price;
     }
 }

@@ -7,7 +7,7 @@ namespace Pellmark;
 public sealed class WeaponVariable
 {
     /// <summary>The weapon kind's number: the value stored into mounts and the suffix of its stored keys.</summary>
-    [Field("the weapon's number, its place in the list (0 spikes, 1 laser, 2 bouncer, 3 grenade launcher, 4 stun gun, 5 blower); -1 for placed weapons")]
+    [Field("the weapon's number, its place in the list: 0 spikes, 1 laser, 2 bouncer, 3 grenade launcher, 4 stun gun, 5 blower", Default = "required for garage weapons, -1 for placed ones")]
     public int index;
 
     /// <summary>The weapon's picture in the garage.</summary>
@@ -17,14 +17,14 @@ public sealed class WeaponVariable
     [Field("unused")]
     public int counter;
 
-    [Field("the name on the weapon's card")]
+    [Field("the name on the weapon's card", Default = "required for garage weapons, empty for placed ones")]
     public string itemName = "";
 
     [Field("the line under the name on the card")]
     public string itemDescription = "";
 
     /// <summary>The level number from which the weapon can be bought and placed.</summary>
-    [Field("garage weapons only: the level from which it can be bought and fitted", Min = 1)]
+    [Field("garage weapons only: the level from which it can be bought and fitted", Min = 1, Required = true)]
     public int unlockAtLevel;
 
     /// <summary>Entry 0 is the step the weapon has when bought; never empty.</summary>
@@ -61,7 +61,7 @@ public sealed class WeaponVariable
         public int count;
 
         /// <summary>Coins: for step 0 the buying price, for step i the price of going from step i-1 to i.</summary>
-        [Field("coins: step 0's is the buying price, step i's the price of going from step i-1 to i", Min = 0)]
+        [Field("coins: step 0's is the buying price, step i's the price of going from step i-1 to i", Min = 0, Default = "required for garage weapons, 0 for placed ones")]
         public int price;
 
         /// <summary>Seconds: the repeat interval or pause.</summary>

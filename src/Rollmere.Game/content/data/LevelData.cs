@@ -52,11 +52,11 @@ public sealed record LevelData
 public sealed record LevelObject
 {
     /// <summary>One of <see cref="Kinds"/>.</summary>
-    [Field("zombie, coin, rocket, rocketLauncher or timedBlast", Required = true)]
+    [Field("what it is: zombie, coin, rocket, rocketLauncher or timedBlast", Required = true)]
     public string kind { get; init; } = Zombie;
 
     /// <summary>For zombies: one of <see cref="ZombieKinds"/>; empty otherwise.</summary>
-    [Field("Simple, Big, Circle, Soft, Strong, Crawling, Friend or Block", Kinds = new[] { Zombie }, Required = true)]
+    [Field("the zombie's kind: Simple, Big, Circle, Soft, Strong, Crawling, Friend or Block", Kinds = new[] { Zombie }, Required = true)]
     public string zombieKind { get; init; } = "";
 
     /// <summary>The x the file gives: where the (first) object stands.</summary>
@@ -68,7 +68,7 @@ public sealed record LevelObject
     public float? y { get; init; }
 
     /// <summary>Height above the ground of an object placed on it (the kind's default when the file gives none).</summary>
-    [Field("without y: the height above the ground. Defaults: coin 1.5, rocket 0.6, timed blast 0.8, others 0", Min = 0, Max = 50)]
+    [Field("without y: the height above the ground", Min = 0, Max = 50, Default = "coin 1.5, rocket 0.6, timed blast 0.8, others 0")]
     public float above { get; init; }
 
     /// <summary>Where the first one stands (the ground height plus the lift when the file gives only x).</summary>
@@ -79,7 +79,7 @@ public sealed record LevelObject
     public int count { get; init; } = 1;
 
     /// <summary>Units between group members along x.</summary>
-    [Field("units between a group's members along x; each follows the ground unless y is given", Min = 0.2f, Max = 50)]
+    [Field("units between a group's members along x; each follows the ground unless y is given", Min = 0.2f, Max = 50, Default = "required when count is over 1")]
     public float spacing { get; init; }
 
     /// <summary>Every member's position, the group laid along x (following the ground when placed on it).</summary>

@@ -83,7 +83,7 @@ internal static class SkyPainter
         [Field("the clouds' colour", Required = true)]
         public Color cloud { get; init; }
 
-        [Field("the sun or moon: None, Sun or Moon")]
+        [Field("a sun or a moon, or neither")]
         public Body body { get; init; } = Body.None;
 
         [Field("the sun's or moon's colour; its alpha also fades its outline")]
@@ -95,10 +95,10 @@ internal static class SkyPainter
         [Field("the sun's or moon's diameter in sky units", Min = 0f, Max = 20f)]
         public float bodySize { get; init; }
 
-        [Field("the far row's outline: Round, Peaks, Mesas or Dunes", Required = true)]
+        [Field("the far ridge row's outline", Required = true)]
         public Ridge farRidge { get; init; }
 
-        [Field("the near row's outline: Round, Peaks, Mesas or Dunes", Required = true)]
+        [Field("the near ridge row's outline", Required = true)]
         public Ridge nearRidge { get; init; }
 
         [Field("how many clouds", Min = 0, Max = 50, Required = true)]
