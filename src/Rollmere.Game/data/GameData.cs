@@ -14,8 +14,11 @@ public sealed class GameData
     private readonly Dictionary<string, FloatVariable> _tuning;
 
     internal GameData(Dictionary<string, FloatVariable> tuning, MachineVariable machine, IReadOnlyList<WeaponVariable> weapons,
-        PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels)
+        PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels,
+        ZombieBuilder.Kinds zombies, SkyPainter.Themes skies)
     {
+        Zombies = zombies;
+        Skies = skies;
         _tuning = tuning;
         Machine = machine;
         Weapons = weapons;
@@ -49,6 +52,25 @@ public sealed class GameData
 
     /// <summary>The levels in play order.</summary>
     public IReadOnlyList<LevelData> Levels { get; }
+
+    /// <summary>The zombie kinds' looks and ragdoll physics.</summary>
+    internal ZombieBuilder.Kinds Zombies { get; }
+
+    /// <summary>The sky themes, each with its ground's colours.</summary>
+    internal SkyPainter.Themes Skies { get; }
+
+    private static ZombieBuilder.Kinds? s_shippedZombies;
+    private static SkyPainter.Themes? s_shippedSkies;
+
+    private static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "data");
+
+    // A scene built without loading the game data (a test, a gallery page) still looks like the game's:
+    // it reads the shipped looks alone, without making a loaded set whose tuning would then apply.
+    /// <summary>The loaded set's zombie looks, or the shipped file's when none is loaded.</summary>
+    internal static ZombieBuilder.Kinds ZombieLooks => s_current?.Zombies ?? (s_shippedZombies ??= GameDataLoader.ReadZombies(ShippedDir));
+
+    /// <summary>The loaded set's skies, or the shipped file's when none is loaded.</summary>
+    internal static SkyPainter.Themes SkyLooks => s_current?.Skies ?? (s_shippedSkies ??= GameDataLoader.ReadSkies(ShippedDir));
 
     /// <summary>The names of every tuning value, in file order.</summary>
     public IEnumerable<string> TuningNames => _tuning.Keys;

@@ -13,6 +13,8 @@ internal static class GameDataLoader
     public const string MachineFile = "machine.json";
     public const string WeaponsFile = "weapons.json";
     public const string IndexFile = "index.json";
+    public const string ZombiesFile = "zombies.json";
+    public const string SkiesFile = "skies.json";
 
     /// <summary>Tuning values the game reads; the file must give each of them.</summary>
     public static readonly IReadOnlyList<string> RequiredTuning = new[]
@@ -36,10 +38,12 @@ internal static class GameDataLoader
         var tuning = ReadTuning(dataDir);
         var machine = ReadMachine(dataDir);
         var (weapons, blast, launcher, rocket) = ReadWeapons(dataDir);
-        var levels = ReadLevels(levelsDir ?? Path.Combine(dataDir, "levels"), levelsDir is null ? "levels" : levelsDir, rocket.rocket!);
+        var zombies = ReadZombies(dataDir);
+        var skies = ReadSkies(dataDir);
+        var levels = ReadLevels(levelsDir ?? Path.Combine(dataDir, "levels"), levelsDir is null ? "levels" : levelsDir, rocket.rocket!, skies.names);
         var variables = new Dictionary<string, FloatVariable>(StringComparer.Ordinal);
         foreach (var (name, value) in tuning) variables[name] = new FloatVariable { Value = value };
-        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels);
+        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels, zombies, skies);
     }
 
     // --- tuning.json: { "name": number, ... } -----------------------------------------------------
@@ -70,14 +74,14 @@ internal static class GameDataLoader
         var r = new DataReader(MachineFile);
         using var doc = r.Parse(Path.Combine(dataDir, MachineFile));
         var root = doc.RootElement;
-        r.Object(root, "", "unlockAtLevel", "upgrades");
+        r.Object(root, "", DataFields.Names<MachineVariable>());
         var machine = new MachineVariable { unlockAtLevel = r.Integer(root, "", "unlockAtLevel", min: 1) };
         var steps = r.Array(root, "", "upgrades", 1);
         int i = 0;
         foreach (var s in steps.EnumerateArray())
         {
             string at = DataReader.Index("upgrades", i);
-            r.Object(s, at, "count", "price");
+            r.Object(s, at, DataFields.Names<MachineVariable.UpgradeLevel>());
             var step = new MachineVariable.UpgradeLevel
             {
                 count = r.Integer(s, at, "count", min: 1, max: 6),
@@ -93,9 +97,34 @@ internal static class GameDataLoader
 
     // --- weapons.json ----------------------------------------------------------------------------
 
-    private static readonly string[] WeaponFields = { "index", "counter", "itemName", "itemDescription", "unlockAtLevel", "upgrades" };
-    private static readonly string[] RocketFields = { "targetTag", "damage", "focusDistance", "speed", "rotateSpeed" };
-    private static readonly string[] StepFields = { "health", "damage", "force", "radius", "count", "price", "duration" };
+    /// <summary>What weapons.json holds.</summary>
+    internal sealed record WeaponsRoot
+    {
+        [Field("the six garage weapons in index order", Required = true)]
+        public List<WeaponVariable> weapons { get; init; } = new();
+
+        [Field("the timed blast that levels place", Required = true)]
+        public WeaponVariable timedBlast { get; init; } = new();
+
+        [Field("the rocket launcher that levels place", Required = true)]
+        public WeaponVariable rocketLauncher { get; init; } = new();
+
+        [Field("the rockets that levels place, with their flight fields", Required = true)]
+        public WeaponVariable rocket { get; init; } = new();
+    }
+
+    /// <summary>What levels/index.json holds.</summary>
+    internal sealed record IndexRoot
+    {
+        [Field("the level files in play order, plain names in the same folder; after the last the list starts again", Required = true)]
+        public List<string> levels { get; init; } = new();
+    }
+
+    private static readonly string[] WeaponFields = DataFields.Names<WeaponVariable>();
+    private static readonly string[] StepFields = DataFields.Names<WeaponVariable.UpgradeLevel>();
+
+    /// <summary>A placed weapon is not in the garage, so it has no level to open at.</summary>
+    private static readonly string[] PlacedWeaponFields = WeaponFields.Where(f => f != "unlockAtLevel").ToArray();
 
     /// <summary>Garage weapon names by index, as the analytics and the garage know them.</summary>
     public static readonly IReadOnlyList<string> WeaponKeys = new[] { "spikes", "laser", "bouncer", "grenade", "stun", "blower" };
@@ -108,7 +137,7 @@ internal static class GameDataLoader
         var r = new DataReader(WeaponsFile);
         using var doc = r.Parse(Path.Combine(dataDir, WeaponsFile));
         var root = doc.RootElement;
-        r.Object(root, "", "weapons", "timedBlast", "rocketLauncher", "rocket");
+        r.Object(root, "", DataFields.Names<WeaponsRoot>());
         var list = r.Array(root, "", "weapons", 1);
         if (list.GetArrayLength() != 6) throw r.Fail("weapons", $"expected exactly 6 garage weapons (index 0 to 5), got {list.GetArrayLength()}");
         var weapons = new List<WeaponVariable>();
@@ -134,12 +163,7 @@ internal static class GameDataLoader
         return (weapons, blast, launcher, rocket);
     }
 
-    private static string[] PlacedFields(bool rocket)
-    {
-        var fields = new List<string> { "index", "counter", "itemName", "itemDescription", "upgrades" };
-        if (rocket) fields.AddRange(RocketFields);
-        return fields.ToArray();
-    }
+    private static string[] PlacedFields(bool rocket) => rocket ? [.. PlacedWeaponFields, .. DataFields.Names<RocketSettings>()] : PlacedWeaponFields;
 
     private static WeaponVariable ReadWeapon(DataReader r, JsonElement w, string at, string[] fields, bool periodic)
     {
@@ -186,14 +210,44 @@ internal static class GameDataLoader
         rotateSpeed = r.Number(e, at, "rotateSpeed", defaults.rotateSpeed, min: 0),
     };
 
+    // --- zombies.json: one entry per ragdoll kind -----------------------------------------------
+
+    internal static ZombieBuilder.Kinds ReadZombies(string dataDir)
+    {
+        var r = new DataReader(ZombiesFile);
+        using var doc = r.Parse(Path.Combine(dataDir, ZombiesFile));
+        return DataRecords.Read<ZombieBuilder.Kinds>(r, doc.RootElement, "");
+    }
+
+    // --- skies.json: { "name": theme, ... } in the order levels may name them --------------------
+
+    internal static SkyPainter.Themes ReadSkies(string dataDir)
+    {
+        var r = new DataReader(SkiesFile);
+        using var doc = r.Parse(Path.Combine(dataDir, SkiesFile));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw r.Fail("", "expected an object of sky names and their themes { \"day\": { ... }, ... }");
+        var themes = new List<(string, SkyPainter.Theme)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in root.EnumerateObject())
+        {
+            string at = DataReader.Join("", p.Name);
+            if (!seen.Add(p.Name)) throw r.Fail(at, "expected the sky once, it is given twice");
+            if (p.Name.Trim().Length == 0) throw r.Fail(at, "expected a sky name that is not empty");
+            themes.Add((p.Name, DataRecords.Read<SkyPainter.Theme>(r, p.Value, at)));
+        }
+        if (themes.Count == 0) throw r.Fail("", "expected at least 1 sky");
+        return new SkyPainter.Themes(themes);
+    }
+
     // --- levels: index.json and one file per level -----------------------------------------------
 
-    internal static List<LevelData> ReadLevels(string levelsDir, string shownDir, RocketSettings rocketDefaults)
+    internal static List<LevelData> ReadLevels(string levelsDir, string shownDir, RocketSettings rocketDefaults, IReadOnlyList<string> skies)
     {
         var r = new DataReader(Path.Join(shownDir, IndexFile));
         using var doc = r.Parse(Path.Combine(levelsDir, IndexFile));
         var root = doc.RootElement;
-        r.Object(root, "", "levels");
+        r.Object(root, "", DataFields.Names<IndexRoot>());
         var list = r.Array(root, "", "levels", 1);
         var levels = new List<LevelData>();
         int i = 0;
@@ -203,7 +257,7 @@ internal static class GameDataLoader
             if (entry.ValueKind != JsonValueKind.String) throw r.Fail(at, "expected a level file name in quotes, such as \"level1.json\"");
             string name = entry.GetString()!;
             DataRules.PlainFileName(r, name, at);
-            levels.Add(LevelReader.Read(Path.Combine(levelsDir, name), Path.Join(shownDir, name), rocketDefaults));
+            levels.Add(LevelReader.Read(Path.Combine(levelsDir, name), Path.Join(shownDir, name), rocketDefaults, skies));
             i++;
         }
         return levels;

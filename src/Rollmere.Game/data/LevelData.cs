@@ -7,30 +7,38 @@ namespace Pellmark;
 public sealed record LevelData
 {
     /// <summary>The name players see.</summary>
+    [Field("shown to the player", Required = true)]
     public string name { get; init; } = "";
 
     /// <summary>The file it came from, as "levels/level1.json".</summary>
     public string file { get; init; } = "";
 
     /// <summary>Sky theme: one of <see cref="LevelBuilder.SkyThemes"/>.</summary>
+    [Field("the background and the ground's colours: one of the skies of skies.json", Required = true)]
     public string sky { get; init; } = "day";
 
     /// <summary>The ground-hit effect, spawned from "FX/" + this name.</summary>
+    [Field("the ground-hit effect: GroundGrass, GroundDust, GroundSparks, GroundGravel, GroundSnow, GroundEmbers, GroundIce, GroundMud, GroundCinders, GroundFrost, GroundLeaves or GroundAsh", Required = true)]
     public string particleFxName { get; init; } = "GroundImpact1";
 
+    /// <summary>About how long a plain run takes, in seconds (bots give up at three times this).</summary>
+    [Field("about how long a plain run takes, in seconds; bots give up at 3 times this", Min = 1, Max = 300, Required = true)]
+    public float expectedSeconds { get; init; }
+
     /// <summary>The ground's surface from left to right (x strictly increasing); the ground is everything below it.</summary>
+    [Field("the ground's surface, [x, y] points from left to right (2 to 5000)", Required = true)]
     public IReadOnlyList<Vector2> groundOutline { get; init; } = Array.Empty<Vector2>();
 
     /// <summary>Where the machine's centre starts.</summary>
+    [Field("the machine's centre at the start [x, y]: 1 to 20 above the ground", Required = true)]
     public Vector2 machineStart { get; init; }
 
     /// <summary>The finish line's x; the level is won once the machine's x passes it.</summary>
+    [Field("the run is won once the machine's x passes this line", Required = true)]
     public float finishX { get; init; }
 
-    /// <summary>About how long a plain run takes, in seconds (bots give up at three times this).</summary>
-    public float expectedSeconds { get; init; }
-
     /// <summary>Placed objects in file order.</summary>
+    [Field("the placed objects (at most 1000 in all, a group counting each member)")]
     public IReadOnlyList<LevelObject> objects { get; init; } = Array.Empty<LevelObject>();
 
     /// <summary>The distance the machine must cover: finish x minus start x.</summary>
@@ -44,31 +52,51 @@ public sealed record LevelData
 public sealed record LevelObject
 {
     /// <summary>One of <see cref="Kinds"/>.</summary>
+    [Field("what it is: zombie, coin, rocket, rocketLauncher or timedBlast", Required = true)]
     public string kind { get; init; } = Zombie;
 
     /// <summary>For zombies: one of <see cref="ZombieKinds"/>; empty otherwise.</summary>
+    [Field("the zombie's kind: Simple, Big, Circle, Soft, Strong, Crawling, Friend or Block", Kinds = new[] { Zombie }, Required = true)]
     public string zombieKind { get; init; } = "";
+
+    /// <summary>The x the file gives: where the (first) object stands.</summary>
+    [Field("where the object stands, over the ground", Required = true)]
+    public float x { get; init; }
+
+    /// <summary>The fixed height the file gives; null for an object on the ground.</summary>
+    [Field("a fixed height, on or above the ground; without it the object sits on the ground", Min = -LevelReader.MaxCoordinate, Max = LevelReader.MaxCoordinate)]
+    public float? y { get; init; }
+
+    /// <summary>Height above the ground of an object placed on it (the kind's default when the file gives none).</summary>
+    [Field("without y: the height above the ground", Min = 0, Max = 50, Default = "coin 1.5, rocket 0.6, timed blast 0.8, others 0")]
+    public float above { get; init; }
 
     /// <summary>Where the first one stands (the ground height plus the lift when the file gives only x).</summary>
     public Vector2 position { get; init; }
 
     /// <summary>How many in the group (1 for a single object).</summary>
+    [Field("a group of this many in a row", Min = 1, Max = LevelReader.MaxGroup)]
     public int count { get; init; } = 1;
 
     /// <summary>Units between group members along x.</summary>
+    [Field("units between a group's members along x; each follows the ground unless y is given", Min = 0.2f, Max = 50, Default = "required when count is over 1")]
     public float spacing { get; init; }
 
     /// <summary>Every member's position, the group laid along x (following the ground when placed on it).</summary>
     public IReadOnlyList<Vector2> positions { get; init; } = Array.Empty<Vector2>();
 
     /// <summary>A rocket's own flight fields; null keeps the ones of weapons.json.</summary>
+    [Field("a rocket's own flight fields, each overriding weapons.json's rocket for this one", Kinds = new[] { Rocket }, Inline = true)]
     public RocketSettings? rocket { get; init; }
 
     /// <summary>Per-object overrides of a timed blast's or launcher's current step (null keeps the data's).</summary>
+    [Field("the blast's damage, overriding weapons.json for this one", Kinds = new[] { TimedBlast }, Min = 0)]
     public float? damage { get; init; }
 
+    [Field("the blast's reach, overriding weapons.json for this one", Kinds = new[] { TimedBlast }, Min = 0)]
     public float? radius { get; init; }
 
+    [Field("seconds between blasts or rockets, overriding weapons.json for this one", Kinds = new[] { RocketLauncher, TimedBlast }, Min = 0.05f)]
     public float? duration { get; init; }
 
     /// <summary>

@@ -5,19 +5,8 @@ namespace Pellmark;
 /// <summary>Reads one level file and checks it with the level rules below.</summary>
 internal static class LevelReader
 {
-    private static readonly string[] LevelFields = { "name", "sky", "particleFxName", "expectedSeconds", "groundOutline", "machineStart", "finishX", "objects" };
-
-    /// <summary>Fields every placed object may have, and the extra ones by kind.</summary>
-    private static readonly string[] CommonFields = { "kind", "x", "y", "above", "count", "spacing" };
-
-    private static readonly Dictionary<string, string[]> KindFields = new(StringComparer.Ordinal)
-    {
-        [LevelObject.Zombie] = new[] { "zombieKind" },
-        [LevelObject.Rocket] = new[] { "targetTag", "damage", "focusDistance", "speed", "rotateSpeed" },
-        [LevelObject.RocketLauncher] = new[] { "duration" },
-        [LevelObject.TimedBlast] = new[] { "damage", "radius", "duration" },
-        [LevelObject.Coin] = Array.Empty<string>(),
-    };
+    /// <summary>Fields every placed object may have, then the extra ones of its kind.</summary>
+    private static readonly Dictionary<string, string[]> KindFields = LevelObject.Kinds.ToDictionary(k => k, DataFields.NamesForKind<LevelObject>, StringComparer.Ordinal);
 
     /// <summary>How high above the ground an object placed by x alone sits, by kind.</summary>
     private static float DefaultLift(string kind) => kind switch
@@ -40,12 +29,12 @@ internal static class LevelReader
     /// <summary>How far from the origin a level may reach, in world units: the physics keeps its precision well inside this.</summary>
     public const float MaxCoordinate = 100000f;
 
-    public static LevelData Read(string fullPath, string shownName, RocketSettings rocketDefaults)
+    public static LevelData Read(string fullPath, string shownName, RocketSettings rocketDefaults, IReadOnlyList<string> skies)
     {
         var r = new DataReader(shownName);
         using var doc = r.Parse(fullPath);
         var root = doc.RootElement;
-        r.Object(root, "", LevelFields);
+        r.Object(root, "", DataFields.Names<LevelData>());
 
         var outline = ReadOutline(r, root);
         var start = r.Point(r.Required(root, "", "machineStart", "the machine's start point [x, y]"), "machineStart");
@@ -57,7 +46,7 @@ internal static class LevelReader
         {
             name = r.Text(root, "", "name"),
             file = shownName,
-            sky = r.OneOf(root, "", "sky", LevelBuilder.SkyThemes),
+            sky = r.OneOf(root, "", "sky", skies),
             particleFxName = r.OneOf(root, "", "particleFxName", LevelBuilder.GroundEffects),
             expectedSeconds = r.Number(root, "", "expectedSeconds", min: 1, max: 300),
             groundOutline = outline,
@@ -105,7 +94,7 @@ internal static class LevelReader
     {
         if (o.ValueKind != JsonValueKind.Object) throw r.Fail(at, "expected an object { \"kind\": ..., \"x\": ... }");
         string kind = r.OneOf(o, at, "kind", LevelObject.Kinds);
-        r.Object(o, at, [.. CommonFields, .. KindFields[kind]]);
+        r.Object(o, at, KindFields[kind]);
 
         string zombieKind = kind == LevelObject.Zombie ? r.OneOf(o, at, "zombieKind", LevelObject.ZombieKinds) : "";
         float x = r.Number(o, at, "x");
@@ -125,7 +114,7 @@ internal static class LevelReader
         LevelRules.ObjectStaysOverTheGround(r, outline, positions, at);
 
         RocketSettings? rocket = null;
-        if (kind == LevelObject.Rocket && System.Array.Exists(KindFields[LevelObject.Rocket], f => r.Has(o, f)))
+        if (kind == LevelObject.Rocket && System.Array.Exists(DataFields.Names<RocketSettings>(), f => r.Has(o, f)))
             rocket = GameDataLoader.ReadRocket(r, o, at, rocketDefaults);
 
         bool blast = kind is LevelObject.TimedBlast or LevelObject.RocketLauncher;
@@ -133,6 +122,9 @@ internal static class LevelReader
         {
             kind = kind,
             zombieKind = zombieKind,
+            x = x,
+            y = onGround ? null : y0,
+            above = onGround ? lift : 0f,
             position = positions[0],
             count = count,
             spacing = spacing,

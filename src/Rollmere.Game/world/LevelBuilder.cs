@@ -9,7 +9,7 @@ namespace Pellmark;
 public static class LevelBuilder
 {
     /// <summary>The sky themes a level may name.</summary>
-    public static readonly IReadOnlyList<string> SkyThemes = SkyPainter.Names;
+    public static IReadOnlyList<string> SkyThemes => SkyPainter.Names;
 
     /// <summary>The ground-hit effects a level may name (spawned from "FX/" + the name).</summary>
     public static readonly IReadOnlyList<string> GroundEffects = Pellmark.GroundEffects.Names;
@@ -273,27 +273,29 @@ public sealed class LevelPlacement : Component
     public int member;
 }
 
-/// <summary>The ground's colours for a sky theme.</summary>
-internal readonly record struct GroundPalette(Color ink, Color lip, Color grass, Color grassDark, Color soil, Color soilDeep)
+/// <summary>The ground's colours for a sky theme: grass, sand, snow, ice, scorched rock or ash over its soil.</summary>
+internal sealed record GroundPalette
 {
+    [Field("the outline along the surface and the seam under the grass", Required = true)]
+    public Color ink { get; init; }
+
+    [Field("the light lip along the top of the grass", Required = true)]
+    public Color lip { get; init; }
+
+    [Field("the grass (or sand, snow, ice, rock, ash) at its top", Required = true)]
+    public Color grass { get; init; }
+
+    [Field("the grass at its bottom, the colour fading down to it", Required = true)]
+    public Color grassDark { get; init; }
+
+    [Field("the soil", Required = true)]
+    public Color soil { get; init; }
+
+    [Field("the soil deep down, and with the soil the darker stratum's colour", Required = true)]
+    public Color soilDeep { get; init; }
+
     public Color soilDark => Color.Lerp(soil, soilDeep, 0.45f);
 
-    private static Color C(uint rgb) => Color.FromRgb(rgb);
-
-    /// <summary>Each sky's ground: grass, sand, snow, ice, scorched rock or ash over its soil.</summary>
-    public static GroundPalette For(string sky) => sky switch
-    {
-        "dawn" => new(Palette.Ink, C(0xC9E07A), C(0x86B85A), C(0x5E9A4E), C(0x9A6A55), C(0x5A3A36)),
-        "night" => new(C(0x14162A), C(0x5FA98A), C(0x3C7D6B), C(0x2D5F56), C(0x3F4260), C(0x24263C)),
-        "heat" => new(Palette.Ink, C(0xF6DFA0), C(0xE9C46A), C(0xD19A4E), C(0xC0774A), C(0x7A442C)),
-        "blizzard" => new(Palette.Ink, C(0xFFFFFF), C(0xE6EEF6), C(0xBFCDDD), C(0x7C8AA0), C(0x48526A)),
-        "sunset" => new(C(0x22141E), C(0xE9B35A), C(0xC9763E), C(0xA2512E), C(0x7A3528), C(0x3E1A1E)),
-        "aurora" => new(C(0x101A2C), C(0xE6F7FF), C(0xA9DDF0), C(0x74B4D4), C(0x3F5E7E), C(0x1F3048)),
-        "storm" => new(C(0x22252E), C(0x9CB88A), C(0x6C8A62), C(0x536E4D), C(0x6B5B4E), C(0x3F352F)),
-        "bloodmoon" => new(C(0x140A10), C(0xB8503E), C(0x5E3A40), C(0x452A32), C(0x3A2630), C(0x1C1218)),
-        "winter" => new(Palette.Ink, C(0xFFFFFF), C(0xF2F7FC), C(0xD3E2F0), C(0x8C9DB5), C(0x55637D)),
-        "dusk" => new(Palette.Ink, C(0xD9C46A), C(0xA8A23E), C(0x7E8A32), C(0x9A5B3C), C(0x5E3526)),
-        "ashfall" => new(C(0x1A1618), C(0xA09A9A), C(0x6E6A6E), C(0x55525A), C(0x4A3A3A), C(0x261C1E)),
-        _ => new(Palette.Ink, C(0xA8E06E), C(0x5DBB63), C(0x3F9A4C), C(0x8B5E3C), C(0x5A3A26)),
-    };
+    /// <summary>Each sky's ground, from skies.json.</summary>
+    public static GroundPalette For(string sky) => SkyPainter.For(sky).ground;
 }

@@ -14,127 +14,122 @@ public static class ZombieBuilder
 
     private const float Outline = 0.065f;
 
-    /// <summary>What a kind changes on the shared ragdoll.</summary>
+    /// <summary>What a kind changes on the shared ragdoll; each kind's values come from zombies.json, the defaults are the plain zombie's.</summary>
     public sealed record Look
     {
+        [Field("size relative to a plain zombie (about 2 units tall)", Min = 0.1f, Max = 10f)]
         public float scale { get; init; } = 1f;
+
+        [Field("head, arms and jaw colour")]
         public Color skin { get; init; } = Palette.ZombieSkin;
+
+        [Field("torso colour")]
         public Color shirt { get; init; } = Palette.ZombieShirt;
+
+        [Field("legs colour")]
         public Color pants { get; init; } = Palette.ZombiePants;
+
+        [Field("whites of the eyes")]
         public Color eye { get; init; } = Color.white;
+
+        [Field("pupils")]
         public Color pupil { get; init; } = Palette.Red;
 
         /// <summary>Mass per unit of area, relative to a plain zombie's.</summary>
+        [Field("mass per unit of area, relative to a plain zombie's", Min = 0.05f, Max = 20f)]
         public float heft { get; init; } = 1f;
 
         /// <summary>Hinge spring strength and stiffness (a proportional spring: deg/s per degree).</summary>
+        [Field("hinge spring strength; the torque grows with the cube of the scale and with the heft", Min = 0f, Max = 1000f)]
         public float springPower { get; init; } = 20f;
 
+        [Field("hinge spring stiffness: degrees a second of turn per degree off the rest pose", Min = 0f, Max = 100f)]
         public float springCoeff { get; init; } = 5f;
 
         /// <summary>Scales every hinge's swing.</summary>
+        [Field("scales every hinge's limits (neck 25, arms 40, legs 20 degrees each way)", Min = 0f, Max = 5f)]
         public float swing { get; init; } = 1f;
 
+        [Field("stands on two legs")]
         public bool legs { get; init; } = true;
 
         /// <summary>Lies on its belly, head first toward the machine.</summary>
+        [Field("lies on its belly, head first toward the machine")]
         public bool crawling { get; init; }
 
         /// <summary>The torso is a ball.</summary>
+        [Field("the torso is a ball that rolls")]
         public bool round { get; init; }
 
+        [Field("angry brows")]
         public bool brows { get; init; }
 
+        [Field("a smile instead of the open mouth")]
         public bool smile { get; init; }
 
         /// <summary>The head's shape, one per kind where it can be, so kinds differ without colour.</summary>
+        [Field("the head's shape")]
         public ZombieArt.HeadShape head { get; init; } = ZombieArt.HeadShape.Round;
 
         /// <summary>How much thicker than a plain zombie's every outline is.</summary>
+        [Field("how much thicker than a plain zombie's every outline is", Min = 0.1f, Max = 5f)]
         public float outlineScale { get; init; } = 1f;
 
         /// <summary>A paper-and-ink second rim round the head.</summary>
+        [Field("a paper-and-ink second rim round the head")]
         public bool doubleRim { get; init; }
 
         /// <summary>A dashed ring round the head.</summary>
+        [Field("a dashed ring round the head")]
         public bool dashedHead { get; init; }
 
         /// <summary>A dashed ring round the (round) torso.</summary>
+        [Field("a dashed ring round the (round) torso")]
         public bool dashedTorso { get; init; }
 
         /// <summary>A row of spikes along the back.</summary>
+        [Field("a row of spikes along the back")]
         public bool ridge { get; init; }
     }
 
-    public static readonly Look Simple = new();
-
-    public static readonly Look Soft = new()
+    /// <summary>The ragdoll kinds' looks, from zombies.json (the block is built apart, from crates).</summary>
+    public sealed record Kinds
     {
-        skin = Color.FromRgb(0xF7A8C8),
-        shirt = Color.FromRgb(0xFFD166),
-        pants = Color.FromRgb(0x7B5EA7),
-        springPower = 2.5f,
-        springCoeff = 1.2f,
-        swing = 1.8f,
-        heft = 0.8f,
-        head = ZombieArt.HeadShape.Lumpy,
-        doubleRim = true,
-    };
+        [Field("the plain zombie", Required = true)]
+        public Look Simple { get; init; } = new();
 
-    public static readonly Look Circle = new()
-    {
-        skin = Color.FromRgb(0xB5E48C),
-        shirt = Color.FromRgb(0xFF8C42),
-        legs = false,
-        round = true,
-        dashedTorso = true,
-    };
+        [Field("the big zombie (the boss)", Required = true)]
+        public Look Big { get; init; } = new();
 
-    public static readonly Look Strong = new()
-    {
-        scale = 1.3f,
-        skin = Color.FromRgb(0x5E8F3E),
-        shirt = Color.FromRgb(0x2E3A59),
-        pants = Color.FromRgb(0x1E2033),
-        heft = 2f,
-        springPower = 40f,
-        brows = true,
-        head = ZombieArt.HeadShape.Square,
-        outlineScale = 2f,
-    };
+        [Field("the round zombie", Required = true)]
+        public Look Circle { get; init; } = new();
 
-    public static readonly Look Crawling = new()
-    {
-        scale = 0.95f,
-        skin = Color.FromRgb(0xA7C957),
-        shirt = Color.FromRgb(0x9D6FB0),
-        legs = false,
-        crawling = true,
-        ridge = true,
-    };
+        [Field("the soft zombie", Required = true)]
+        public Look Soft { get; init; } = new();
 
-    public static readonly Look Friend = new()
-    {
-        skin = Color.FromRgb(0x8FE3FF),
-        shirt = Color.FromRgb(0xFFE14D),
-        pants = Color.FromRgb(0x2F6FD6),
-        pupil = Palette.Ink,
-        smile = true,
-        dashedHead = true,
-    };
+        [Field("the strong zombie", Required = true)]
+        public Look Strong { get; init; } = new();
 
-    public static readonly Look Big = new()
-    {
-        scale = 3f,
-        skin = Color.FromRgb(0x86B85A),
-        shirt = Color.FromRgb(0xD1344B),
-        pants = Color.FromRgb(0x34374F),
-        pupil = Color.FromRgb(0xFFE14D),
-        heft = 1.2f,
-        brows = true,
-        head = ZombieArt.HeadShape.Spiky,
-        outlineScale = 1.6f,
-    };
+        [Field("the crawling zombie", Required = true)]
+        public Look Crawling { get; init; } = new();
+
+        [Field("the friendly zombie", Required = true)]
+        public Look Friend { get; init; } = new();
+    }
+
+    public static Look Simple => GameData.ZombieLooks.Simple;
+
+    public static Look Soft => GameData.ZombieLooks.Soft;
+
+    public static Look Circle => GameData.ZombieLooks.Circle;
+
+    public static Look Strong => GameData.ZombieLooks.Strong;
+
+    public static Look Crawling => GameData.ZombieLooks.Crawling;
+
+    public static Look Friend => GameData.ZombieLooks.Friend;
+
+    public static Look Big => GameData.ZombieLooks.Big;
 
     /// <summary>Registers every zombie kind's template and the zombies' effects (the ones not yet registered).</summary>
     public static void RegisterAll()

@@ -24,69 +24,131 @@ internal static class SkyPainter
     internal enum Ridge { Round, Peaks, Mesas, Dunes }
 
     /// <summary>
-    /// Bits that drift across the whole view: <paramref name="count"/> per tile, moving at
-    /// <paramref name="velocity"/> sky units per second, swaying sideways by <paramref name="sway"/>.
+    /// Bits that drift across the whole view: <see cref="count"/> per tile, moving at
+    /// <see cref="velocity"/> sky units per second, swaying sideways by <see cref="sway"/>.
     /// Streaks (not round) are turned along their motion.
     /// </summary>
-    internal readonly record struct Weather(Color color, Color alt, Vector2 size, int count, Vector2 velocity, bool round, float sway = 0f);
-
-    internal sealed record Theme(
-        Color top, Color mid, Color horizon, Color far, Color near, Color cloud,
-        Body body, Color bodyColor, Vector2 bodyAt, float bodySize,
-        Ridge farRidge, Ridge nearRidge, int clouds, bool stars = false,
-        Weather? weather = null, bool mist = false, bool aurora = false, bool lightning = false);
-
-    private static Color C(uint rgb) => Color.FromRgb(rgb);
-
-    private static Color C(uint rgb, float alpha) => Color.FromRgb(rgb).WithAlpha(alpha);
-
-    /// <summary>The themes by name, in the order the levels first use them.</summary>
-    private static readonly (string name, Theme theme)[] s_themes =
+    internal sealed record Weather
     {
-        ("day", new(C(0x4BA3E3), C(0x7CC3EE), C(0xCDEEFB), C(0x9BD3A8), C(0x6DB07F), C(0xFFFFFF),
-            Body.Sun, C(0xFFE066), new(5.5f, 6.2f), 2.6f, Ridge.Round, Ridge.Round, 6)),
-        ("dawn", new(C(0x5B6BB5), C(0xC78FB8), C(0xFFC9A3), C(0xB58DB0), C(0x8C6A9E), C(0xFFE1D0),
-            Body.Sun, C(0xFFB38A), new(4.2f, 1f), 3.4f, Ridge.Peaks, Ridge.Round, 3, mist: true)),
-        ("night", new(C(0x0B1230), C(0x1C2A5A), C(0x2C3D73), C(0x223160), C(0x18224A), C(0x3B4A7A),
-            Body.Moon, C(0xF1F4FF), new(5.5f, 6.2f), 2.6f, Ridge.Round, Ridge.Round, 3, stars: true,
-            weather: new(C(0xD8F27A, 0.85f), C(0xFFF3A0, 0.7f), new(0.16f, 0.16f), 24, new(0.3f, 0.5f), true, 0.7f))),
-        ("heat", new(C(0x5FB6E0), C(0xBFE0E8), C(0xFFE8B0), C(0xE3A868), C(0xC9814A), C(0xFFF6E0),
-            Body.Sun, C(0xFFF3C4), new(2.5f, 6.4f), 3.8f, Ridge.Mesas, Ridge.Dunes, 1,
-            weather: new(C(0xF2D49A, 0.7f), C(0xE0B878, 0.6f), new(0.32f, 0.08f), 50, new(-7f, -0.5f), false))),
-        ("blizzard", new(C(0x8795AA), C(0xB4C0CE), C(0xDCE3EA), C(0xBAC6D4), C(0x98A6B8), C(0xE6EBF0),
-            Body.None, C(0xFFFFFF), default, 0f, Ridge.Peaks, Ridge.Peaks, 7,
-            weather: new(C(0xFFFFFF, 0.9f), C(0xEEF3F8, 0.75f), new(0.3f, 0.3f), 150, new(-2.6f, -3.4f), true, 0.8f))),
-        ("sunset", new(C(0x4A1F4F), C(0xC2413B), C(0xFF9A3C), C(0x8E2F3A), C(0x5E1F33), C(0xF48A5A),
-            Body.Sun, C(0xFFD166), new(3f, -0.6f), 5.5f, Ridge.Mesas, Ridge.Peaks, 3,
-            weather: new(C(0xFFB703, 0.9f), C(0xFF6B3D, 0.8f), new(0.15f, 0.15f), 40, new(0.6f, 1.8f), true, 0.5f))),
-        ("aurora", new(C(0x071A2E), C(0x0E3A4A), C(0x2A5C6E), C(0x2C5A72), C(0x1D4058), C(0x2C4A60),
-            Body.Moon, C(0xE8F6FF), new(3.5f, 6.8f), 1.5f, Ridge.Peaks, Ridge.Peaks, 0, stars: true, aurora: true)),
-        ("storm", new(C(0x3A4252), C(0x5E6878), C(0x8A96A3), C(0x5D6A78), C(0x46525E), C(0x6E7886),
-            Body.None, C(0xD8DEE6), default, 0f, Ridge.Round, Ridge.Round, 9, lightning: true,
-            weather: new(C(0xDDE6F0, 0.5f), C(0xC8D4E2, 0.4f), new(0.08f, 1.3f), 130, new(4f, -16f), false))),
-        ("bloodmoon", new(C(0x1A0A14), C(0x3D1020), C(0x6E1E2A), C(0x3A1420), C(0x260C16), C(0x7A3444),
-            Body.Moon, C(0xD6453F), new(4.5f, 5.4f), 4.2f, Ridge.Peaks, Ridge.Round, 2, stars: true,
-            weather: new(C(0xFF6B3D, 0.9f), C(0xFFB703, 0.7f), new(0.13f, 0.13f), 40, new(-0.8f, 1.4f), true, 0.4f))),
-        ("winter", new(C(0x3E8FD6), C(0x8CC8F0), C(0xE6F6FF), C(0xDDEBF7), C(0xB9D2EA), C(0xFFFFFF),
-            Body.Sun, C(0xFFF4C2), new(6f, 7f), 2.2f, Ridge.Peaks, Ridge.Round, 4,
-            weather: new(C(0xFFFFFF, 0.85f), C(0xFFFFFF, 0.6f), new(0.2f, 0.2f), 50, new(-0.8f, -1.6f), true, 0.6f))),
-        ("dusk", new(C(0x3D2C6B), C(0x9C5A8A), C(0xF6A05A), C(0x9C5C7E), C(0x6B3F63), C(0xF7C59F),
-            Body.Sun, C(0xFFD166), new(1.5f, -0.2f), 3.6f, Ridge.Round, Ridge.Round, 4,
-            weather: new(C(0xE76F51), C(0xFFB703), new(0.38f, 0.22f), 24, new(-1.4f, -1.2f), false, 1.2f))),
-        ("ashfall", new(C(0x2A2730), C(0x4A3F48), C(0xA8503A), C(0x4A3A40), C(0x332A30), C(0x5A5058),
-            Body.Sun, C(0xFF8A5C, 0.75f), new(-3f, 5f), 2.4f, Ridge.Peaks, Ridge.Peaks, 8,
-            weather: new(C(0xB0A8A8, 0.8f), C(0x8A8288, 0.7f), new(0.17f, 0.17f), 70, new(-1.2f, -1.8f), false, 0.5f))),
-    };
+        [Field("colour of most bits", Required = true)]
+        public Color color { get; init; }
 
-    /// <summary>The sky themes' names.</summary>
-    public static readonly IReadOnlyList<string> Names = Array.ConvertAll(s_themes, t => t.name);
+        [Field("colour of every third bit, drawn a little smaller", Required = true)]
+        public Color alt { get; init; }
 
-    internal static Theme For(string sky)
-    {
-        foreach (var (name, theme) in s_themes)
-            if (name == sky) return theme;
-        return s_themes[0].theme;
+        [Field("a bit's size [width, height] in sky units (round bits use the width)", Required = true)]
+        public Vector2 size { get; init; }
+
+        [Field("bits per tile of weather", Min = 1, Max = 500, Required = true)]
+        public int count { get; init; }
+
+        [Field("drift [x, y] in sky units a second", Required = true)]
+        public Vector2 velocity { get; init; }
+
+        [Field("round bits; otherwise streaks turned along their drift", Required = true)]
+        public bool round { get; init; }
+
+        [Field("sideways sway in sky units; above 1 the bits also tumble at fixed angles", Min = 0f, Max = 10f)]
+        public float sway { get; init; }
     }
+
+    /// <summary>The two translucent curtains of an aurora.</summary>
+    internal sealed record AuroraColours
+    {
+        [Field("the lower curtain's colour", Required = true)]
+        public Color low { get; init; }
+
+        [Field("the upper curtain's colour", Required = true)]
+        public Color high { get; init; }
+    }
+
+    /// <summary>One sky theme as skies.json gives it, with the ground's colours under it.</summary>
+    internal sealed record Theme
+    {
+        [Field("the gradient's top colour", Required = true)]
+        public Color top { get; init; }
+
+        [Field("the gradient's middle colour", Required = true)]
+        public Color mid { get; init; }
+
+        [Field("the gradient's colour at the horizon and below", Required = true)]
+        public Color horizon { get; init; }
+
+        [Field("the far ridge row's colour", Required = true)]
+        public Color far { get; init; }
+
+        [Field("the near ridge row's colour", Required = true)]
+        public Color near { get; init; }
+
+        [Field("the clouds' colour", Required = true)]
+        public Color cloud { get; init; }
+
+        [Field("a sun or a moon, or neither")]
+        public Body body { get; init; } = Body.None;
+
+        [Field("the sun's or moon's colour; its alpha also fades its outline")]
+        public Color bodyColor { get; init; } = Color.white;
+
+        [Field("where the sun or moon stands [x, y], in sky units from the view's centre")]
+        public Vector2 bodyAt { get; init; }
+
+        [Field("the sun's or moon's diameter in sky units", Min = 0f, Max = 20f)]
+        public float bodySize { get; init; }
+
+        [Field("the far ridge row's outline", Required = true)]
+        public Ridge farRidge { get; init; }
+
+        [Field("the near ridge row's outline", Required = true)]
+        public Ridge nearRidge { get; init; }
+
+        [Field("how many clouds", Min = 0, Max = 50, Required = true)]
+        public int clouds { get; init; }
+
+        [Field("a fixed scatter of stars")]
+        public bool stars { get; init; }
+
+        [Field("drifting bits (rain, snow, embers, leaves, ash, sand, fireflies); none without it")]
+        public Weather? weather { get; init; }
+
+        [Field("pale bands of mist low over the far ridge")]
+        public bool mist { get; init; }
+
+        [Field("two wavy curtains of light that slide slowly sideways; none without it")]
+        public AuroraColours? aurora { get; init; }
+
+        [Field("a lightning flash every 7 seconds")]
+        public bool lightning { get; init; }
+
+        [Field("the ground's colours under this sky", Required = true)]
+        public GroundPalette ground { get; init; } = new();
+    }
+
+    /// <summary>The themes of skies.json by name, in file order.</summary>
+    internal sealed class Themes
+    {
+        private readonly List<(string name, Theme theme)> _all;
+
+        public Themes(List<(string name, Theme theme)> all)
+        {
+            _all = all;
+            names = all.ConvertAll(t => t.name);
+        }
+
+        public IReadOnlyList<string> names { get; }
+
+        /// <summary>The theme named <paramref name="sky"/>; the first one for a name the file lacks.</summary>
+        public Theme For(string sky)
+        {
+            foreach (var (name, theme) in _all)
+                if (name == sky) return theme;
+            return _all[0].theme;
+        }
+    }
+
+    /// <summary>The sky themes' names, in the order of skies.json.</summary>
+    public static IReadOnlyList<string> Names => GameData.SkyLooks.names;
+
+    internal static Theme For(string sky) => GameData.SkyLooks.For(sky);
 
     private static Color Ink => Palette.Ink;
 
@@ -102,7 +164,7 @@ internal static class SkyPainter
         gradient.AddComponent<MeshRenderer>(r => r.sortingOrder = -100);
 
         if (t.stars) Stars(sky.transform);
-        if (t.aurora) backdrop.aurora = Aurora(sky.transform);
+        if (t.aurora is { } lights) backdrop.aurora = Aurora(sky.transform, lights);
         if (t.body != Body.None) Disc(sky.transform, t);
 
         backdrop.far = Hills("Far hills", sky.transform, t.far, t.farRidge, -2.5f, 3.6f, 23f, 0.04f, -92);
@@ -309,7 +371,7 @@ internal static class SkyPainter
     }
 
     /// <summary>Two translucent wavy curtains, fading upwards, that slide slowly sideways.</summary>
-    private static SkyBackdrop.Layer Aurora(Transform parent)
+    private static SkyBackdrop.Layer Aurora(Transform parent, AuroraColours lights)
     {
         const float period = 16f;
         var layer = new GameObject("Aurora", parent);
@@ -319,7 +381,7 @@ internal static class SkyPainter
         var v = new List<Vector3>();
         var c = new List<Color>();
         var tris = new List<int>();
-        (float y, float h, float phase, Color color)[] curtains = { (4.5f, 3.2f, 0f, C(0x4CE0B3)), (6.5f, 2.4f, 2.1f, C(0x8E6CEF)) };
+        (float y, float h, float phase, Color color)[] curtains = { (4.5f, 3.2f, 0f, lights.low), (6.5f, 2.4f, 2.1f, lights.high) };
         foreach (var (baseY, h, phase, color) in curtains)
         {
             int first = v.Count;
