@@ -24,9 +24,14 @@ internal sealed partial class Host
 
     public int Run()
     {
+        if (_options.gallery is not null && !GalleryPages.Find())
+        {
+            Console.Error.WriteLine($"Rollmere: the gallery is not part of this build; run it with {GalleryPages.Command}");
+            return 2;
+        }
         if (_options.gallery == "list")
         {
-            foreach (var n in Gallery.Names) Console.WriteLine(n);
+            foreach (var n in GalleryPages.names!()) Console.WriteLine(n);
             return 0;
         }
         if (_options.balance) return BalanceRunner.Run(_options);
@@ -193,8 +198,8 @@ internal sealed partial class Host
     {
         if (_options.gallery is not null)
         {
-            if (Gallery.TryBuild(_options.gallery)) return true;
-            Console.Error.WriteLine($"Rollmere: no gallery page '{_options.gallery}'; pages: {string.Join(", ", Gallery.Names)}");
+            if (GalleryPages.build!(_options.gallery)) return true;
+            Console.Error.WriteLine($"Rollmere: no gallery page '{_options.gallery}'; pages: {string.Join(", ", GalleryPages.names!())}");
             return false;
         }
         try
