@@ -14,6 +14,8 @@ internal sealed partial class Host
     private LogFile? _logFile;
     private FolderLock? _folderLock;
     private Action<LogLevel, string>? _logSink;
+    private ConsoleLog? _console;
+    private bool _homeMissing;
 
     private int _seed;
 
@@ -34,9 +36,9 @@ internal sealed partial class Host
             return 0;
         }
         if (_options.balance) return BalanceRunner.Run(_options);
-        if (!_options.headless && !DisplayCheck.CanOpenDisplay())
+        if (!_options.headless && DisplayCheck.WhyNoDisplay() is { } noDisplay)
         {
-            Console.Error.WriteLine("Rollmere needs a display; run with --headless to play without a window");
+            Console.Error.WriteLine($"Rollmere needs a desktop session (X11 or XWayland) to open its window: {noDisplay}. Start it from the desktop (--headless, a testing option, runs without a window)");
             return 2;
         }
 
@@ -57,9 +59,12 @@ internal sealed partial class Host
             if (_options.benchCrowd is not null) FrameTiming.keep = static () => Pellmark.CrowdBench.full;
         }
         if (!OpenDataFolder()) return 1;
-        Log.Info($"Rollmere {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
-
+        // The handlers are in before the start line: whoever waits for that line may signal the game from then on.
         using var signals = QuitSignals.Listen();
+        _console!.Announce($"{Application.productName} {Application.version} starting ({(_options.headless ? "headless" : "window")}), data in {AppPaths.dataDir}");
+        if (_homeMissing) Log.Warning($"HOME ({Environment.GetEnvironmentVariable("HOME")}) is not a folder that exists; saves go to {AppPaths.dataDir}");
+        SettingsStore.Open(AppPaths.dataDir);
+        Preferences.Open(AppPaths.dataDir);
         try
         {
             return _options.headless ? RunHeadless() : RunWindow();
@@ -155,9 +160,10 @@ internal sealed partial class Host
         }
     }
 
+    /// <summary>Takes the data folder and opens the log in it; false after its one line.</summary>
     private bool OpenDataFolder()
     {
-        bool homeMissing = HomeIsMissing();
+        _homeMissing = HomeIsMissing();
         try
         {
             Directory.CreateDirectory(AppPaths.dataDir);
@@ -174,22 +180,9 @@ internal sealed partial class Host
             Console.Error.WriteLine($"Rollmere cannot use the data folder {AppPaths.dataDir}: {e.Message}");
             return false;
         }
-        var file = _logFile;
-        _logSink = (level, text) =>
-        {
-            string line = level switch
-            {
-                LogLevel.Warning => "warning: " + text,
-                LogLevel.Error => "error: " + text,
-                _ => text,
-            };
-            Console.Error.WriteLine(line);
-            file.WriteLine(line);
-        };
+        _console = new ConsoleLog(_logFile, _options.verbose);
+        _logSink = _console.Write;
         Log.AddSink(_logSink);
-        if (homeMissing) Log.Warning($"HOME ({Environment.GetEnvironmentVariable("HOME")}) is not a folder that exists; saves go to {AppPaths.dataDir}");
-        SettingsStore.Open(AppPaths.dataDir);
-        Preferences.Open(AppPaths.dataDir);
         return true;
     }
 
