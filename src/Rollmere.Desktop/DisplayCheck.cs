@@ -39,6 +39,14 @@ internal static partial class DisplayCheck
         }
     }
 
+    /// <summary>Why no window can be opened (naming the variable looked at), or null when one can.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (CanOpenDisplay()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(display) ? "DISPLAY is not set" : $"DISPLAY is '{display}', which does not answer";
+    }
+
     public static bool CanOpenDisplay()
     {
         if (!OperatingSystem.IsLinux()) return true;

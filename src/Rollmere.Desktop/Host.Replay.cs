@@ -169,14 +169,14 @@ internal sealed partial class Host
     /// The end of a session that did not crash: the recording gets its ending, a replay its verdict (0 when it ended
     /// as recorded, 3 when it went another way). Both log the final state hash.
     /// </summary>
-    private int EndSession(string endedBy, int frames, bool diverged)
+    private int EndSession(RunEnd endedBy, int frames, bool diverged)
     {
         ulong hash = StateHash.Compute();
         Log.Info($"final state hash: {StateHash.Format(hash)}");
         if (_recorder is { } rec)
         {
             _recorder = null;
-            rec.Finish(new ReplayEnding { hash = hash, endedBy = endedBy, reportLines = ReplaySession.ReportLines(_options.report, _reportStart) });
+            rec.Finish(new ReplayEnding { hash = hash, endedBy = endedBy.Word(), reportLines = ReplaySession.ReportLines(_options.report, _reportStart) });
             if (rec.ok) Log.Info($"Replay of the session written to {rec.path} ({rec.frames} frames, {rec.bytesWritten} bytes)");
             return 0;
         }
@@ -186,7 +186,7 @@ internal sealed partial class Host
         if (player.clockMismatchFrame > 0) Log.Warning($"replay: from frame {player.clockMismatchFrame} the game read the clock other than as recorded");
         if (diverged) return Diverged(null);
         var end = player.ending;
-        if (endedBy == "window") Log.Info($"replay: stopped by the player at frame {player.frame} of {player.frameCount}");
+        if (endedBy == RunEnd.WindowClosed) Log.Info($"replay: stopped by the player at frame {player.frame} of {player.frameCount}");
         else if (player.frame < player.frameCount) return Diverged($"the game quit at frame {player.frame}, the recording went on to frame {player.frameCount}");
         else if (end is null) Log.Info($"replay: the recording was cut short (it has no ending); played its {frames} whole frames, nothing to compare the state with");
         else if (end.crashed) return Diverged($"the recording crashed in frame {end.crashFrame} ({end.crashType}: {end.crashMessage}); the replay played on");

@@ -17,6 +17,9 @@ public sealed record HostOptions
     public int? width { get; init; }
     public int? height { get; init; }
     public bool help { get; init; }
+    public bool version { get; init; }
+    /// <summary>The whole log on the console too, not only in log.txt.</summary>
+    public bool verbose { get; init; }
     public bool timing { get; init; }
     public bool gcReport { get; init; }
     public string? levelsDir { get; init; }
@@ -43,200 +46,13 @@ public sealed record HostOptions
     /// <summary>The arguments as given (a recording keeps those that shape play).</summary>
     public string[] args { get; init; } = Array.Empty<string>();
 
-    /// <summary>What a replay may be given besides its file: how to show it and where its outputs go, nothing that changes play.</summary>
-    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality", "--screenshot-at" };
-
-    /// <summary>Options of the host alone: a recording leaves them out, as they do not change what is played.</summary>
-    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at" };
-
-    internal static readonly string[] HostOnlyFlags = { "--headless", "--timing", "--gc-report" };
-
-    public const string Usage = """
-        Usage: Rollmere [options]
-          --headless          run without a window (fixed 1/60 s frames)
-          --frames N          stop after N frames
-          --seed N            seed the game's random draws
-          --data-dir DIR      keep saves, logs and analytics in DIR
-          --screenshot FILE   write a PNG of the window after the last frame
-          --screenshot-at S   with --screenshot: take it once S seconds of game time have passed, then quit;
-                              several times (S,S,...) write FILE-S.png for each
-          --autoplay          play without a person: garage, runs and results, run after run
-          --level N           store level N as reached (the tutorial counts as done)
-          --fit PART,...      store this fitting, its weapons bought (spikes, laser, bouncer,
-                              grenade, stun, blower; - for an empty mount; six at most)
-          --coins N           store N coins
-          --upgrades S,...    store each weapon's upgrade step by index (- for not bought)
-          --machine STEP      store the machine's capacity step (0 is the first)
-          --coast             with --autoplay: never touch the drive in a run
-          --runs N            stop after N ended runs (with --report)
-          --balance           play every level with the fitting a player would own by then,
-                              in parallel copies of the game, and print the table
-          --seeds K           with --balance: seeds per level and setup (default 3)
-          --balance-out FILE  with --balance: write the table as JSON to FILE
-          --levels DIR        play the level files of DIR (its index.json and levels)
-          --report FILE       append one JSON line per ended run to FILE
-          --ui-dump FILE      after the last frame, write the screen's controls as JSON to FILE
-          --autoplay-random   (testing) autoplay with random garage actions, drive and levels
-          --soak N            (testing) --autoplay-random for N runs, logging the engine's counters, then quit
-          --gallery NAME      show one engine facility ("--gallery list" names them)
-          --size WxH          window size in pixels for this launch (else the last size and full screen)
-          --timing            measure the frames (whole frame, engine, physics, drawing) and print
-                              mean, p95, p99 and max of each at the end
-          --bench-crowd [N]   the crowd benchmark: the last level, six weapons firing, N zombies
-                              (default 300) kept around the machine; a fresh data folder unless
-                              --data-dir is given; headless it stops after 1200 frames unless --frames
-          --quality Q         drawing quality for this launch: auto, high or low (not remembered)
-          --gc-report         with --headless: log the garbage collections of the run at its end
-          --record FILE       record the session (seed, store, each frame's input, length and clock
-                              readings) to FILE; without it the session goes to session.replay
-          --replay FILE       play a recording back and check it ends in the same state; only
-                              --headless, --report, --screenshot, --ui-dump, --data-dir, --timing,
-                              --gc-report, --quality go with it
-          --help              show this text
-        """;
+    public static string Usage => OptionTable.Usage(Table);
 
     /// <summary>Parses the arguments; an error text for anything unknown or malformed.</summary>
     public static (HostOptions? options, string? error) Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            // A value never starts with "--": "--data-dir --headless" is a missing folder, not one named so.
-            string? Next()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--headless": o = o with { headless = true }; break;
-                case "--autoplay": o = o with { autoplay = true }; break;
-                case "--autoplay-random": o = o with { autoplay = true, randomPlay = true }; break;
-                case "--soak":
-                    if (!TryInt(Next(), 1, out var soakRuns)) return (null, "--soak needs a number of runs (1 or more)");
-                    o = o with { autoplay = true, randomPlay = true, soak = soakRuns };
-                    break;
-                case "--timing": o = o with { timing = true }; break;
-                case "--gc-report": o = o with { gcReport = true }; break;
-                case "--bench-crowd":
-                    int crowd = Pellmark.CrowdBench.DefaultCrowd;
-                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
-                        && (!TryInt(args[++i], 0, out crowd) || crowd > 2000))
-                        return (null, "--bench-crowd takes a number of zombies (0 to 2000)");
-                    o = o with { benchCrowd = crowd };
-                    break;
-                case "--quality":
-                    var q = Next();
-                    if (q is null || !Enum.TryParse<Pellmark.DrawQuality>(q, ignoreCase: true, out var dq) || !Enum.IsDefined(dq) || int.TryParse(q, out _))
-                        return (null, "--quality needs auto, high or low");
-                    o = o with { quality = dq };
-                    break;
-                case "--coast": o = o with { coast = true }; break;
-                case "--balance": o = o with { balance = true }; break;
-                case "--runs":
-                    if (!TryInt(Next(), 1, out var rn)) return (null, "--runs needs a number of runs (1 or more)");
-                    o = o with { runs = rn };
-                    break;
-                case "--machine":
-                    if (!TryInt(Next(), 0, out var ms) || ms > 20) return (null, "--machine needs a machine step (0 to 20)");
-                    o = o with { machine = ms };
-                    break;
-                case "--seeds":
-                    if (!TryInt(Next(), 1, out var sk) || sk > 50) return (null, "--seeds needs a number of seeds (1 to 50)");
-                    o = o with { seeds = sk };
-                    break;
-                case "--balance-out":
-                    var bo = Next();
-                    if (string.IsNullOrWhiteSpace(bo)) return (null, "--balance-out needs a file name");
-                    o = o with { balanceOut = Path.GetFullPath(bo) };
-                    break;
-                case "--upgrades":
-                    var up = Next();
-                    if (string.IsNullOrWhiteSpace(up)) return (null, "--upgrades needs steps, as 2,1,-");
-                    var (steps, stepsError) = Pellmark.PlaySetup.ParseSteps(up);
-                    if (steps is null) return (null, stepsError);
-                    o = o with { upgrades = steps };
-                    break;
-                case "--help" or "-h": o = o with { help = true }; break;
-                case "--frames":
-                    if (!TryInt(Next(), 0, out var f)) return (null, "--frames needs a whole number of frames (0 or more)");
-                    o = o with { frames = f };
-                    break;
-                case "--seed":
-                    if (!TryInt(Next(), int.MinValue, out var s)) return (null, "--seed needs a whole number");
-                    o = o with { seed = s };
-                    break;
-                case "--level":
-                    if (!TryInt(Next(), 1, out var l)) return (null, "--level needs a level number (1 or more)");
-                    o = o with { level = l };
-                    break;
-                case "--coins":
-                    if (!TryInt(Next(), 0, out var c)) return (null, "--coins needs a whole number of coins (0 or more)");
-                    o = o with { coins = c };
-                    break;
-                case "--fit":
-                    var parts = Next();
-                    if (string.IsNullOrWhiteSpace(parts)) return (null, "--fit needs part names, as spikes,laser,-");
-                    var (fitting, fitError) = Pellmark.PlaySetup.ParseFitting(parts);
-                    if (fitting is null) return (null, fitError);
-                    o = o with { fit = fitting };
-                    break;
-                case "--levels":
-                    var ld = Next();
-                    if (string.IsNullOrWhiteSpace(ld)) return (null, "--levels needs a folder");
-                    o = o with { levelsDir = Path.GetFullPath(ld) };
-                    break;
-                case "--report":
-                    var rp = Next();
-                    if (string.IsNullOrWhiteSpace(rp)) return (null, "--report needs a file name");
-                    o = o with { report = Path.GetFullPath(rp) };
-                    break;
-                case "--ui-dump":
-                    var ud = Next();
-                    if (string.IsNullOrWhiteSpace(ud)) return (null, "--ui-dump needs a file name");
-                    o = o with { uiDump = Path.GetFullPath(ud) };
-                    break;
-                case "--data-dir":
-                    var d = Next();
-                    if (string.IsNullOrWhiteSpace(d)) return (null, "--data-dir needs a folder");
-                    o = o with { dataDir = Path.GetFullPath(d) };
-                    break;
-                case "--screenshot":
-                    var p = Next();
-                    if (string.IsNullOrWhiteSpace(p)) return (null, "--screenshot needs a file name");
-                    o = o with { screenshot = Path.GetFullPath(p) };
-                    break;
-                case "--screenshot-at":
-                    var times = ParseTimes(Next());
-                    if (times is null) return (null, "--screenshot-at needs seconds of game time (0 or more), as 5 or 5,12.5,30");
-                    o = o with { screenshotAt = times };
-                    break;
-                case "--gallery":
-                    var g = Next();
-                    if (string.IsNullOrWhiteSpace(g)) return (null, "--gallery needs a page name (or list)");
-                    o = o with { gallery = g };
-                    break;
-                case "--record":
-                    var rec = Next();
-                    if (string.IsNullOrWhiteSpace(rec)) return (null, "--record needs a file name");
-                    o = o with { record = Path.GetFullPath(rec) };
-                    break;
-                case "--replay":
-                    var rep = Next();
-                    if (string.IsNullOrWhiteSpace(rep)) return (null, "--replay needs a replay file");
-                    o = o with { replay = Path.GetFullPath(rep) };
-                    break;
-                case "--size":
-                    var sz = Next()?.Split('x', 'X');
-                    if (sz is not { Length: 2 } || !TryInt(sz[0], 200, out var w) || !TryInt(sz[1], 200, out var h))
-                        return (null, "--size needs WIDTHxHEIGHT, each at least 200");
-                    o = o with { width = w, height = h };
-                    break;
-                default:
-                    return (null, $"unknown option '{a}'");
-            }
-        }
+        var (o, error) = OptionTable.Parse(Table, new HostOptions(), args);
+        if (o is null) return (null, error);
         if (o.replay is not null)
         {
             // The recording says how the session was played; anything more would make it another session.
@@ -246,6 +62,109 @@ public sealed record HostOptions
         }
         return (o with { args = args.ToArray() }, null);
     }
+
+    // A flag, an option with a value, or one whose value may be left out; the usage text comes from the help texts.
+    private static OptionSpec<HostOptions> Flag(string name, string help, OptionGroup group, Func<HostOptions, HostOptions> set)
+        => new(name, OptionValue.None, null, help, group, (o, _) => (set(o), null));
+
+    private static OptionSpec<HostOptions> Valued(string name, string valueName, string help, OptionGroup group, Func<HostOptions, string?, (HostOptions?, string?)> set)
+        => new(name, OptionValue.Required, valueName, help, group, set);
+
+    private static (HostOptions?, string?) Fail(string error) => (null, error);
+
+    /// <summary>
+    /// Every option, once: its name, value, help text, group, how it sits with recordings, and how it is read.
+    /// An option is added here and nowhere else.
+    /// </summary>
+    internal static readonly OptionSpec<HostOptions>[] Table =
+    {
+        // Playing.
+        Valued("--data-dir", "DIR", "keep saves, logs and analytics in DIR", OptionGroup.Playing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--data-dir needs a folder") : (o with { dataDir = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
+        Valued("--size", "WxH", "window size in pixels for this launch (else the last size and full screen)", OptionGroup.Playing, (o, v) =>
+        {
+            var sz = v?.Split('x', 'X');
+            if (sz is not { Length: 2 } || !TryInt(sz[0], 200, out var w) || !TryInt(sz[1], 200, out var h))
+                return Fail("--size needs WIDTHxHEIGHT, each at least 200");
+            return (o with { width = w, height = h }, null);
+        }) with { hostOnly = true },
+        Valued("--quality", "Q", "drawing quality for this launch: auto, high or low (not remembered)", OptionGroup.Playing, (o, v) =>
+            v is null || !Enum.TryParse<Pellmark.DrawQuality>(v, ignoreCase: true, out var dq) || !Enum.IsDefined(dq) || int.TryParse(v, out _)
+                ? Fail("--quality needs auto, high or low")
+                : (o with { quality = dq }, null)) with { hostOnly = true, withReplay = true },
+        Valued("--levels", "DIR", "play the level files of DIR (its index.json and levels)", OptionGroup.Playing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--levels needs a folder") : (o with { levelsDir = Path.GetFullPath(v) }, null)),
+        Valued("--record", "FILE", "record the session (seed, store, each frame's input, length and clock\nreadings) to FILE; without it the session goes to session.replay", OptionGroup.Playing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--record needs a file name") : (o with { record = Path.GetFullPath(v) }, null)) with { hostOnly = true },
+        Valued("--replay", "FILE", "play a recording back and check it ends in the same state; only\n{replay} go with it", OptionGroup.Playing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--replay needs a replay file") : (o with { replay = Path.GetFullPath(v) }, null)) with { withReplay = true },
+        Flag("--verbose", "show the whole log on the console (it is always in log.txt)", OptionGroup.Playing, o => o with { verbose = true }) with { hostOnly = true, withReplay = true },
+        Flag("--version", "print the game's version", OptionGroup.Playing, o => o with { version = true }),
+        Flag("--help", "show this text", OptionGroup.Playing, o => o with { help = true }) with { alias = "-h" },
+
+        // Testing.
+        Flag("--headless", "run without a window (fixed 1/60 s frames)", OptionGroup.Testing, o => o with { headless = true }) with { hostOnly = true, withReplay = true },
+        Valued("--frames", "N", "stop after N frames", OptionGroup.Testing,
+            (o, v) => TryInt(v, 0, out var f) ? (o with { frames = f }, null) : Fail("--frames needs a whole number of frames (0 or more)")) with { hostOnly = true },
+        Valued("--seed", "N", "seed the game's random draws", OptionGroup.Testing,
+            (o, v) => TryInt(v, int.MinValue, out var s) ? (o with { seed = s }, null) : Fail("--seed needs a whole number")),
+        Valued("--screenshot", "FILE", "write a PNG of the window after the last frame", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--screenshot needs a file name") : (o with { screenshot = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
+        Valued("--screenshot-at", "S", "with --screenshot: take it once S seconds of game time have passed, then quit;\nseveral times (S,S,...) write FILE-S.png for each", OptionGroup.Testing,
+            (o, v) => ParseTimes(v) is { } times ? (o with { screenshotAt = times }, null) : Fail("--screenshot-at needs seconds of game time (0 or more), as 5 or 5,12.5,30")) with { hostOnly = true, withReplay = true },
+        Flag("--autoplay", "play without a person: garage, runs and results, run after run", OptionGroup.Testing, o => o with { autoplay = true }),
+        Valued("--level", "N", "store level N as reached (the tutorial counts as done)", OptionGroup.Testing,
+            (o, v) => TryInt(v, 1, out var l) ? (o with { level = l }, null) : Fail("--level needs a level number (1 or more)")),
+        Valued("--fit", "PART,...", "store this fitting, its weapons bought (spikes, laser, bouncer,\ngrenade, stun, blower; - for an empty mount; six at most)", OptionGroup.Testing, (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return Fail("--fit needs part names, as spikes,laser,-");
+            var (fitting, error) = Pellmark.PlaySetup.ParseFitting(v);
+            return fitting is null ? Fail(error!) : (o with { fit = fitting }, null);
+        }),
+        Valued("--coins", "N", "store N coins", OptionGroup.Testing,
+            (o, v) => TryInt(v, 0, out var c) ? (o with { coins = c }, null) : Fail("--coins needs a whole number of coins (0 or more)")),
+        Valued("--upgrades", "S,...", "store each weapon's upgrade step by index (- for not bought)", OptionGroup.Testing, (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return Fail("--upgrades needs steps, as 2,1,-");
+            var (steps, error) = Pellmark.PlaySetup.ParseSteps(v);
+            return steps is null ? Fail(error!) : (o with { upgrades = steps }, null);
+        }),
+        Valued("--machine", "STEP", "store the machine's capacity step (0 is the first)", OptionGroup.Testing,
+            (o, v) => TryInt(v, 0, out var ms) && ms <= 20 ? (o with { machine = ms }, null) : Fail("--machine needs a machine step (0 to 20)")),
+        Flag("--coast", "with --autoplay: never touch the drive in a run", OptionGroup.Testing, o => o with { coast = true }),
+        Valued("--runs", "N", "stop after N ended runs (with --report)", OptionGroup.Testing,
+            (o, v) => TryInt(v, 1, out var rn) ? (o with { runs = rn }, null) : Fail("--runs needs a number of runs (1 or more)")) with { hostOnly = true },
+        Flag("--balance", "play every level with the fitting a player would own by then,\nin parallel copies of the game, and print the table", OptionGroup.Testing, o => o with { balance = true }),
+        Valued("--seeds", "K", "with --balance: seeds per level and setup (default 3)", OptionGroup.Testing,
+            (o, v) => TryInt(v, 1, out var sk) && sk <= 50 ? (o with { seeds = sk }, null) : Fail("--seeds needs a number of seeds (1 to 50)")),
+        Valued("--balance-out", "FILE", "with --balance: write the table as JSON to FILE", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--balance-out needs a file name") : (o with { balanceOut = Path.GetFullPath(v) }, null)),
+        Valued("--report", "FILE", "append one JSON line per ended run to FILE", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--report needs a file name") : (o with { report = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
+        Valued("--ui-dump", "FILE", "after the last frame, write the screen's controls as JSON to FILE", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--ui-dump needs a file name") : (o with { uiDump = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
+        Flag("--autoplay-random", "autoplay with random garage actions, drive and levels", OptionGroup.Testing, o => o with { autoplay = true, randomPlay = true }),
+        Valued("--soak", "N", "--autoplay-random for N runs, logging the engine's counters, then quit", OptionGroup.Testing,
+            (o, v) => TryInt(v, 1, out var runs) ? (o with { autoplay = true, randomPlay = true, soak = runs }, null) : Fail("--soak needs a number of runs (1 or more)")),
+        Valued("--gallery", "NAME", "show one engine facility (\"--gallery list\" names them; the gallery is its own\nexecutable: dotnet run --project src/Rollmere.Gallery -- NAME)", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--gallery needs a page name (or list)") : (o with { gallery = v }, null)),
+        Flag("--timing", "measure the frames (whole frame, engine, physics, drawing) and print\nmean, p95, p99 and max of each at the end", OptionGroup.Testing, o => o with { timing = true }) with { hostOnly = true, withReplay = true },
+        new("--bench-crowd", OptionValue.Optional, "[N]", "the crowd benchmark: the last level, six weapons firing, N zombies\n(default 300) kept around the machine; a fresh data folder unless\n--data-dir is given; headless it stops after 1200 frames unless --frames", OptionGroup.Testing, (o, v) =>
+        {
+            int crowd = Pellmark.CrowdBench.DefaultCrowd;
+            if (v is not null && (!TryInt(v, 0, out crowd) || crowd > 2000)) return Fail("--bench-crowd takes a number of zombies (0 to 2000)");
+            return (o with { benchCrowd = crowd }, null);
+        }),
+        Flag("--gc-report", "with --headless: log the garbage collections of the run at its end", OptionGroup.Testing, o => o with { gcReport = true }) with { hostOnly = true, withReplay = true },
+    };
+
+    /// <summary>What a replay may be given besides its file: how to show it and where its outputs go, nothing that changes play.</summary>
+    internal static readonly string[] ReplayOptions = OptionTable.Names(Table, o => o.withReplay);
+
+    /// <summary>Options of the host alone: a recording leaves them out, as they do not change what is played.</summary>
+    internal static readonly string[] HostOnlyWithValue = OptionTable.Names(Table, o => o.hostOnly && o.value != OptionValue.None);
+
+    internal static readonly string[] HostOnlyFlags = OptionTable.Names(Table, o => o.hostOnly && o.value == OptionValue.None);
 
     /// <summary>Rising, finite, non-negative seconds, comma separated; null for anything else.</summary>
     private static float[]? ParseTimes(string? text)

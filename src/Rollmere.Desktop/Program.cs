@@ -7,13 +7,18 @@ public static class Program
         var (options, error) = HostOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine($"Rollmere: {error}");
-            Console.Error.WriteLine(HostOptions.Usage);
+            // One line: what was wrong (with the option meant, when a name was mistyped) and where the rest is.
+            Console.Error.WriteLine($"Rollmere: {error}{(error!.EndsWith('?') ? "" : ".")} Usage: Rollmere --help");
             return 2;
         }
         if (options.help)
         {
             Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.version)
+        {
+            Console.WriteLine($"{Application.productName} {Application.version}");
             return 0;
         }
         return new Host(options).Run();

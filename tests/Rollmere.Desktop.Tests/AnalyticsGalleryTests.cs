@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The analytics gallery page driven with real X pointer events, on its own data folder.</summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class AnalyticsGalleryTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly DisplayFixture _display;

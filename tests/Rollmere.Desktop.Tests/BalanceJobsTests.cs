@@ -1,6 +1,7 @@
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The balance tool's list of runs over the shipped levels.</summary>
+[Collection(Collections.InProcess)]
 public sealed class BalanceJobsTests
 {
     [Theory]

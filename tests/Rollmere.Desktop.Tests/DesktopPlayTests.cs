@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>F11, Esc and the remembered window, with real X key presses on the pause gallery page.</summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class DesktopPlayTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const string Xdotool = "/usr/bin/xdotool";

@@ -50,28 +50,41 @@ internal static class GameProcess
 }
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY if it answers, else one private Xvfb for the
-/// whole test run, started the first time a test asks. <see cref="Reason"/> says why there is none.
+/// An X display of the test class's own: a private Xvfb started the first time a test asks, stopped with the class
+/// (a window that loses the focus pauses the game, so two windows never share a display). Without Xvfb the one in
+/// DISPLAY serves, if it answers. <see cref="Reason"/> says why there is none.
 /// </summary>
-public sealed class DisplayFixture
+public sealed class DisplayFixture : IDisposable
 {
-    private static readonly Lazy<(string? display, string? reason)> Shared = new(Open);
-    private static Process? _xvfb;
+    // Whether a display can be had at all, found once for the skip reasons.
+    private static readonly Lazy<string?> Probe = new(() =>
+    {
+        using var probe = new DisplayFixture();
+        return probe.Reason;
+    });
 
-    public string? Display => Shared.Value.display;
+    private readonly Lazy<(string? display, string? reason)> _own;
+    private Process? _xvfb;
 
-    public string? Reason => Shared.Value.reason;
+    public DisplayFixture() => _own = new(Open);
+
+    public string? Display => _own.Value.display;
+
+    public string? Reason => _own.Value.reason;
 
     /// <summary>Null when a display can be had; the reason otherwise.</summary>
-    public static string? WhyNoDisplay() => Shared.Value.reason;
+    public static string? WhyNoDisplay() => Probe.Value;
 
-    private static (string?, string?) Open()
+    private (string?, string?) Open()
     {
         if (!OperatingSystem.IsLinux()) return (null, "the window tests run on Linux under X");
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && DisplayCheck.CanOpenDisplay()) return (existing, null);
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb is null) return (null, "no display can be had: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb)");
+        if (xvfb is null)
+        {
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing) && DisplayCheck.CanOpenDisplay()) return (existing, null);
+            return (null, "no display can be had: DISPLAY does not answer and Xvfb is not installed (apt-get install xvfb)");
+        }
         try
         {
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -92,15 +105,25 @@ public sealed class DisplayFixture
         }
     }
 
-    private static void Stop()
+    public void Dispose() => Stop();
+
+    private void Stop()
     {
-        if (_xvfb is { HasExited: false })
+        var x = Interlocked.Exchange(ref _xvfb, null);
+        if (x is null) return;
+        try
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            if (!x.HasExited)
+            {
+                x.Kill();
+                x.WaitForExit(5000);
+            }
         }
-        _xvfb?.Dispose();
-        _xvfb = null;
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        x.Dispose();
     }
 }
 

@@ -7,6 +7,7 @@ namespace Rollmere.Desktop.Tests;
 /// The real garage window driven with xdotool, at the places the UI dump names: buy the laser, drag
 /// it onto a mount, move it, tap it off, fit it again and start a run; the store after each step.
 /// </summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class GarageDriveTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const string Xdotool = "/usr/bin/xdotool";

@@ -3,6 +3,7 @@ using Rollmere.Engine;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The host run inside the test process, for what only shows from the inside.</summary>
+[Collection(Collections.InProcess)]
 public sealed class HostLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-hostlog-").FullName;

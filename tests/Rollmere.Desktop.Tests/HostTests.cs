@@ -91,7 +91,7 @@ public sealed class HostTests : IClassFixture<DisplayFixture>, IDisposable
     {
         var r = GameProcess.Run(new[] { "--frames", "5", "--data-dir", _dir }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, r.exitCode);
-        Assert.Equal("Rollmere needs a display; run with --headless to play without a window", r.stderr.Trim());
+        Assert.Equal("Rollmere needs a desktop session (X11 or XWayland) to open its window: DISPLAY is not set. Start it from the desktop (--headless, a testing option, runs without a window)", r.stderr.Trim());
     }
 
     [WindowFact]

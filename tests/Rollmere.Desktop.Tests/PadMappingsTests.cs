@@ -1,6 +1,7 @@
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The player's gamecontrollerdb.txt: read when it is a text file, passed over with one line otherwise.</summary>
+[Collection(Collections.InProcess)]
 public sealed class PadMappingsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-pads-").FullName;

@@ -7,6 +7,7 @@ namespace Rollmere.Desktop.Tests;
 /// bar on a world-space canvas sorted among the sprites. In a 480x720 window the 640x960 design is
 /// drawn at 0.75 and the world camera shows 45 pixels a unit around the origin.
 /// </summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class PicturesGalleryTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly DisplayFixture _display;

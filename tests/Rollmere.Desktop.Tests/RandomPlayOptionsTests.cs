@@ -1,6 +1,7 @@
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The testing options that start the random driver: both imply autoplay; a soak needs a count of runs.</summary>
+[Collection(Collections.InProcess)]
 public sealed class RandomPlayOptionsTests
 {
     [Theory]

@@ -1,6 +1,7 @@
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The timed screenshot option: its times and the files it names.</summary>
+[Collection(Collections.InProcess)]
 public sealed class ScreenshotAtTests
 {
     [Theory]

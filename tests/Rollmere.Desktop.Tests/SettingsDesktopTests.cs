@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>The settings screen and the quick retry in the real window, with real X key presses.</summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class SettingsDesktopTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const string Xdotool = "/usr/bin/xdotool";

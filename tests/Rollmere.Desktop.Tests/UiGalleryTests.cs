@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>Drives the UI gallery page with real X pointer events, as a player's mouse would.</summary>
+[Collection(Collections.PointerAndKeys)]
 public sealed class UiGalleryTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly DisplayFixture _display;

@@ -3,6 +3,7 @@ using Rollmere.Engine;
 namespace Rollmere.Desktop.Tests;
 
 /// <summary>How the window opens from the preferences and the command line, and what it remembers.</summary>
+[Collection(Collections.InProcess)]
 public sealed class WindowMemoryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-window-").FullName;

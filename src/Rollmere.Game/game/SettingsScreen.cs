@@ -24,6 +24,10 @@ public static class SettingsScreen
         var screen = UiKit.Fill("Settings", canvas.transform);
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
+        // Which build this is, in the corner, for a player's report.
+        var version = UiKit.At("Version", screen.transform, new Vector2(1, 1), new Vector2(-112, -22), new Vector2(200, 28));
+        UiKit.Label(version, $"{Application.productName} {Application.version}", 18, Palette.Paper.WithAlpha(0.75f), TextAnchor.MiddleRight);
+
         var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 910));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(380, 90));

@@ -7,6 +7,13 @@ internal static class Gallery
 
     public static void Register(string name, Action build) => Pages[name] = build;
 
+    /// <summary>Hands the pages to the host.</summary>
+    public static void Install()
+    {
+        GalleryPages.names = () => Names;
+        GalleryPages.build = TryBuild;
+    }
+
     public static IEnumerable<string> Names
     {
         get

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellmark;
 using Raylib_cs;
 
@@ -53,6 +54,71 @@ internal static class DesktopInput
             };
         }
         return table;
+    }
+
+    /// <summary>
+    /// Hands the engine the frame's input: the pointer, the buttons (the right button, the drive key and a pad
+    /// drive like a finger on the screen), the wheel, the touches, then every key and pad button.
+    /// </summary>
+    public static void FeedFrame()
+    {
+        var mouse = Raylib.GetMousePosition();
+        Input.SetPointerPosition(new Vector2(mouse.X, mouse.Y));
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool space = Held(GameAction.Drive);
+        Input.SetButton(0, left || right || space || GamepadDrives() || Autoplay.holding);
+        Input.SetButton(1, right);
+        Input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(new Vector2(wheel.X, wheel.Y));
+        int touches = Raylib.GetTouchPointCount();
+        Touches.Clear();
+        for (int i = 0; i < touches; i++)
+        {
+            var tp = Raylib.GetTouchPosition(i);
+            Touches.Add(new Touch(Raylib.GetTouchPointId(i), new Vector2(tp.X, tp.Y), TouchPhase.Moved));
+        }
+        Input.SetTouches(Touches);
+        Feed();
+        foreach (var (key, rl) in KeyMap) Input.SetKey(key, Raylib.IsKeyDown(rl));
+    }
+
+    // Reused every frame: feeding input allocates nothing.
+    private static readonly List<Touch> Touches = new();
+
+    private static readonly (KeyCode, KeyboardKey)[] KeyMap =
+    {
+        (KeyCode.Space, KeyboardKey.Space), (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter),
+        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.UpArrow, KeyboardKey.Up),
+        (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2),
+        (KeyCode.F3, KeyboardKey.F3), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+        (KeyCode.M, KeyboardKey.M), (KeyCode.R, KeyboardKey.R), (KeyCode.P, KeyboardKey.P),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.Backspace, KeyboardKey.Backspace),
+        (KeyCode.B, KeyboardKey.B), (KeyCode.U, KeyboardKey.U), (KeyCode.G, KeyboardKey.G),
+    };
+
+    /// <summary>Esc, or a gamepad's Start: the game's back key.</summary>
+    public static bool BackPressed()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) return true;
+        for (int pad = 0; pad < MaxGamepads; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) return true;
+        return false;
+    }
+
+    /// <summary>Any pad's A (the bottom face button) or right trigger drives; a trigger counts from half-way down.</summary>
+    private static bool GamepadDrives()
+    {
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)) return true;
+            // The trigger axis runs from -1 (released) to 1 (pressed home).
+            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f) return true;
+        }
+        return false;
     }
 
     /// <summary>Hands the engine every key's state and the pads' buttons; allocates nothing.</summary>
