@@ -122,8 +122,8 @@ public static class RollmereScene
             });
         }
 
-        // A try-out plays the test track alone.
-        if (TryOut.active) levels = new List<GameController.GameLevel> { TestTrack.Level(skies.transform, at => PlaceMachine(machine!, at)) };
+        // A try-out plays the try-out track alone.
+        if (TryOut.active) levels = new List<GameController.GameLevel> { TryOutTrack.Level(skies.transform, at => PlaceMachine(machine!, at)) };
 
         var hpVariable = new FloatVariable { Value = Boulder.BaseHp };
         machine = MachineBuilder.Build(hpVariable);
@@ -223,8 +223,8 @@ public static class RollmereScene
         var gcLive = gcRef;
         if (TryOut.active)
         {
-            TestTrack.BuildHud(inGame.transform, TryOut.weapon);
-            controllerGo.AddComponent<TestTrackRun>();
+            TryOutTrack.BuildHud(inGame.transform, TryOut.weapon);
+            controllerGo.AddComponent<TryOutTrackRun>();
         }
         else
         {
