@@ -14,8 +14,10 @@ public sealed class GameData
     private readonly Dictionary<string, FloatVariable> _tuning;
 
     internal GameData(Dictionary<string, FloatVariable> tuning, MachineVariable machine, IReadOnlyList<WeaponVariable> weapons,
-        PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels)
+        PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels,
+        IReadOnlyDictionary<string, BurstDefinition> bursts)
     {
+        Bursts = bursts;
         _tuning = tuning;
         Machine = machine;
         Weapons = weapons;
@@ -49,6 +51,13 @@ public sealed class GameData
 
     /// <summary>The levels in play order.</summary>
     public IReadOnlyList<LevelData> Levels { get; }
+
+    /// <summary>The particle bursts of effects.json by name.</summary>
+    public IReadOnlyDictionary<string, BurstDefinition> Bursts { get; }
+
+    /// <summary>A burst of effects.json; the loader has checked that every one the game spawns is there.</summary>
+    public BurstDefinition Burst(string name)
+        => Bursts.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"effects.json has no burst named \"{name}\"");
 
     /// <summary>The names of every tuning value, in file order.</summary>
     public IEnumerable<string> TuningNames => _tuning.Keys;
