@@ -9,13 +9,13 @@ public static class Effects
     /// <summary>Every burst the game spawns by name; effects.json must define each of them.</summary>
     public static readonly IReadOnlyList<string> Bursts = new[]
     {
-        "boulderKill", "coin.burst", "coin.sparkle",
-        "kill.gore", "kill.sparks", "kill.puff", "killBoss.gore", "killBoss.sparks", "killBoss.puff", "killBoss.blood",
-        "friendBlast.fire", "friendBlast.smoke",
-        "grenadeBlast.fire", "grenadeBlast.smoke", "grenadeBlast.debris",
-        "rocketBlast.fire", "rocketBlast.smoke", "rocketBlast.debris",
-        "chargeBlast.fire", "chargeBlast.smoke", "chargeBlast.debris",
-        "damageElectric.sparks", "killElectric.sparks",
+        "boulderKill", "coinBurst", "coinSparkle",
+        "killGore", "killSparks", "killPuff", "killBossGore", "killBossSparks", "killBossPuff", "killBossBlood",
+        "friendBlastFire", "friendBlastSmoke",
+        "grenadeBlastFire", "grenadeBlastSmoke", "grenadeBlastDebris",
+        "rocketBlastFire", "rocketBlastSmoke", "rocketBlastDebris",
+        "chargeBlastFire", "chargeBlastSmoke", "chargeBlastDebris",
+        "damageElectricSparks", "killElectricSparks",
     };
 
     public static void RegisterAll()

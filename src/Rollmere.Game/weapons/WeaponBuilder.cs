@@ -379,11 +379,11 @@ public static class WeaponBuilder
             b.lifetime = 1.3f;
         });
         var fireGo = new GameObject("Fire", root.transform);
-        Effects.Burst(fireGo, bursts + ".fire");
+        Effects.Burst(fireGo, bursts + "Fire");
         var smoke = new GameObject("Smoke", root.transform);
-        Effects.Burst(smoke, bursts + ".smoke");
+        Effects.Burst(smoke, bursts + "Smoke");
         var bits = new GameObject("Debris", root.transform);
-        Effects.Burst(bits, bursts + ".debris");
+        Effects.Burst(bits, bursts + "Debris");
     }
 
     private static void Electric(GameObject root, float size, float life, string bursts)
@@ -397,7 +397,7 @@ public static class WeaponBuilder
             b.lifetime = life;
         });
         var sparks = new GameObject("Sparks", root.transform);
-        Effects.Burst(sparks, bursts + ".sparks");
+        Effects.Burst(sparks, bursts + "Sparks");
     }
 
     private static void Mark(GameObject root, int kind)

@@ -18,9 +18,9 @@ internal static class RunWorld
     {
         Register("FX/ParticlesCollectable", root =>
         {
-            Effects.Burst(root, "coin.burst");
+            Effects.Burst(root, "coinBurst");
             var ring = new GameObject("Sparkle", root.transform);
-            Effects.Burst(ring, "coin.sparkle");
+            Effects.Burst(ring, "coinSparkle");
         });
         // Ground marks come every physics step of contact, so each is a couple of tiny, short-lived bits
         // thrown up and back.

@@ -524,15 +524,15 @@ public static class ZombieBuilder
     private static void KillBurst(GameObject root, string bursts, bool boss)
     {
         var gore = new GameObject("Gore", root.transform);
-        Effects.Burst(gore, bursts + ".gore");
+        Effects.Burst(gore, bursts + "Gore");
         var sparks = new GameObject("Sparks", root.transform);
-        Effects.Burst(sparks, bursts + ".sparks");
+        Effects.Burst(sparks, bursts + "Sparks");
         var puff = new GameObject("Puff", root.transform);
-        Effects.Burst(puff, bursts + ".puff");
+        Effects.Burst(puff, bursts + "Puff");
         if (boss)
         {
             var blood = new GameObject("Boss Red", root.transform);
-            Effects.Burst(blood, bursts + ".blood");
+            Effects.Burst(blood, bursts + "Blood");
         }
         root.AddComponent<DestroyAfter>(d => d.seconds = 1.6f);
     }
@@ -549,9 +549,9 @@ public static class ZombieBuilder
             a.defaultState = "Blast";
         });
         var fire = new GameObject("Fire", root.transform);
-        Effects.Burst(fire, "friendBlast.fire");
+        Effects.Burst(fire, "friendBlastFire");
         var smoke = new GameObject("Smoke", root.transform);
-        Effects.Burst(smoke, "friendBlast.smoke");
+        Effects.Burst(smoke, "friendBlastSmoke");
         root.AddComponent<DestroyAfter>(d => d.seconds = 1.5f);
     }
 }
