@@ -228,8 +228,16 @@ public sealed class GameDataTests : FreshApp
         Assert.Equal(new BurstDefinition { count = 5, from = Color.FromRgb(0x102030), to = Color.white.WithAlpha(0.5f) }, data.Burst("boulderKill"));
         Assert.Equal(new BurstDefinition
         {
-            count = 13, from = Color.white, to = Palette.Gold, speedMin = 4f, speedMax = 10f, sizeMin = 0.08f, sizeMax = 0.16f,
-            life = 0.45f, gravity = -3f, sortingOrder = 31,
+            count = 13,
+            from = Color.white,
+            to = Palette.Gold,
+            speedMin = 4f,
+            speedMax = 10f,
+            sizeMin = 0.08f,
+            sizeMax = 0.16f,
+            life = 0.45f,
+            gravity = -3f,
+            sortingOrder = 31,
         }, data.Burst("killSparks"));
     }
 
