@@ -25,11 +25,11 @@ public class EffectSpawnBenchmark
         Templates.Register("FX/Burst", root =>
         {
             var gore = new GameObject("Gore", root.transform);
-            StandInTemplates.Burst(gore, 26, Color.green, Color.black, 2.5f, 7f, 0.14f, 0.34f, 0.9f);
+            Effects.Burst(gore, new BurstDefinition { count = 26, from = Color.green, to = Color.black, speedMin = 2.5f, speedMax = 7f, sizeMin = 0.14f, sizeMax = 0.34f, life = 0.9f });
             var sparks = new GameObject("Sparks", root.transform);
-            StandInTemplates.Burst(sparks, 13, Color.white, Color.red, 4f, 10f, 0.08f, 0.16f, 0.45f, gravity: -3f);
+            Effects.Burst(sparks, new BurstDefinition { count = 13, from = Color.white, to = Color.red, speedMin = 4f, speedMax = 10f, sizeMin = 0.08f, sizeMax = 0.16f, life = 0.45f, gravity = -3f });
             var puff = new GameObject("Puff", root.transform);
-            StandInTemplates.Burst(puff, 10, Color.white, Color.white, 1f, 2f, 0.5f, 0.8f, 0.5f, gravity: 1f);
+            Effects.Burst(puff, new BurstDefinition { count = 10, from = Color.white, to = Color.white, speedMin = 1f, speedMax = 2f, sizeMin = 0.5f, sizeMax = 0.8f, life = 0.5f, gravity = 1f });
             root.AddComponent<DestroyAfter>(d => d.seconds = 1.6f);
         }, Pooled);
         Spawn();

@@ -13,7 +13,7 @@ internal static class ZombiesPage
     {
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
         ZombieBuilder.RegisterAll();
-        StandInTemplates.RegisterAll();
+        Effects.RegisterAll();
         // Game zoom: the run's camera shows 22 units top to bottom.
         GalleryKit.MainCamera(11f, Palette.Sky);
         GalleryKit.Label("zombies", new Vector2(0, 10.2f), 0.7f);

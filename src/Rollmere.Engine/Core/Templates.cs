@@ -15,12 +15,35 @@ public static class Templates
     private static readonly Dictionary<string, Func<object>> Assets = new();
     private static readonly Dictionary<string, object> LoadedAssets = new();
     private static readonly Dictionary<string, TemplatePool> Pools = new();
+    private static readonly Dictionary<string, string> Owners = new();
 
     /// <summary>
     /// Registers a builder. A <paramref name="pooled"/> template (an effect the game spawns often, with no
     /// physics parts) reuses destroyed copies instead of building new ones; game code sees no difference.
     /// </summary>
     public static void Register(string path, Action<GameObject> builder, bool pooled = false)
+    {
+        Owners.Remove(path);
+        Store(path, builder, pooled);
+    }
+
+    /// <summary>
+    /// Registers a builder on behalf of <paramref name="owner"/>, the one part of the game that builds this
+    /// path. The same owner registering again replaces its builder; another owner naming a path already
+    /// owned is a fault in the game, so it throws rather than letting the registration order pick a winner.
+    /// </summary>
+    public static void Register(string owner, string path, Action<GameObject> builder, bool pooled = false)
+    {
+        if (Owners.TryGetValue(path, out var first) && first != owner)
+            throw new TemplateClashException(path, first, owner);
+        Store(path, builder, pooled);
+        Owners[path] = owner;
+    }
+
+    /// <summary>Who registered the path with an owner, or null.</summary>
+    public static string? OwnerOf(string path) => Owners.GetValueOrDefault(path);
+
+    private static void Store(string path, Action<GameObject> builder, bool pooled)
     {
         Builders[path] = builder;
         // Copies of the old builder are not what the path builds now.
@@ -138,8 +161,21 @@ public static class Templates
     internal static void Reset()
     {
         Builders.Clear();
+        Owners.Clear();
         Pools.Clear();
         Assets.Clear();
         LoadedAssets.Clear();
     }
+}
+
+/// <summary>Two parts of the game registered the same template path.</summary>
+public sealed class TemplateClashException : InvalidOperationException
+{
+    public TemplateClashException(string path, string first, string second)
+        : base($"template '{path}' registered twice: by {first} and by {second}")
+    {
+        Path = path;
+    }
+
+    public string Path { get; }
 }

@@ -15,10 +15,11 @@ public sealed class GameData
 
     internal GameData(Dictionary<string, FloatVariable> tuning, MachineVariable machine, IReadOnlyList<WeaponVariable> weapons,
         PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels,
-        ZombieBuilder.Kinds zombies, SkyPainter.Themes skies)
+        ZombieBuilder.Kinds zombies, SkyPainter.Themes skies, IReadOnlyDictionary<string, BurstDefinition> bursts)
     {
         Zombies = zombies;
         Skies = skies;
+        Bursts = bursts;
         _tuning = tuning;
         Machine = machine;
         Weapons = weapons;
@@ -71,6 +72,13 @@ public sealed class GameData
 
     /// <summary>The loaded set's skies, or the shipped file's when none is loaded.</summary>
     internal static SkyPainter.Themes SkyLooks => s_current?.Skies ?? (s_shippedSkies ??= GameDataLoader.ReadSkies(ShippedDir));
+
+    /// <summary>The particle bursts of effects.json by name.</summary>
+    public IReadOnlyDictionary<string, BurstDefinition> Bursts { get; }
+
+    /// <summary>A burst of effects.json; the loader has checked that every one the game spawns is there.</summary>
+    public BurstDefinition Burst(string name)
+        => Bursts.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"effects.json has no burst named \"{name}\"");
 
     /// <summary>The names of every tuning value, in file order.</summary>
     public IEnumerable<string> TuningNames => _tuning.Keys;

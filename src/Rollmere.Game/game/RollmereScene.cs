@@ -47,14 +47,24 @@ public static class RollmereScene
 {
     public const string Name = "Rollmere";
 
-    /// <summary>Registers the scene, the zombies and the stand-in templates with the engine.</summary>
+    /// <summary>Registers the scene and every template the game spawns with the engine.</summary>
     public static void Register()
+    {
+        RegisterTemplates();
+        SceneManager.Register(Name, Build);
+    }
+
+    /// <summary>
+    /// Every template, each by the part that owns it; two owners of one path stop the start with both
+    /// named, so the order here does not matter.
+    /// </summary>
+    public static void RegisterTemplates()
     {
         ZombieBuilder.RegisterAll();
         RunWorld.RegisterEffects();
         WeaponBuilder.RegisterTemplates();
-        StandInTemplates.RegisterAll();
-        SceneManager.Register(Name, Build);
+        CoinBuilder.Register();
+        Effects.RegisterAll();
     }
 
     /// <summary>Hooks that run after the scene is built (the desktop's pause overlay, the autoplay driver).</summary>
@@ -102,8 +112,6 @@ public static class RollmereScene
         for (int i = 0; i < data.Levels.Count; i++)
         {
             var level = data.Levels[i];
-            string fx = "FX/" + level.particleFxName;
-            if (!Templates.Has(fx)) Templates.Register(fx, root => StandInTemplates.Burst(root, 1, Palette.Soil, Palette.GrassDark, 0.5f, 1.5f, 0.12f, 0.22f, 0.35f, spread: 120f), pooled: true);
             string path = "Levels/" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Templates.Register(path, root =>
             {
@@ -122,8 +130,8 @@ public static class RollmereScene
             });
         }
 
-        // A try-out plays the test track alone.
-        if (TryOut.active) levels = new List<GameController.GameLevel> { TestTrack.Level(skies.transform, at => PlaceMachine(machine!, at)) };
+        // A try-out plays the try-out track alone.
+        if (TryOut.active) levels = new List<GameController.GameLevel> { TryOutTrack.Level(skies.transform, at => PlaceMachine(machine!, at)) };
 
         var hpVariable = new FloatVariable { Value = Boulder.BaseHp };
         machine = MachineBuilder.Build(hpVariable);
@@ -223,8 +231,8 @@ public static class RollmereScene
         var gcLive = gcRef;
         if (TryOut.active)
         {
-            TestTrack.BuildHud(inGame.transform, TryOut.weapon);
-            controllerGo.AddComponent<TestTrackRun>();
+            TryOutTrack.BuildHud(inGame.transform, TryOut.weapon);
+            controllerGo.AddComponent<TryOutTrackRun>();
         }
         else
         {

@@ -40,4 +40,20 @@ public static class Palette
         Color.FromRgb(0xE76F51), Color.FromRgb(0x2EC4B6), Color.FromRgb(0xFFB703),
         Color.FromRgb(0x8AB17D), Color.FromRgb(0x4D96FF), Color.FromRgb(0xB5838D),
     };
+
+    private static readonly Dictionary<string, Color> s_named = Named();
+
+    /// <summary>The names data files may give a colour by, in the order above.</summary>
+    public static IReadOnlyCollection<string> Names => s_named.Keys;
+
+    /// <summary>The colour of a name above (as written, "Gold"); false for any other text.</summary>
+    public static bool TryNamed(string name, out Color color) => s_named.TryGetValue(name, out color);
+
+    private static Dictionary<string, Color> Named()
+    {
+        var named = new Dictionary<string, Color>(StringComparer.Ordinal);
+        foreach (var f in typeof(Palette).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (f.FieldType == typeof(Color)) named[f.Name] = (Color)f.GetValue(null)!;
+        return named;
+    }
 }

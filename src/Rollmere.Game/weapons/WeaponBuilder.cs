@@ -24,22 +24,22 @@ public static class WeaponBuilder
 
     public static readonly string[] Names = { "Spikes", "Laser", "Bouncer", "Grenade", "Stun Gun", "Blower" };
 
-    /// <summary>Registers every weapon and effect template (the stand-ins of the same paths give way).</summary>
+    /// <summary>Registers every weapon template and the weapons' effects.</summary>
     public static void RegisterTemplates()
     {
-        Templates.Register("Weapons/GrenadeShell", BuildShell);
-        Templates.Register("Weapons/Rocket", BuildRocket);
-        Templates.Register("Weapons/RocketLauncher", BuildLauncher);
-        Templates.Register("Weapons/Supercharge", BuildCharge);
-        Templates.Register("FX/GrenadeBlast", root => Blast(root, 2.6f, 26), pooled: true);
-        Templates.Register("FX/RocketBlast", root => Blast(root, 2f, 20), pooled: true);
-        Templates.Register("FX/ChargeBlast", root => Blast(root, 3.6f, 40), pooled: true);
-        Templates.Register("FX/ParticlesDamageElectric", root => Electric(root, 10, 0.7f, 0.35f), pooled: true);
-        Templates.Register("FX/ParticlesKillElectric", root => Electric(root, 30, 1.6f, 0.7f), pooled: true);
+        Templates.Register(nameof(WeaponBuilder), "Weapons/GrenadeShell", BuildShell);
+        Templates.Register(nameof(WeaponBuilder), "Weapons/Rocket", BuildRocket);
+        Templates.Register(nameof(WeaponBuilder), "Weapons/RocketLauncher", BuildLauncher);
+        Templates.Register(nameof(WeaponBuilder), "Weapons/Supercharge", BuildCharge);
+        Templates.Register(nameof(WeaponBuilder), "FX/GrenadeBlast", root => Blast(root, 2.6f, "grenadeBlast"), pooled: true);
+        Templates.Register(nameof(WeaponBuilder), "FX/RocketBlast", root => Blast(root, 2f, "rocketBlast"), pooled: true);
+        Templates.Register(nameof(WeaponBuilder), "FX/ChargeBlast", root => Blast(root, 3.6f, "chargeBlast"), pooled: true);
+        Templates.Register(nameof(WeaponBuilder), "FX/ParticlesDamageElectric", root => Electric(root, 0.7f, 0.35f, "damageElectric"), pooled: true);
+        Templates.Register(nameof(WeaponBuilder), "FX/ParticlesKillElectric", root => Electric(root, 1.6f, 0.7f, "killElectric"), pooled: true);
         for (int k = 0; k < 3; k++)
         {
             int kind = k;
-            Templates.Register("FX/GroundImpact" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root => Mark(root, kind), pooled: true);
+            Templates.Register(nameof(WeaponBuilder), "FX/GroundImpact" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root => Mark(root, kind), pooled: true);
         }
     }
 
@@ -368,7 +368,7 @@ public static class WeaponBuilder
 
     // ---- effects ----------------------------------------------------------------------------------
 
-    private static void Blast(GameObject root, float size, int fire)
+    private static void Blast(GameObject root, float size, string bursts)
     {
         // A spiky burst, not a disc: a blast reads as one without its colour.
         var flash = Part(root, "Flash", Vector2.Zero, Sprite.Polygon(ZombieArt.Star(0.56f, 0.38f, 12), Color.FromRgb(0xFFF4C2), 0.07f, Palette.Ink), 31);
@@ -379,16 +379,14 @@ public static class WeaponBuilder
             b.lifetime = 1.3f;
         });
         var fireGo = new GameObject("Fire", root.transform);
-        StandInTemplates.Burst(fireGo, fire, Palette.Gold, Palette.Red, size * 1.5f, size * 4f, 0.18f, 0.4f, 0.6f, gravity: -2f).sortingOrder = 32;
+        Effects.Burst(fireGo, bursts + "Fire");
         var smoke = new GameObject("Smoke", root.transform);
-        var s = StandInTemplates.Burst(smoke, fire / 2, Color.FromRgb(0x6B6F80).WithAlpha(0.8f), Color.FromRgb(0xB8BCC8), size * 0.4f, size * 1.2f, 0.35f, 0.7f, 1.1f, gravity: 1.5f);
-        s.endSize = 1.2f;
-        s.sortingOrder = 30;
+        Effects.Burst(smoke, bursts + "Smoke");
         var bits = new GameObject("Debris", root.transform);
-        StandInTemplates.Burst(bits, fire / 3, Palette.Ink, Palette.SoilDark, size * 2f, size * 4f, 0.08f, 0.16f, 0.9f).particleShape = ParticleShape.Square;
+        Effects.Burst(bits, bursts + "Debris");
     }
 
-    private static void Electric(GameObject root, int count, float size, float life)
+    private static void Electric(GameObject root, float size, float life, string bursts)
     {
         var flash = Part(root, "Flash", Vector2.Zero, Sprite.Circle(1f, Color.FromRgb(0xDDF0FF), 0.05f, Palette.Blue), 31);
         flash.AddComponent<BlastFlash>(b =>
@@ -399,10 +397,7 @@ public static class WeaponBuilder
             b.lifetime = life;
         });
         var sparks = new GameObject("Sparks", root.transform);
-        var p = StandInTemplates.Burst(sparks, count, Color.white, Palette.Blue, 3f, 8f, 0.06f, 0.14f, life, gravity: 0f);
-        p.particleShape = ParticleShape.Square;
-        p.drag = 3f;
-        p.sortingOrder = 32;
+        Effects.Burst(sparks, bursts + "Sparks");
     }
 
     private static void Mark(GameObject root, int kind)

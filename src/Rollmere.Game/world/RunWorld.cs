@@ -13,14 +13,14 @@ internal static class RunWorld
     /// <summary>The colour of the bars beside or above a letterboxed view.</summary>
     public static readonly Color Bars = Color.FromRgb(0x1B1E30);
 
-    /// <summary>Effects the machine names; registered before the scene's plainer stand-ins so these win.</summary>
+    /// <summary>The effects the machine spawns: the coin pickup's and the levels' ground marks.</summary>
     public static void RegisterEffects()
     {
         Register("FX/ParticlesCollectable", root =>
         {
-            StandInTemplates.Burst(root, 18, Palette.Gold, Color.white, 2f, 5.5f, 0.14f, 0.28f, 0.6f, gravity: 2f);
+            Effects.Burst(root, "coinBurst");
             var ring = new GameObject("Sparkle", root.transform);
-            StandInTemplates.Burst(ring, 8, Color.white, Palette.Gold, 4f, 6f, 0.08f, 0.14f, 0.35f, gravity: 0f).particleShape = ParticleShape.Square;
+            Effects.Burst(ring, "coinSparkle");
         });
         // Ground marks come every physics step of contact, so each is a couple of tiny, short-lived bits
         // thrown up and back.
@@ -31,7 +31,19 @@ internal static class RunWorld
     {
         Register("FX/" + e.name, root =>
         {
-            var p = StandInTemplates.Burst(root, e.count, e.from, e.to, e.speedMin, e.speedMax, e.sizeMin, e.sizeMax, e.life, gravity: e.gravity, spread: e.spread);
+            var p = Effects.Burst(root, new BurstDefinition
+            {
+                count = e.count,
+                from = e.from,
+                to = e.to,
+                speedMin = e.speedMin,
+                speedMax = e.speedMax,
+                sizeMin = e.sizeMin,
+                sizeMax = e.sizeMax,
+                life = e.life,
+                gravity = e.gravity,
+                spread = e.spread,
+            });
             // Up and back against the travel.
             root.transform.rotation = 35f;
             p.particleShape = e.shape;
@@ -44,7 +56,7 @@ internal static class RunWorld
 
     private static void Register(string path, Action<GameObject> build)
     {
-        if (!Templates.Has(path)) Templates.Register(path, build, pooled: true);
+        Templates.Register(nameof(RunWorld), path, build, pooled: true);
     }
 
     /// <summary>

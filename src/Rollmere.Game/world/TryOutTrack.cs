@@ -4,7 +4,7 @@ namespace Pellmark;
 /// The try-out's ground: a short, gently falling track with a small crowd every few metres, so a
 /// weapon tried from the garage always has zombies coming at it; its end starts the track over.
 /// </summary>
-public static class TestTrack
+public static class TryOutTrack
 {
     public const string TemplatePath = "Levels/TryOut";
 
@@ -93,7 +93,7 @@ public static class TestTrack
 /// Keeps a try-out going for as long as the player likes: fuel and hit points are topped up, the track
 /// starts over at its end, and Esc (or a pad's B) goes back to the garage unless a menu is up.
 /// </summary>
-public sealed class TestTrackRun : Behaviour
+public sealed class TryOutTrackRun : Behaviour
 {
     /// <summary>Below this share of its starting hit points the machine is mended.</summary>
     public float mendBelow = 0.35f;

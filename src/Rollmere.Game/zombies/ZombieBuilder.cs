@@ -131,17 +131,17 @@ public static class ZombieBuilder
 
     public static Look Big => GameData.ZombieLooks.Big;
 
-    /// <summary>Registers every zombie kind's template and the zombies' effects (the ones not yet registered).</summary>
+    /// <summary>Registers every zombie kind's template and the zombies' effects.</summary>
     public static void RegisterAll()
     {
         foreach (var kind in Enum.GetValues<Zombie.ZombieType>())
         {
             var k = kind;
-            Templates.Register("Zombies/" + k, root => Build(root, k));
+            Templates.Register(nameof(ZombieBuilder), "Zombies/" + k, root => Build(root, k));
         }
-        Templates.Register("FX/ParticlesKill", root => KillBurst(root, 1f, 26), pooled: true);
-        Templates.Register("FX/ParticlesKillBoss", root => KillBurst(root, 2.6f, 70), pooled: true);
-        Templates.Register(FriendBlastPath, BuildFriendBlast, pooled: true);
+        Templates.Register(nameof(ZombieBuilder), "FX/ParticlesKill", root => KillBurst(root, "kill", boss: false), pooled: true);
+        Templates.Register(nameof(ZombieBuilder), "FX/ParticlesKillBoss", root => KillBurst(root, "killBoss", boss: true), pooled: true);
+        Templates.Register(nameof(ZombieBuilder), FriendBlastPath, BuildFriendBlast, pooled: true);
     }
 
     public const string FriendBlastPath = "FX/FriendBlast";
@@ -516,19 +516,18 @@ public static class ZombieBuilder
     // ---- effects ----
 
     /// <summary>A kill's burst: green gore, white sparks and a puff ring; the boss's is bigger and redder.</summary>
-    private static void KillBurst(GameObject root, float size, int count)
+    private static void KillBurst(GameObject root, string bursts, bool boss)
     {
         var gore = new GameObject("Gore", root.transform);
-        StandInTemplates.Burst(gore, count, Palette.ZombieSkin, Palette.ZombieSkinDark, 2.5f * size, 7f * size, 0.14f * size, 0.34f * size, 0.9f);
+        Effects.Burst(gore, bursts + "Gore");
         var sparks = new GameObject("Sparks", root.transform);
-        var e = StandInTemplates.Burst(sparks, count / 2, Color.white, Palette.Gold, 4f * size, 10f * size, 0.08f * size, 0.16f * size, 0.45f, gravity: -3f);
-        e.sortingOrder = 31;
+        Effects.Burst(sparks, bursts + "Sparks");
         var puff = new GameObject("Puff", root.transform);
-        StandInTemplates.Burst(puff, 10, Palette.Paper.WithAlpha(0.85f), Palette.Paper, 1f * size, 2f * size, 0.5f * size, 0.8f * size, 0.5f, gravity: 1f);
-        if (size > 1.5f)
+        Effects.Burst(puff, bursts + "Puff");
+        if (boss)
         {
             var blood = new GameObject("Boss Red", root.transform);
-            StandInTemplates.Burst(blood, count / 2, Palette.Red, Color.FromRgb(0x8B1E2D), 3f * size, 8f * size, 0.18f * size, 0.4f * size, 1.1f);
+            Effects.Burst(blood, bursts + "Blood");
         }
         root.AddComponent<DestroyAfter>(d => d.seconds = 1.6f);
     }
@@ -545,9 +544,9 @@ public static class ZombieBuilder
             a.defaultState = "Blast";
         });
         var fire = new GameObject("Fire", root.transform);
-        StandInTemplates.Burst(fire, 40, Palette.Gold, Palette.Red, 4f, 11f, 0.3f, 0.7f, 0.7f, gravity: 2f);
+        Effects.Burst(fire, "friendBlastFire");
         var smoke = new GameObject("Smoke", root.transform);
-        StandInTemplates.Burst(smoke, 16, Color.FromRgb(0x6B6F80).WithAlpha(0.8f), Color.FromRgb(0xB8BCC8), 1f, 3f, 0.7f, 1.2f, 1.2f, gravity: 1.5f);
+        Effects.Burst(smoke, "friendBlastSmoke");
         root.AddComponent<DestroyAfter>(d => d.seconds = 1.5f);
     }
 }

@@ -190,6 +190,13 @@ public sealed class GameDataTests : FreshApp
     [InlineData("weapons.json", "timedBlast.upgrades[0].duration", "-", "weapons.json: timedBlast.upgrades[0].duration: expected at least 0.05 seconds: this weapon repeats after it, got 0")]
     [InlineData("weapons.json", "rocketLauncher", "-", "weapons.json: rocketLauncher: expected the rocket launcher's entry, it is missing")]
     [InlineData("weapons.json", "timedBlast.targetTag", "\"Player\"", "weapons.json: timedBlast.targetTag: expected no such field; known fields are index, counter, itemName, itemDescription, upgrades")]
+    [InlineData("effects.json", "bursts.killGore", "-", "effects.json: bursts.killGore: expected a burst (the game spawns it), it is missing")]
+    [InlineData("effects.json", "bursts.killGore.count", "0", "effects.json: bursts.killGore.count: expected a whole number from 1 to 500, got 0")]
+    [InlineData("effects.json", "bursts.coinBurst.from", "\"Golden\"", "effects.json: bursts.coinBurst.from: expected a palette colour (Ink, Paper, Sky, SkyLow, Grass, GrassDark, Soil, SoilDark, Machine, MachineDark, Hub, Steel, Gold, GoldDark, Go, GoDark, Blue, BlueDark, Red, Purple, Panel, PanelLight, Garage, GarageFloor, ZombieSkin, ZombieSkinDark, ZombieShirt, ZombiePants, Fuel, White) or \"#RRGGBB\", got \"Golden\"")]
+    [InlineData("effects.json", "bursts.coinBurst.fromAlpha", "1.5", "effects.json: bursts.coinBurst.fromAlpha: expected a number from 0 to 1, got 1.5")]
+    [InlineData("effects.json", "bursts.coinBurst.speedMax", "1", "effects.json: bursts.coinBurst.speedMax: expected a number of at least 2, got 1")]
+    [InlineData("effects.json", "bursts.coinBurst.shape", "\"Star\"", "effects.json: bursts.coinBurst.shape: expected one of Square, Circle, got \"Star\"")]
+    [InlineData("effects.json", "bursts.coinBurst.colour", "\"Gold\"", "effects.json: bursts.coinBurst.colour: expected no such field; known fields are count, from, fromAlpha, to, toAlpha, speedMin, speedMax, sizeMin, sizeMax, life, gravity, spread, shape, drag, endSize, sortingOrder")]
     public void A_broken_file_stops_the_load_with_one_line_naming_the_file_and_field(string file, string field, string json, string expected)
     {
         using var dir = new DataCopy();
@@ -203,12 +210,35 @@ public sealed class GameDataTests : FreshApp
     [InlineData("tuning.json", "tuning.json: expected the file, but it is missing")]
     [InlineData("weapons.json", "weapons.json: expected the file, but it is missing")]
     [InlineData("levels/index.json", "levels/index.json: expected the file, but it is missing")]
+    [InlineData("effects.json", "effects.json: expected the file, but it is missing")]
     public void A_missing_file_is_named(string file, string expected)
     {
         using var dir = new DataCopy();
         File.Delete(Path.Combine(dir.path, file));
         var e = Assert.Throws<GameDataException>(() => GameData.LoadFrom(dir.path));
         Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_burst_gives_only_what_differs_from_the_definitions_defaults()
+    {
+        using var dir = new DataCopy();
+        dir.Edit("effects.json", "bursts.boulderKill", "{ \"count\": 5, \"from\": \"#102030\", \"toAlpha\": 0.5 }");
+        var data = GameData.LoadFrom(dir.path);
+        Assert.Equal(new BurstDefinition { count = 5, from = Color.FromRgb(0x102030), to = Color.white.WithAlpha(0.5f) }, data.Burst("boulderKill"));
+        Assert.Equal(new BurstDefinition
+        {
+            count = 13,
+            from = Color.white,
+            to = Palette.Gold,
+            speedMin = 4f,
+            speedMax = 10f,
+            sizeMin = 0.08f,
+            sizeMax = 0.16f,
+            life = 0.45f,
+            gravity = -3f,
+            sortingOrder = 31,
+        }, data.Burst("killSparks"));
     }
 
     /// <summary>A copy of the shipped data folder to break one file of.</summary>

@@ -58,7 +58,7 @@ public class ControllerScene : FreshApp
     {
         GameAnalytics.Use(analytics);
         LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-        StandInTemplates.RegisterAll();
+        RollmereScene.RegisterTemplates();
         SceneManager.Register(RollmereScene.Name, Build);
     }
 

@@ -37,7 +37,7 @@ public sealed class TryOutTests : AnalyticsScene
         var gc = Gc;
         Assert.True(gc.tryOut);
         Assert.Equal(GameController.State.GameRunning, gc.gameState);
-        Assert.Equal(TestTrack.TemplatePath, gc.levels[gc.levelIndex].levelObj);
+        Assert.Equal(TryOutTrack.TemplatePath, gc.levels[gc.levelIndex].levelObj);
         // The player's spikes stays; the laser takes the free mount the machine has room for... or the spikes' place.
         Assert.Contains(1, gc.weaponsItemsSlots);
         Assert.Contains(gc.boulder.GetComponentsInChildren<WeaponSlot>(), s => s.weaponIndex == 1);
