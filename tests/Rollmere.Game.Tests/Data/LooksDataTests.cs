@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Rollmere.Game.Tests.Data;
@@ -37,6 +38,35 @@ public sealed class LooksDataTests : FreshApp
         using var doc = JsonDocument.Parse("[\"Ink\", \"Purple\", \"ZombieSkin\"]");
         var r = new DataReader("x.json");
         Assert.Equal(new[] { Palette.Ink, Palette.Purple, Palette.ZombieSkin }, doc.RootElement.EnumerateArray().Select(e => DataRecords.Colour(r, e, "c")));
+    }
+
+    /// <summary>A record shaped as an effects file might be: lists of points and of nested records.</summary>
+    private sealed record Sample
+    {
+        [Field("points")]
+        public List<Vector2> points { get; init; } = new();
+
+        [Field("looks")]
+        public List<ZombieBuilder.Look> looks { get; init; } = new();
+    }
+
+    [Theory]
+    [InlineData("{ \"points\": [[1, 2], [3, 4]], \"looks\": [{ \"heft\": 2 }, {}] }", "")]
+    [InlineData("{ \"points\": [[1]] }", "x.json: points[0]: expected a point [x, y], got a list")]
+    [InlineData("{ \"looks\": [{ \"heft\": -1 }] }", "x.json: looks[0].heft: expected a number from 0.05 to 20, got -1")]
+    [InlineData("{ \"looks\": 3 }", "x.json: looks: expected a list [ ... ], got 3")]
+    public void A_record_reads_its_lists_item_by_item(string json, string fault)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var r = new DataReader("x.json");
+        if (fault.Length > 0)
+        {
+            Assert.Equal(fault, Assert.Throws<GameDataException>(() => DataRecords.Read<Sample>(r, doc.RootElement, "")).Message);
+            return;
+        }
+        var sample = DataRecords.Read<Sample>(r, doc.RootElement, "");
+        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(3, 4) }, sample.points);
+        Assert.Equal(new[] { 2f, 1f }, sample.looks.Select(l => l.heft));
     }
 
     private const string Colour = "a colour: \"#rrggbb\", \"#rrggbb / alpha\" (alpha from 0 to 1) or a palette colour's name such as \"Ink\"";
