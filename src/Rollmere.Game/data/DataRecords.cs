@@ -6,7 +6,8 @@ namespace Pellmark;
 
 /// <summary>
 /// Reads a data record from its declared fields (<see cref="FieldAttribute"/>): each field by its member's type
-/// (number, whole number, true/false, text, colour, point, one of an enumeration's names, or a nested record),
+/// (number, whole number, true/false, text, colour, point, one of an enumeration's names, a nested record, or a
+/// list of any of these),
 /// a field the file leaves out keeping the member's initial value. A record with nothing but declared fields
 /// needs no reader of its own.
 /// </summary>
@@ -52,6 +53,19 @@ internal static class DataRecords
         }
         if (type == typeof(Color)) return Colour(r, v, at);
         if (type == typeof(Vector2)) return r.Point(v, at);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw r.Fail(at, "expected a list [ ... ]" + Got(v));
+            var item = type.GetGenericArguments()[0];
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                list.Add(Value(r, e, DataReader.Index(at, i), f with { type = item }));
+                i++;
+            }
+            return list;
+        }
         if (type.IsEnum)
         {
             var names = Enum.GetNames(type);
@@ -71,6 +85,7 @@ internal static class DataRecords
         if (type == typeof(Color)) return ColourForms;
         if (type == typeof(Vector2)) return "a point [x, y]";
         if (type.IsEnum) return "one of " + string.Join(", ", Enum.GetNames(type));
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return "a list [ ... ]";
         return "an object { ... }";
     }
 

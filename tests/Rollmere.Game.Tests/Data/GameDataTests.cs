@@ -242,7 +242,7 @@ public sealed class GameDataTests : FreshApp
     }
 
     /// <summary>A copy of the shipped data folder to break one file of.</summary>
-    private sealed class DataCopy : IDisposable
+    internal sealed class DataCopy : IDisposable
     {
         public readonly string path = Directory.CreateTempSubdirectory("rollmere-data-").FullName;
 
