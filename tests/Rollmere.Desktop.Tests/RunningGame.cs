@@ -5,19 +5,29 @@ namespace Rollmere.Desktop.Tests;
 /// <summary>The real game started in the background, for tests that signal it, race it or kill it.</summary>
 internal sealed class RunningGame : IDisposable
 {
+    private const string Env = "/usr/bin/env";
+
     private readonly Process _process;
     private readonly List<string> _stderr = new();
     private readonly Task _stdout;
 
     public RunningGame(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? gameDll = null, string? workingDirectory = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A test run started in the background (a CI step, "dotnet test &") hands its children SIGINT ignored, as a
+        // shell does for background jobs; the game keeps that, so the signal tests would depend on how the run began.
+        bool viaEnv = OperatingSystem.IsLinux() && File.Exists(Env);
+        var psi = new ProcessStartInfo(viaEnv ? Env : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
+        if (viaEnv)
+        {
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(gameDll ?? GameProcess.ExecutablePath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)

@@ -24,15 +24,14 @@ public static class SettingsScreen
         var screen = UiKit.Fill("Settings", canvas.transform);
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        // Which build this is, in the corner, for a player's report.
-        var version = UiKit.At("Version", screen.transform, new Vector2(1, 1), new Vector2(-112, -22), new Vector2(200, 28));
-        UiKit.Label(version, $"{Application.productName} {Application.version}", 18, Palette.Paper.WithAlpha(0.75f), TextAnchor.MiddleRight);
-
         var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(600, 910));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -34), new Vector2(380, 90));
         UiKit.Panel(ribbon, Palette.Purple, 30f, 5f);
         UiKit.Headline(UiKit.Fill("Title", ribbon.transform), "SETTINGS", 46, Color.white, TextAnchor.MiddleCenter, 4f);
+        // Which build this is, in the card's top corner under the ribbon, for a player's report.
+        var version = UiKit.At("Version", face.transform, new Vector2(1, 0), new Vector2(-58, 42), new Vector2(84, 22));
+        UiKit.Label(version, "v" + Application.version, 16, Palette.BlueDark.WithAlpha(0.7f));
 
         var menu = root.AddComponent<SettingsMenu>(m => m.screen = screen.gameObject);
         var nav = screen.gameObject.AddComponent<FocusNavigator>(n =>
