@@ -1,47 +1,47 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Rollmere.Desktop;
 
-/// <summary>Finds a sans-serif TTF through fontconfig and loads it, falling back to raylib's own font.</summary>
+/// <summary>
+/// Loads the game's own type face from the <c>fonts</c> folder beside the game, so the text looks
+/// the same on every machine; the system's fonts are never asked for.
+/// </summary>
 internal static class FontLoader
 {
+    public const string FaceFile = "Lato-Heavy.ttf";
+
+    /// <summary>Latin-1 and Latin Extended-A, plus the few signs the game's texts use.</summary>
+    internal static readonly int[] Codepoints = Enumerable.Range(0x20, 0x7F - 0x20)
+        .Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193 })
+        .ToArray();
+
+    /// <summary>Where the face is looked for: the game's folder, and an app bundle's Resources folder.</summary>
+    internal static IEnumerable<string> Candidates(string baseDir)
+    {
+        yield return Path.Combine(baseDir, "fonts", FaceFile);
+        yield return Path.GetFullPath(Path.Combine(baseDir, "..", "Resources", "fonts", FaceFile));
+    }
+
+    internal static string? FindFace(string baseDir) => Candidates(baseDir).FirstOrDefault(File.Exists);
+
     public static Font LoadSans(int size, out bool owned)
     {
         owned = false;
-        var path = FindSansPath();
-        if (path is not null)
+        var path = FindFace(AppContext.BaseDirectory);
+        if (path is null)
         {
-            // Latin-1 and Latin Extended-A cover the texts the game shows.
-            var codepoints = Enumerable.Range(32, 383 - 32 + 1).Concat(new[] { 0x2022, 0x2190, 0x2192, 0x00D7, 0x2026 }).ToArray();
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font))
-            {
-                owned = true;
-                return font;
-            }
+            Log.Warning($"The game's font fonts/{FaceFile} is missing from {AppContext.BaseDirectory}; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
             Log.Warning($"The font {path} could not be loaded; using the built-in font.");
+            return Raylib.GetFontDefault();
         }
-        return Raylib.GetFontDefault();
-    }
-
-    private static string? FindSansPath()
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans-serif:style=Bold");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string output = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            return output.Length > 0 && File.Exists(output) ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
+        owned = true;
+        Log.Info($"Font {path}, {font.GlyphCount} glyphs");
+        return font;
     }
 }
