@@ -239,7 +239,7 @@ public static class LevelBuilder
         flag.transform.localPosition = new Vector3(1.6f, height - 0.9f, 0);
         flag.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.RoundedRect(new Vector2(3.2f, 1.4f), 0.2f, Color.FromRgb(0xEF476F), 0.1f, Ink);
+            r.sprite = Sprite.RoundedRect(new Vector2(3.2f, 1.4f), 0.2f, Palette.Hub, 0.1f, Ink);
             r.sortingOrder = -4;
         });
         var text = new GameObject("Label", flag.transform);
