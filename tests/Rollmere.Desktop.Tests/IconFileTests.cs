@@ -32,5 +32,4 @@ public sealed class IconFileTests
             }
         Assert.True(wrong == 0, $"{wrong} pixels of the {size} px icon differ from the window icon's picture");
     }
-
 }
