@@ -29,7 +29,7 @@ tar -C "$t/unpack" -xzf "$tarball"
 pkg=$t/unpack/rollmere-$version-linux-x64
 [ -x "$pkg/rollmere" ] || fail "the package has no ./rollmere"
 
-player() { # player HOME CMD...: a run with nothing but an empty home and the bare PATH
+player() { # player HOME [NAME=VALUE...] CMD...: a run with nothing but an empty home and the bare PATH
   local home=$1
   shift
   mkdir -p "$home"
@@ -49,7 +49,7 @@ command -v Xvfb >/dev/null 2>&1 || fail "Xvfb is not installed"
 exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null & echo "pid $!")
 read -r _ xvfb <&3
 read -r -t 10 display <&3 || fail "Xvfb did not start"
-player "$t/home-window" env DISPLAY=":$display" "$pkg/rollmere" --frames 60 --size 1280x720 --screenshot "$t/window.png" >"$t/window.log" 2>&1 \
+player "$t/home-window" DISPLAY=":$display" "$pkg/rollmere" --frames 60 --size 1280x720 --screenshot "$t/window.png" >"$t/window.log" 2>&1 \
   || { cat "$t/window.log"; fail "the window run exited non-zero"; }
 [ -s "$t/window.png" ] || fail "the window run wrote no screenshot"
 grep -q "Font $pkg/game/fonts/Lato-Heavy.ttf" "$t/home-window/.local/share/rollmere/log.txt" \
@@ -59,6 +59,11 @@ if [ -n "${SMOKE_SHOT:-}" ]; then cp "$t/window.png" "$SMOKE_SHOT"; fi
 echo "smoke: desktop entry"
 command -v desktop-file-validate >/dev/null 2>&1 || fail "desktop-file-validate is not installed"
 desktop-file-validate "$pkg/share/applications/com.pellmark.Rollmere.desktop" || fail "the packaged desktop entry does not validate"
+
+if command -v appstreamcli >/dev/null 2>&1; then
+  appstreamcli validate --no-net "$pkg/share/metainfo/com.pellmark.Rollmere.metainfo.xml" >"$t/appstream.log" 2>&1 \
+    || { cat "$t/appstream.log"; fail "the AppStream metainfo does not validate"; }
+fi
 
 echo "smoke: install.sh, then uninstall.sh"
 home=$t/home-install
