@@ -76,7 +76,11 @@ PY
   fi
 }
 
-size() { du -h "$1" | cut -f1; }
+size() { # in MB (10^6 bytes), one decimal
+  local b
+  b=$(stat -c %s "$1")
+  printf '%d.%d MB' $((b / 1000000)) $((b % 1000000 / 100000))
+}
 
 pack_linux() {
   local name=rollmere-$version-linux-x64 root
