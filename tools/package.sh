@@ -46,6 +46,7 @@ docs() {
   cp LICENSE THIRD-PARTY-NOTICES.md "$1/"
   cp "$runtime_pack/LICENSE.TXT" "$1/dotnet-LICENSE.txt"
   cp "$runtime_pack/THIRD-PARTY-NOTICES.TXT" "$1/dotnet-THIRD-PARTY-NOTICES.txt"
+  chmod 644 "$1/LICENSE" "$1/THIRD-PARTY-NOTICES.md" "$1/dotnet-LICENSE.txt" "$1/dotnet-THIRD-PARTY-NOTICES.txt"
 }
 
 zipdir() { # zipdir ZIP FOLDER: FOLDER's name at the zip's top, permissions and links kept
