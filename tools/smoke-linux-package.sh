@@ -46,9 +46,14 @@ player "$t/home-headless" "$pkg/rollmere" --headless --frames 60 >"$t/headless.l
 
 echo "smoke: 60 frames in a window under Xvfb"
 command -v Xvfb >/dev/null 2>&1 || fail "Xvfb is not installed"
-exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-read -r _ xvfb <&3
-read -r -t 10 display <&3 || fail "Xvfb did not start"
+Xvfb -displayfd 3 -screen 0 1600x1000x24 -nolisten tcp 3>"$t/display" >/dev/null 2>&1 &
+xvfb=$!
+for _ in $(seq 100); do
+  display=$(cat "$t/display")
+  [ -n "$display" ] && break
+  sleep 0.1
+done
+[ -n "$display" ] || fail "Xvfb did not start"
 player "$t/home-window" DISPLAY=":$display" "$pkg/rollmere" --frames 60 --size 1280x720 --screenshot "$t/window.png" >"$t/window.log" 2>&1 \
   || { cat "$t/window.log"; fail "the window run exited non-zero"; }
 [ -s "$t/window.png" ] || fail "the window run wrote no screenshot"
