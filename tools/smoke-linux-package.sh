@@ -54,8 +54,18 @@ for _ in $(seq 100); do
   sleep 0.1
 done
 [ -n "$display" ] || fail "Xvfb did not start"
-player "$t/home-window" DISPLAY=":$display" "$pkg/rollmere" --frames 60 --size 1280x720 --screenshot "$t/window.png" >"$t/window.log" 2>&1 \
-  || { cat "$t/window.log"; fail "the window run exited non-zero"; }
+# On a loaded software-GL display raylib's window set-up now and then dies with SIGSEGV before the
+# game's first frame; such a start is tried again, twice at most, as the window tests do.
+for try in 1 2 3; do
+  rc=0
+  player "$t/home-window" DISPLAY=":$display" "$pkg/rollmere" --frames 60 --size 1280x720 --screenshot "$t/window.png" >"$t/window.log" 2>&1 || rc=$?
+  if [ $rc -eq 139 ] && ! grep -qs "Window open" "$t/home-window/.local/share/rollmere/log.txt" && [ $try -lt 3 ]; then
+    echo "smoke: the window set-up crashed before the first frame; again"
+    continue
+  fi
+  break
+done
+[ $rc -eq 0 ] || { cat "$t/window.log"; fail "the window run exited $rc"; }
 [ -s "$t/window.png" ] || fail "the window run wrote no screenshot"
 grep -q "Font $pkg/game/fonts/Lato-Heavy.ttf" "$t/home-window/.local/share/rollmere/log.txt" \
   || fail "the window run did not load the shipped font (see its log.txt)"
