@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         var (options, error) = HostOptions.Parse(args);
         if (options is null)
         {

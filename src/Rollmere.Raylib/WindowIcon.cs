@@ -28,14 +28,18 @@ internal static unsafe class WindowIcon
     }
 
     /// <summary>One pixel: the average of 4×4 samples, so the edges are smooth.</summary>
-    internal static Raylib_cs.Color Pixel(int px, int py)
+    internal static Raylib_cs.Color Pixel(int px, int py) => Pixel(px, py, Size);
+
+    /// <summary>One pixel of the same picture drawn <paramref name="size"/> pixels wide (the icon files).</summary>
+    internal static Raylib_cs.Color Pixel(int px, int py, int size)
     {
         float r = 0, g = 0, b = 0, a = 0;
         const int n = 4;
+        float scale = (float)Size / size;
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
             {
-                var c = Sample(px + (i + 0.5f) / n, py + (j + 0.5f) / n);
+                var c = Sample((px + (i + 0.5f) / n) * scale, (py + (j + 0.5f) / n) * scale);
                 r += c.r * c.a;
                 g += c.g * c.a;
                 b += c.b * c.a;
