@@ -37,10 +37,10 @@ internal static class GameDataLoader
         var machine = ReadMachine(dataDir);
         var (weapons, blast, launcher, rocket) = ReadWeapons(dataDir);
         var levels = ReadLevels(levelsDir ?? Path.Combine(dataDir, "levels"), levelsDir is null ? "levels" : levelsDir, rocket.rocket!);
-        var bursts = EffectsReader.Read(dataDir);
+        var (bursts, ground) = EffectsReader.Read(dataDir);
         var variables = new Dictionary<string, FloatVariable>(StringComparer.Ordinal);
         foreach (var (name, value) in tuning) variables[name] = new FloatVariable { Value = value };
-        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels, bursts);
+        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels, bursts, ground);
     }
 
     // --- tuning.json: { "name": number, ... } -----------------------------------------------------
