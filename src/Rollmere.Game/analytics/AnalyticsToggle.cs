@@ -31,10 +31,7 @@ public sealed class AnalyticsIcon : IUISprite
     public static readonly AnalyticsIcon On = new(true);
     public static readonly AnalyticsIcon Off = new(false);
 
-    private static readonly Color Ink = Color.FromRgb(0x2B2D42);
-    private static readonly Color OnFill = Color.FromRgb(0x3D7DD8);
-    private static readonly Color OffFill = Color.FromRgb(0x8D99AE);
-    private static readonly Color Glyph = Color.white;
+    private static readonly Color Glyph = Palette.White;
 
     public readonly bool on;
     private readonly Vector2[] _pts = new Vector2[4];
@@ -43,15 +40,11 @@ public sealed class AnalyticsIcon : IUISprite
 
     public void DrawInRect(DrawList list, in UIRect screenRect, Color tint, int layer, int order)
     {
-        float size = MathF.Min(screenRect.width, screenRect.height);
-        if (size <= 1f) return;
-        var c = screenRect.center;
-        float r = size * 0.5f;
-        list.Circle(c, r, Ink * tint, layer, order);
-        list.Circle(c, r * 0.9f, (on ? OnFill : OffFill) * tint, layer, order);
+        if (!RoundBadge.TryPaint(list, screenRect, on ? Palette.AnalyticsOn : Palette.Muted, tint, layer, order, out var badge)) return;
+        var c = badge.centre;
 
         // Three bars standing on a base line, each taller than the last (y grows downwards).
-        float u = r * 0.1f;
+        float u = badge.unit;
         var g = Glyph * tint;
         float baseY = c.Y + 3.6f * u;
         for (int i = 0; i < 3; i++)
@@ -71,7 +64,7 @@ public sealed class AnalyticsIcon : IUISprite
             // The strike: a dark edge under a white line reads on both the badge and the bars.
             var a = c + new Vector2(-5.6f * u, -5.6f * u);
             var b = c + new Vector2(5.6f * u, 5.6f * u);
-            list.Line(a, b, w * 2.6f, Ink * tint, layer, order);
+            list.Line(a, b, w * 2.6f, Palette.BadgeInk * tint, layer, order);
             list.Line(a, b, w * 1.3f, g, layer, order);
         }
     }

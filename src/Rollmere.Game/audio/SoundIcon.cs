@@ -6,10 +6,7 @@ namespace Pellmark;
 /// </summary>
 public sealed class SoundIcon : IUISprite
 {
-    private static readonly Color Ink = Color.FromRgb(0x2B2D42);
-    private static readonly Color OnFill = Color.FromRgb(0x06D6A0);
-    private static readonly Color OffFill = Color.FromRgb(0x8D99AE);
-    private static readonly Color Glyph = Color.white;
+    private static readonly Color Glyph = Palette.White;
 
     public readonly bool on;
     private readonly Vector2[] _pts = new Vector2[48];
@@ -18,15 +15,11 @@ public sealed class SoundIcon : IUISprite
 
     public void DrawInRect(DrawList list, in UIRect screenRect, Color tint, int layer, int order)
     {
-        float size = MathF.Min(screenRect.width, screenRect.height);
-        if (size <= 1f) return;
-        var c = screenRect.center;
-        float r = size * 0.5f;
-        list.Circle(c, r, Ink * tint, layer, order);
-        list.Circle(c, r * 0.9f, (on ? OnFill : OffFill) * tint, layer, order);
+        if (!RoundBadge.TryPaint(list, screenRect, on ? Palette.SoundOn : Palette.Muted, tint, layer, order, out var badge)) return;
+        var c = badge.centre;
 
         // The speaker: a box and a cone, a little left of centre.
-        float u = r * 0.1f;
+        float u = badge.unit;
         var g = Glyph * tint;
         var box = new ReadOnlySpan<Vector2>(_pts, 0, 4);
         _pts[0] = c + new Vector2(-5.2f * u, -1.6f * u);

@@ -42,6 +42,9 @@ public sealed record BurstDefinition
     /// <summary>Size at the end of life as a share of the start size: 0 shrinks to nothing, 1 keeps the size.</summary>
     public float endSize { get; init; }
 
+    /// <summary>Square particles turn at up to this many degrees a second, either way.</summary>
+    public float spin { get; init; } = 180f;
+
     /// <summary>Drawing order among the run's sprites; higher draws over lower.</summary>
     public int sortingOrder { get; init; } = 30;
 }

@@ -15,11 +15,13 @@ public sealed class GameData
 
     internal GameData(Dictionary<string, FloatVariable> tuning, MachineVariable machine, IReadOnlyList<WeaponVariable> weapons,
         PlacedWeapon timedBlast, PlacedWeapon rocketLauncher, PlacedWeapon rocket, IReadOnlyList<LevelData> levels,
-        ZombieBuilder.Kinds zombies, SkyPainter.Themes skies, IReadOnlyDictionary<string, BurstDefinition> bursts)
+        ZombieBuilder.Kinds zombies, SkyPainter.Themes skies, IReadOnlyDictionary<string, BurstDefinition> bursts,
+        IReadOnlyDictionary<string, BurstDefinition> groundBursts)
     {
         Zombies = zombies;
         Skies = skies;
         Bursts = bursts;
+        GroundBursts = groundBursts;
         _tuning = tuning;
         Machine = machine;
         Weapons = weapons;
@@ -75,6 +77,9 @@ public sealed class GameData
 
     /// <summary>The particle bursts of effects.json by name.</summary>
     public IReadOnlyDictionary<string, BurstDefinition> Bursts { get; }
+
+    /// <summary>The ground marks of effects.json by the name a level gives (every one of <see cref="GroundEffects.Names"/>).</summary>
+    public IReadOnlyDictionary<string, BurstDefinition> GroundBursts { get; }
 
     /// <summary>A burst of effects.json; the loader has checked that every one the game spawns is there.</summary>
     public BurstDefinition Burst(string name)

@@ -41,10 +41,10 @@ internal static class GameDataLoader
         var zombies = ReadZombies(dataDir);
         var skies = ReadSkies(dataDir);
         var levels = ReadLevels(levelsDir ?? Path.Combine(dataDir, "levels"), levelsDir is null ? "levels" : levelsDir, rocket.rocket!, skies.names);
-        var bursts = EffectsReader.Read(dataDir);
+        var (bursts, ground) = EffectsReader.Read(dataDir);
         var variables = new Dictionary<string, FloatVariable>(StringComparer.Ordinal);
         foreach (var (name, value) in tuning) variables[name] = new FloatVariable { Value = value };
-        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels, zombies, skies, bursts);
+        return new GameData(variables, machine, weapons, blast, launcher, rocket, levels, zombies, skies, bursts, ground);
     }
 
     // --- tuning.json: { "name": number, ... } -----------------------------------------------------

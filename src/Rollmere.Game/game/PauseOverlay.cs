@@ -11,21 +11,21 @@ public static class PauseOverlay
     public const string RootName = "PauseOverlay";
     public const int SortingOrder = 100;
 
-    private static readonly Color Ink = Color.FromRgb(0x23263A);
-    private static readonly Color PanelColor = Color.FromRgb(0x2E3350);
-    private static readonly Color PanelEdge = Color.FromRgb(0x40466B);
+    private static readonly Color Ink = Palette.Ink;
+    private static readonly Color PanelColor = Palette.Panel;
+    private static readonly Color PanelEdge = Palette.PanelLight;
     private static readonly Color Dim = new(0.05f, 0.06f, 0.12f, 0.62f);
-    private static readonly Color Soft = Color.FromRgb(0xB8C2D6);
-    private static readonly Color Go = Color.FromRgb(0x4CD07D);
-    private static readonly Color GoDark = Color.FromRgb(0x2FA35B);
-    private static readonly Color Blue = Color.FromRgb(0x3FA9F5);
-    private static readonly Color BlueDark = Color.FromRgb(0x2A7DC2);
-    private static readonly Color Red = Color.FromRgb(0xF2545B);
-    private static readonly Color RedDark = Color.FromRgb(0xC23A42);
-    private static readonly Color Purple = Color.FromRgb(0x8E6CEF);
-    private static readonly Color PurpleDark = Color.FromRgb(0x6A4CC4);
-    private static readonly Color Steel = Color.FromRgb(0x8D99AE);
-    private static readonly Color SteelDark = Color.FromRgb(0x66728A);
+    private static readonly Color Soft = Palette.Steel;
+    private static readonly Color Go = Palette.Go;
+    private static readonly Color GoDark = Palette.GoDark;
+    private static readonly Color Blue = Palette.Blue;
+    private static readonly Color BlueDark = Palette.BlueDark;
+    private static readonly Color Red = Palette.Red;
+    private static readonly Color RedDark = Palette.RedDark;
+    private static readonly Color Purple = Palette.Purple;
+    private static readonly Color PurpleDark = Palette.PurpleDark;
+    private static readonly Color Steel = Palette.Muted;
+    private static readonly Color SteelDark = Palette.MutedDark;
 
     /// <summary>
     /// Builds the overlay under <paramref name="parent"/> (null for a root canvas, the usual case)
@@ -189,7 +189,7 @@ public static class PauseOverlay
             im.cornerRadius = 34;
             im.color = Color.clear;
             im.outlineWidth = 5;
-            im.outlineColor = Color.FromRgb(0xFFE08A);
+            im.outlineColor = Palette.Focus;
             im.raycastTarget = false;
         });
         focus.gameObject.SetActive(false);

@@ -7,10 +7,10 @@ namespace Pellmark;
 /// </summary>
 public static class PlaceholderScene
 {
-    private static readonly Color Sky = Color.FromRgb(0x7EC8F0);
-    private static readonly Color Grass = Color.FromRgb(0x5DBB63);
-    private static readonly Color Soil = Color.FromRgb(0x8B5E3C);
-    private static readonly Color Ink = Color.FromRgb(0x2B2D42);
+    private static readonly Color Sky = Palette.PlainSky;
+    private static readonly Color Grass = Palette.PlainGrass;
+    private static readonly Color Soil = Palette.PlainSoil;
+    private static readonly Color Ink = Palette.BadgeInk;
 
     public static void Build()
     {
@@ -31,13 +31,13 @@ public static class PlaceholderScene
         machine.AddComponent<PolygonCollider2D>(p => p.points = outline);
         machine.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.Polygon(outline, Color.FromRgb(0xF2A541), 0.14f, Ink);
+            r.sprite = Sprite.Polygon(outline, Palette.PlainMachine, 0.14f, Ink);
             r.sortingOrder = 10;
         });
         var hub = new GameObject("Hub", machine.transform);
         hub.AddComponent<SpriteRenderer>(r =>
         {
-            r.sprite = Sprite.Circle(0.9f, Color.FromRgb(0xEF476F), 0.12f, Ink);
+            r.sprite = Sprite.Circle(0.9f, Palette.Hub, 0.12f, Ink);
             r.sortingOrder = 11;
         });
         machine.AddComponent<RollWhileHeld>();

@@ -48,6 +48,7 @@ public static class Effects
             p.particleShape = d.shape;
             p.drag = d.drag;
             p.endSize = d.endSize;
+            p.spin = d.spin;
             p.sortingOrder = d.sortingOrder;
         });
     }

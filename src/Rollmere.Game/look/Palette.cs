@@ -34,6 +34,55 @@ public static class Palette
     public static readonly Color Fuel = Color.FromRgb(0xFF8A3D);
     public static readonly Color White = Color.white;
 
+    // The round toggle badges (sound, analytics) and the pause menu's quieter buttons.
+    public static readonly Color BadgeInk = Color.FromRgb(0x2B2D42);
+    public static readonly Color SoundOn = Color.FromRgb(0x06D6A0);
+    public static readonly Color AnalyticsOn = Color.FromRgb(0x3D7DD8);
+    public static readonly Color Muted = Color.FromRgb(0x8D99AE);
+    public static readonly Color MutedDark = Color.FromRgb(0x66728A);
+    public static readonly Color RedDark = Color.FromRgb(0xC23A42);
+    public static readonly Color PurpleDark = Color.FromRgb(0x6A4CC4);
+    public static readonly Color Focus = Color.FromRgb(0xFFE08A);
+
+    /// <summary>The bars beside or above a letterboxed run.</summary>
+    public static readonly Color Letterbox = Color.FromRgb(0x1B1E30);
+
+    // The machine's exhaust, flames and sparks.
+    public static readonly Color Exhaust = Color.FromRgb(0x4A4D5E);
+    public static readonly Color ExhaustFade = Color.FromRgb(0x9EA3B5);
+    public static readonly Color Flame = Color.FromRgb(0xFF5A1F);
+    public static readonly Color Spark = Color.FromRgb(0xFFF3B0);
+
+    // The weapons' parts, glows and flashes.
+    public static readonly Color Olive = Color.FromRgb(0x4F6B45);
+    public static readonly Color CoilBall = Color.FromRgb(0xBFE3FF);
+    public static readonly Color RocketShell = Color.FromRgb(0xF4F1EA);
+    public static readonly Color GooGreen = Color.FromRgb(0x5C7F3A);
+    public static readonly Color GooRed = Color.FromRgb(0x7B3B3B);
+    public static readonly Color SpikeRest = Color.FromRgb(0x1F7F76);
+    public static readonly Color SpikeHot = Color.FromRgb(0xFFF6F0);
+    public static readonly Color BeamCore = Color.FromRgb(0xF2FAFF);
+    public static readonly Color BeamHalo = Color.FromRgb(0x4D96FF);
+    public static readonly Color LampOff = Color.FromRgb(0x7A1F24);
+    public static readonly Color LaserGlow = Color.FromRgb(0x7FFFF4);
+    public static readonly Color LaserCore = Color.FromRgb(0xF4FFFE);
+    public static readonly Color LaserBeam = new(0.18f, 0.95f, 0.88f);
+    public static readonly Color StunGlow = Color.FromRgb(0x9FD0FF);
+    public static readonly Color BlowerSpark = Color.FromRgb(0xFFF1A8);
+    public static readonly Color BlastFlash = Color.FromRgb(0xFFF4C2);
+    public static readonly Color ElectricFlash = Color.FromRgb(0xDDF0FF);
+
+    // The block zombie's crates and the crawler's wheel.
+    public static readonly Color CrateWood = Color.FromRgb(0xD08C4A);
+    public static readonly Color CrateDark = Color.FromRgb(0x8A5530);
+    public static readonly Color Rubber = Color.FromRgb(0x3A3D52);
+
+    // The placeholder scene's own, plainer look.
+    public static readonly Color PlainSky = Color.FromRgb(0x7EC8F0);
+    public static readonly Color PlainGrass = Color.FromRgb(0x5DBB63);
+    public static readonly Color PlainSoil = Color.FromRgb(0x8B5E3C);
+    public static readonly Color PlainMachine = Color.FromRgb(0xF2A541);
+
     /// <summary>The six weapons' card colours by weapon index.</summary>
     public static readonly Color[] Weapons =
     {
@@ -42,9 +91,6 @@ public static class Palette
     };
 
     private static readonly Dictionary<string, Color> s_named = Named();
-
-    /// <summary>The names data files may give a colour by, in the order above.</summary>
-    public static IReadOnlyCollection<string> Names => s_named.Keys;
 
     /// <summary>The colour of a name above (as written, "Gold"); false for any other text.</summary>
     public static bool TryNamed(string name, out Color color) => s_named.TryGetValue(name, out color);

@@ -152,7 +152,7 @@ public static class WeaponArt
 
     public static Sprite MortarBase => Sprite.Circle(0.44f, Palette.Weapons[3], 0.05f, Palette.Ink);
 
-    public static Sprite MortarTube => Sprite.RoundedRect(new Vector2(0.22f, 0.4f), 0.05f, Color.FromRgb(0x4F6B45), 0.045f, Palette.Ink);
+    public static Sprite MortarTube => Sprite.RoundedRect(new Vector2(0.22f, 0.4f), 0.05f, Palette.Olive, 0.045f, Palette.Ink);
 
     public static Sprite MortarRing => Sprite.RoundedRect(new Vector2(0.28f, 0.08f), 0.03f, Palette.Steel, 0.035f, Palette.Ink);
 
@@ -160,7 +160,7 @@ public static class WeaponArt
 
     public static Sprite CoilRing => Sprite.RoundedRect(new Vector2(0.34f, 0.075f), 0.035f, Palette.Weapons[4], 0.03f, Palette.Ink);
 
-    public static Sprite CoilBall => Sprite.Circle(0.2f, Color.FromRgb(0xBFE3FF), 0.04f, Palette.Ink);
+    public static Sprite CoilBall => Sprite.Circle(0.2f, Palette.CoilBall, 0.04f, Palette.Ink);
 
     public static Sprite Glow(Color c) => Sprite.Circle(1f, c.WithAlpha(0.35f));
 
@@ -174,7 +174,7 @@ public static class WeaponArt
 
     // ---- what the levels place and what the weapons throw ----
 
-    public static Sprite Shell => Sprite.Circle(0.3f, Color.FromRgb(0x4F6B45), 0.04f, Palette.Ink);
+    public static Sprite Shell => Sprite.Circle(0.3f, Palette.Olive, 0.04f, Palette.Ink);
 
     public static Sprite ShellBand => Sprite.Rect(new Vector2(0.22f, 0.06f), Palette.Gold);
 
@@ -182,7 +182,7 @@ public static class WeaponArt
     public static Sprite RocketBody => Sprite.Polygon(new Vector2[]
     {
         new(-0.12f, -0.34f), new(0.12f, -0.34f), new(0.12f, 0.2f), new(0f, 0.42f), new(-0.12f, 0.2f),
-    }, Color.FromRgb(0xF4F1EA), 0.04f, Palette.Ink);
+    }, Palette.RocketShell, 0.04f, Palette.Ink);
 
     public static Sprite RocketNose => Sprite.Polygon(new Vector2[] { new(-0.1f, 0.2f), new(0.1f, 0.2f), new(0f, 0.39f) }, Palette.Red, 0f);
 
@@ -206,8 +206,8 @@ public static class WeaponArt
         var c = kind switch
         {
             0 => Palette.ZombieSkinDark,
-            1 => Color.FromRgb(0x5C7F3A),
-            _ => Color.FromRgb(0x7B3B3B),
+            1 => Palette.GooGreen,
+            _ => Palette.GooRed,
         };
         int n = 12;
         var p = new Vector2[n];

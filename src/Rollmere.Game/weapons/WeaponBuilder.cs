@@ -124,7 +124,7 @@ public static class WeaponBuilder
         Part(go, "Dome", new Vector2(0, 0.02f), WeaponArt.LaserDome, 8);
         Part(go, "Barrel", new Vector2(0, 0.3f), WeaponArt.LaserBarrel, 7);
         var lens = Part(go, "Lens", new Vector2(0, 0.1f), WeaponArt.LaserLens, 9);
-        var glow = Part(go, "Glow", new Vector2(0, 0.48f), WeaponArt.Glow(Color.FromRgb(0x7FFFF4)), 21);
+        var glow = Part(go, "Glow", new Vector2(0, 0.48f), WeaponArt.Glow(Palette.LaserGlow), 21);
         Box(go, new Vector2(0.44f, 0.18f), new Vector2(0, 0.06f));
         // The beam is the laser object's own, so the controller switches exactly the fitted lasers.
         var beam = go.AddComponent<LineBeam>(b =>
@@ -134,8 +134,8 @@ public static class WeaponBuilder
             b.triggerInterval = 0.1f;
             b.layerMask = BeamMask;
             b.width = 0.08f;
-            b.coreColor = Color.FromRgb(0xF4FFFE);
-            b.glowColor = new Color(0.18f, 0.95f, 0.88f, 0.5f);
+            b.coreColor = Palette.LaserCore;
+            b.glowColor = Palette.LaserBeam.WithAlpha(0.5f);
             b.sortingOrder = 20;
         });
         go.AddComponent<LaserLook>(l =>
@@ -184,7 +184,7 @@ public static class WeaponBuilder
         Part(go, "Post", new Vector2(0, 0.2f), WeaponArt.CoilPost, 7);
         for (int k = 0; k < 3; k++) Part(go, "Ring", new Vector2(0, 0.06f + 0.1f * k), WeaponArt.CoilRing, 8);
         Part(go, "Ball", new Vector2(0, 0.42f), WeaponArt.CoilBall, 9);
-        var glow = Part(go, "Glow", new Vector2(0, 0.42f), WeaponArt.Glow(Color.FromRgb(0x9FD0FF)), 21);
+        var glow = Part(go, "Glow", new Vector2(0, 0.42f), WeaponArt.Glow(Palette.StunGlow), 21);
         Box(go, new Vector2(0.34f, 0.16f), new Vector2(0, 0.06f));
         var zap = new GameObject("Zap", go.transform);
         zap.transform.localPosition = new Vector3(0, 0.42f, 0);
@@ -314,7 +314,7 @@ public static class WeaponBuilder
             p.lifetimeMin = 0.12f;
             p.lifetimeMax = 0.25f;
             p.gravity = Vector2.Zero;
-            p.startColor = Color.FromRgb(0xFFF1A8);
+            p.startColor = Palette.BlowerSpark;
             p.endColor = Palette.Fuel.WithAlpha(0f);
             p.sortingOrder = 10;
         });
@@ -371,7 +371,7 @@ public static class WeaponBuilder
     private static void Blast(GameObject root, float size, string bursts)
     {
         // A spiky burst, not a disc: a blast reads as one without its colour.
-        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Polygon(ZombieArt.Star(0.56f, 0.38f, 12), Color.FromRgb(0xFFF4C2), 0.07f, Palette.Ink), 31);
+        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Polygon(ZombieArt.Star(0.56f, 0.38f, 12), Palette.BlastFlash, 0.07f, Palette.Ink), 31);
         flash.AddComponent<BlastFlash>(b =>
         {
             b.size = size;
@@ -388,7 +388,7 @@ public static class WeaponBuilder
 
     private static void Electric(GameObject root, float size, float life, string bursts)
     {
-        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Circle(1f, Color.FromRgb(0xDDF0FF), 0.05f, Palette.Blue), 31);
+        var flash = Part(root, "Flash", Vector2.Zero, Sprite.Circle(1f, Palette.ElectricFlash, 0.05f, Palette.Blue), 31);
         flash.AddComponent<BlastFlash>(b =>
         {
             b.size = size;

@@ -11,8 +11,8 @@ public sealed class LaserLook : Behaviour
     public SpriteRenderer? lens;
     public SpriteRenderer? glow;
 
-    private static readonly Color Rest = Color.FromRgb(0x1F7F76);
-    private static readonly Color Hot = Color.FromRgb(0xFFF6F0);
+    private static readonly Color Rest = Palette.SpikeRest;
+    private static readonly Color Hot = Palette.SpikeHot;
 
     protected override void Update()
     {
@@ -111,8 +111,8 @@ public sealed class ZapArcs : DrawnBehaviour
     public int arcs = 5;
     public float maxReach = 2.6f;
 
-    private static readonly Color Core = Color.FromRgb(0xF2FAFF);
-    private static readonly Color Halo = Color.FromRgb(0x4D96FF).WithAlpha(0.55f);
+    private static readonly Color Core = Palette.BeamCore;
+    private static readonly Color Halo = Palette.BeamHalo.WithAlpha(0.55f);
 
     public override void Submit(DrawList list)
     {
@@ -226,7 +226,7 @@ public sealed class ChargeLook : Behaviour
     protected override void Update()
     {
         _swell = MathF.Max(0f, _swell - Time.deltaTime * 3f);
-        if (lamp is not null) lamp.color = MathF.Sin(Time.time * 12f) > 0f ? Color.white : Color.FromRgb(0x7A1F24);
+        if (lamp is not null) lamp.color = MathF.Sin(Time.time * 12f) > 0f ? Color.white : Palette.LampOff;
         float s = 1f + 0.25f * _swell;
         if (barrel is not null) barrel.localScale = new Vector3(s, s, 1f);
         if (reach is not null && charge?.weapon is { } w) reach.localScale = new Vector3(w.Current.radius, w.Current.radius, 1f);

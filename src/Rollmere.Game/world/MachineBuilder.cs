@@ -218,8 +218,8 @@ internal static class MachineBuilder
             p.lifetimeMax = 1.6f;
             p.gravity = new Vector2(-0.8f, 1.5f);
             p.drag = 0.6f;
-            p.startColor = Color.FromRgb(0x4A4D5E).WithAlpha(0.85f);
-            p.endColor = Color.FromRgb(0x9EA3B5).WithAlpha(0f);
+            p.startColor = Palette.Exhaust.WithAlpha(0.85f);
+            p.endColor = Palette.ExhaustFade.WithAlpha(0f);
             p.sortingOrder = 17;
         });
         smoke.SetActive(false);
@@ -245,7 +245,7 @@ internal static class MachineBuilder
             p.lifetimeMin = 0.35f;
             p.lifetimeMax = 0.7f;
             p.gravity = new Vector2(0, 4f);
-            p.startColor = Color.FromRgb(0xFF5A1F).WithAlpha(0.95f);
+            p.startColor = Palette.Flame.WithAlpha(0.95f);
             p.endColor = Palette.Red.WithAlpha(0f);
             p.sortingOrder = 18;
         });
@@ -265,7 +265,7 @@ internal static class MachineBuilder
             p.lifetimeMin = 0.25f;
             p.lifetimeMax = 0.5f;
             p.gravity = new Vector2(0, 3f);
-            p.startColor = Color.FromRgb(0xFFF3B0);
+            p.startColor = Palette.Spark;
             p.endColor = Palette.Gold.WithAlpha(0f);
             p.sortingOrder = 19;
         });

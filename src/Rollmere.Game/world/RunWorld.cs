@@ -11,7 +11,7 @@ internal static class RunWorld
     public const float IntroLength = 2.6f;
 
     /// <summary>The colour of the bars beside or above a letterboxed view.</summary>
-    public static readonly Color Bars = Color.FromRgb(0x1B1E30);
+    public static readonly Color Bars = Palette.Letterbox;
 
     /// <summary>The effects the machine spawns: the coin pickup's and the levels' ground marks.</summary>
     public static void RegisterEffects()
@@ -24,33 +24,16 @@ internal static class RunWorld
         });
         // Ground marks come every physics step of contact, so each is a couple of tiny, short-lived bits
         // thrown up and back.
-        foreach (var effect in GroundEffects.All) Ground(effect);
+        foreach (var name in GroundEffects.Names) Ground(name);
     }
 
-    private static void Ground(GroundEffect e)
+    private static void Ground(string name)
     {
-        Register("FX/" + e.name, root =>
+        Register("FX/" + name, root =>
         {
-            var p = Effects.Burst(root, new BurstDefinition
-            {
-                count = e.count,
-                from = e.from,
-                to = e.to,
-                speedMin = e.speedMin,
-                speedMax = e.speedMax,
-                sizeMin = e.sizeMin,
-                sizeMax = e.sizeMax,
-                life = e.life,
-                gravity = e.gravity,
-                spread = e.spread,
-            });
+            Effects.Burst(root, GameData.Current.GroundBursts[name]);
             // Up and back against the travel.
             root.transform.rotation = 35f;
-            p.particleShape = e.shape;
-            p.drag = e.drag;
-            p.endSize = e.endSize;
-            p.spin = e.spin;
-            p.sortingOrder = 9;
         });
     }
 

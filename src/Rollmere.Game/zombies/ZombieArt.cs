@@ -15,9 +15,9 @@ public static class ZombieArt
         Spiky,
     }
 
-    public static readonly Color CrateWood = Color.FromRgb(0xD08C4A);
-    public static readonly Color CrateDark = Color.FromRgb(0x8A5530);
-    public static readonly Color Rubber = Color.FromRgb(0x3A3D52);
+    public static readonly Color CrateWood = Palette.CrateWood;
+    public static readonly Color CrateDark = Palette.CrateDark;
+    public static readonly Color Rubber = Palette.Rubber;
 
     /// <summary>Moves a sprite's picture so its centre sits at <paramref name="at"/> of its object.</summary>
     public static Sprite At(Sprite sprite, Vector2 at)

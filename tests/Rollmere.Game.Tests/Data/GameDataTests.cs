@@ -192,11 +192,13 @@ public sealed class GameDataTests : FreshApp
     [InlineData("weapons.json", "timedBlast.targetTag", "\"Player\"", "weapons.json: timedBlast.targetTag: expected no such field; known fields are index, counter, itemName, itemDescription, upgrades")]
     [InlineData("effects.json", "bursts.killGore", "-", "effects.json: bursts.killGore: expected a burst (the game spawns it), it is missing")]
     [InlineData("effects.json", "bursts.killGore.count", "0", "effects.json: bursts.killGore.count: expected a whole number from 1 to 500, got 0")]
-    [InlineData("effects.json", "bursts.coinBurst.from", "\"Golden\"", "effects.json: bursts.coinBurst.from: expected a palette colour (Ink, Paper, Sky, SkyLow, Grass, GrassDark, Soil, SoilDark, Machine, MachineDark, Hub, Steel, Gold, GoldDark, Go, GoDark, Blue, BlueDark, Red, Purple, Panel, PanelLight, Garage, GarageFloor, ZombieSkin, ZombieSkinDark, ZombieShirt, ZombiePants, Fuel, White) or \"#RRGGBB\", got \"Golden\"")]
+    [InlineData("effects.json", "bursts.coinBurst.from", "\"Golden\"", "effects.json: bursts.coinBurst.from: expected a colour of the game's palette (such as Gold, Ink, Red or White) or \"#RRGGBB\", got \"Golden\"")]
     [InlineData("effects.json", "bursts.coinBurst.fromAlpha", "1.5", "effects.json: bursts.coinBurst.fromAlpha: expected a number from 0 to 1, got 1.5")]
     [InlineData("effects.json", "bursts.coinBurst.speedMax", "1", "effects.json: bursts.coinBurst.speedMax: expected a number of at least 2, got 1")]
     [InlineData("effects.json", "bursts.coinBurst.shape", "\"Star\"", "effects.json: bursts.coinBurst.shape: expected one of Square, Circle, got \"Star\"")]
-    [InlineData("effects.json", "bursts.coinBurst.colour", "\"Gold\"", "effects.json: bursts.coinBurst.colour: expected no such field; known fields are count, from, fromAlpha, to, toAlpha, speedMin, speedMax, sizeMin, sizeMax, life, gravity, spread, shape, drag, endSize, sortingOrder")]
+    [InlineData("effects.json", "ground.GroundMud", "-", "effects.json: ground.GroundMud: expected a burst (the game spawns it), it is missing")]
+    [InlineData("effects.json", "ground.GroundLava", "{ \"count\": 2 }", "effects.json: ground.GroundLava: expected one of the names levels give, GroundGrass, GroundDust, GroundSparks, GroundGravel, GroundSnow, GroundEmbers, GroundIce, GroundMud, GroundCinders, GroundFrost, GroundLeaves, GroundAsh")]
+    [InlineData("effects.json", "bursts.coinBurst.colour", "\"Gold\"", "effects.json: bursts.coinBurst.colour: expected no such field; known fields are count, from, fromAlpha, to, toAlpha, speedMin, speedMax, sizeMin, sizeMax, life, gravity, spread, shape, drag, endSize, spin, sortingOrder")]
     public void A_broken_file_stops_the_load_with_one_line_naming_the_file_and_field(string file, string field, string json, string expected)
     {
         using var dir = new DataCopy();
