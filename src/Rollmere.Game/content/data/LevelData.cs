@@ -33,12 +33,18 @@ public sealed record LevelData
     /// <summary>Placed objects in file order.</summary>
     public IReadOnlyList<LevelObject> objects { get; init; } = Array.Empty<LevelObject>();
 
+    /// <summary>Set when the level was won from its start in the editor's test play; any edit clears it.</summary>
+    public LevelVerified? verified { get; init; }
+
     /// <summary>The distance the machine must cover: finish x minus start x.</summary>
     public float levelDistance => finishX - machineStart.X;
 
     /// <summary>The surface height at <paramref name="x"/> (the ends extend flat).</summary>
     public float GroundHeightAt(float x) => GroundLine.HeightAt(groundOutline, x);
 }
+
+/// <summary>A level's verified mark: the winning time in seconds and the weapon on each mount (-1 empty).</summary>
+public sealed record LevelVerified(float seconds, IReadOnlyList<int> fitting);
 
 /// <summary>One entry of a level's objects: a single object or a group of the same kind in a row.</summary>
 public sealed record LevelObject
