@@ -39,6 +39,10 @@ public sealed record HostOptions
     public Pellmark.DrawQuality? quality { get; init; }
     public string? record { get; init; }
     public string? replay { get; init; }
+    /// <summary>A level file to check and give the verdict on, then quit.</summary>
+    public string? checkLevel { get; init; }
+    /// <summary>Open the level editor at the start: "" for My levels, else the level file to edit.</summary>
+    public string? editor { get; init; }
 
     /// <summary>The arguments as given (a recording keeps those that shape play).</summary>
     public string[] args { get; init; } = Array.Empty<string>();
@@ -92,6 +96,9 @@ public sealed record HostOptions
           --replay FILE       play a recording back and check it ends in the same state; only
                               --headless, --report, --screenshot, --ui-dump, --data-dir, --timing,
                               --gc-report, --quality go with it
+          --editor [FILE]     open the level editor (on FILE, a level file, when given)
+          --check-level FILE  check a level file with the game's rules, print the verdict in one
+                              line and quit (exit 0 good, 2 broken)
           --help              show this text
         """;
 
@@ -181,6 +188,15 @@ public sealed record HostOptions
                     var (fitting, fitError) = Pellmark.PlaySetup.ParseFitting(parts);
                     if (fitting is null) return (null, fitError);
                     o = o with { fit = fitting };
+                    break;
+                case "--check-level":
+                    var cl = Next();
+                    if (string.IsNullOrWhiteSpace(cl)) return (null, "--check-level needs a level file");
+                    o = o with { checkLevel = cl };
+                    break;
+                case "--editor":
+                    var ef = Next();
+                    o = o with { editor = ef is null ? "" : Path.GetFullPath(ef) };
                     break;
                 case "--levels":
                     var ld = Next();
