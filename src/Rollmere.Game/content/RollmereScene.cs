@@ -55,6 +55,7 @@ public static class RollmereScene
         WeaponBuilder.RegisterTemplates();
         StandInTemplates.RegisterAll();
         SceneManager.Register(Name, Build);
+        EditorScene.Register();
     }
 
     /// <summary>Hooks that run after the scene is built (the desktop's pause overlay, the autoplay driver).</summary>
@@ -66,7 +67,7 @@ public static class RollmereScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         GameSettings.Load();
         // The reporter first: it starts analytics, and the controller reports the launch from its own creation.
-        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+        if (!OwnLevel.active) new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
 
         if (!EngineObject.Exists(SoundManager.Instance))
         {
@@ -226,6 +227,10 @@ public static class RollmereScene
             TestTrack.BuildHud(inGame.transform, TryOut.weapon);
             controllerGo.AddComponent<TestTrackRun>();
         }
+        else if (OwnLevel.active)
+        {
+            controllerGo.AddComponent<OwnLevelRun>();
+        }
         else
         {
             controllerGo.AddComponent<GhostRecorder>(g => g.machine = machine);
@@ -253,6 +258,7 @@ public static class RollmereScene
             () => gcLive.MainMenu(false),
             Application.Quit);
         refs.pauseButton?.onClick.AddListener(pause.Pause);
+        if (OwnLevel.active) OwnLevel.Dress(pause.gameObject, result);
 
         // The settings, from the garage's gear and the pause overlay; the keys that act on a run.
         var settings = SettingsScreen.Build();

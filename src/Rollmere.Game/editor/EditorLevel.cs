@@ -123,6 +123,9 @@ public sealed record EditorLevel
     /// <summary>The ground's height at <paramref name="x"/> (flat past the ends).</summary>
     public float GroundAt(float x) => GroundLine.HeightAt(ground, x);
 
+    /// <summary>Where member <paramref name="k"/> of <paramref name="o"/> stands over this level's ground.</summary>
+    public Vector2 MemberAt(EditorObject o, int k) => o.MemberAt(ground, k);
+
     /// <summary>The short template a new level starts from: a slope down, the start and the finish.</summary>
     public static EditorLevel Template(string name = "My level")
     {

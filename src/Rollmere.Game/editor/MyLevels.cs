@@ -180,7 +180,7 @@ public sealed class MyLevels
     }
 
     /// <summary>A plain file name from the level's name, not yet used in the folder (drafts included).</summary>
-    private string FreshName(string name)
+    public string FreshName(string name)
     {
         var sb = new StringBuilder();
         foreach (char c in name.ToLowerInvariant())

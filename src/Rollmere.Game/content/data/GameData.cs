@@ -50,6 +50,9 @@ public sealed class GameData
     /// <summary>The levels in play order.</summary>
     public IReadOnlyList<LevelData> Levels { get; }
 
+    /// <summary>The same data playing other levels (an own level's run); the shared assets stay the same objects.</summary>
+    internal GameData WithLevels(IReadOnlyList<LevelData> levels) => new(_tuning, Machine, Weapons, TimedBlast, RocketLauncher, Rocket, levels);
+
     /// <summary>The names of every tuning value, in file order.</summary>
     public IEnumerable<string> TuningNames => _tuning.Keys;
 
