@@ -519,6 +519,40 @@ public sealed class EditorScreen : Behaviour
         Go();
     }
 
+    private Func<bool>? _back, _previousBack;
+
+    protected override void OnEnable()
+    {
+        _back ??= Back;
+        _previousBack = Application.backHandler;
+        Application.backHandler = _back;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Application.backHandler == _back) Application.backHandler = _previousBack;
+    }
+
+    /// <summary>Esc: drops the text entry or the question, else leaves the canvas for My levels, or My levels for the garage.</summary>
+    private bool Back()
+    {
+        if (_entry is not null)
+        {
+            _dialog.SetActive(false);
+            Finish(false);
+            Refresh();
+        }
+        else if (_dialog.activeSelf)
+        {
+            _dialog.SetActive(false);
+        }
+        else
+        {
+            Leave(toGarage: EditorSession.listOnly || EditorSession.doc is null);
+        }
+        return true;
+    }
+
     // --- every frame --------------------------------------------------------------------------------
 
     protected override void Update()
@@ -537,22 +571,10 @@ public sealed class EditorScreen : Behaviour
                 Refresh();
                 return;
             }
-            if (Input.GetKeyDown(KeyCode.Escape))
-            {
-                _dialog.SetActive(false);
-                Finish(false);
-                Refresh();
-                return;
-            }
             ShowEntry();
             return;
         }
-        if (_dialog.activeSelf)
-        {
-            if (Input.GetKeyDown(KeyCode.Escape)) _dialog.SetActive(false);
-            return;
-        }
-        if (Input.GetKeyDown(KeyCode.Escape)) Leave(toGarage: EditorSession.listOnly);
+        if (_dialog.activeSelf) return;
         if (EditorSession.doc is { } doc && doc.version != _builtFor) Refresh();
         _title.text = EditorSession.Title();
         _status.text = StatusLine();

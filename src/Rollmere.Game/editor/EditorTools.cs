@@ -76,6 +76,8 @@ public sealed class EditorTools : Behaviour
 
     protected override void Update()
     {
+        // Nothing in the editor moves (a scene left behind may have set the clock going again).
+        Time.timeScale = 0f;
         var doc = EditorSession.doc;
         if (doc is null || EditorSession.listOnly || blocked()) return;
         float dt = Time.unscaledDeltaTime;

@@ -20,6 +20,7 @@ public static class OwnLevel
     public static LevelVerified? won { get; private set; }
 
     private static GameData? _players;
+    private static IGameAnalytics? _reporter;
     private static string? _playersStore;
     private static string? _throwaway;
 
@@ -28,6 +29,7 @@ public static class OwnLevel
         active = fromStart = false;
         won = null;
         _players = null;
+        _reporter = null;
         _playersStore = _throwaway = null;
         backScene = "";
     });
@@ -81,12 +83,16 @@ public static class OwnLevel
         SettingsStore.Save();
 
         GameData.Current = data.WithLevels(new[] { level });
+        // Nothing of an own level is anyone's analytics: the reporter is silent until the run ends.
+        _reporter = GameAnalytics.reporter;
         GameAnalytics.Use(null);
         active = true;
         fromStart = startAt is null;
         won = null;
         backScene = back;
         Log.Info($"Playing the own level \"{Log.OneLine(level.name, 80)}\"{(fromStart ? "" : " from x " + DataReader.Show(level.machineStart.X))}");
+        // The editor holds its clock still; the run keeps the game's own.
+        Time.timeScale = 1f;
         SceneManager.LoadScene(RollmereScene.Name);
         return true;
     }
@@ -95,16 +101,17 @@ public static class OwnLevel
     internal static void Dress(GameObject pauseOverlay, GameObject resultScreen)
     {
         bool editor = backScene == EditorScene.Name && !EditorSession.listOnly;
-        Recaption(pauseOverlay, "Garage", editor ? "Back to editor" : "Back to My levels");
-        Recaption(resultScreen, "GARAGE", editor ? "EDITOR" : "MY LEVELS");
+        string name = editor ? "Back to editor" : "Back to My levels";
+        Recaption(pauseOverlay, "Garage", name, name);
+        Recaption(resultScreen, "GARAGE", editor ? "EDITOR" : "MY LEVELS", name);
     }
 
-    private static void Recaption(GameObject root, string was, string now)
+    private static void Recaption(GameObject root, string was, string now, string name)
     {
         foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
             if (t.text == was) t.text = now;
         foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
-            if (b.gameObject.name is "Garage" or "Main menu") b.gameObject.name = now;
+            if (b.gameObject.name is "Garage" or "Main menu") b.gameObject.name = name;
     }
 
     /// <summary>The run was won: from the start, the time and fitting are kept for the editor's verified mark.</summary>
@@ -136,6 +143,9 @@ public static class OwnLevel
         active = false;
         if (_playersStore is not null) SettingsStore.Open(_playersStore);
         if (_players is not null) GameData.Current = _players;
+        // The garage's own scene puts its reporter in again; one installed from outside (a tool's) comes back now.
+        if (_reporter is not null and not AnalyticsController) GameAnalytics.Use(_reporter);
+        _reporter = null;
         try
         {
             if (_throwaway is not null) Directory.Delete(_throwaway, recursive: true);
