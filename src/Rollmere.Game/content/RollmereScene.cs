@@ -258,7 +258,6 @@ public static class RollmereScene
             () => gcLive.MainMenu(false),
             Application.Quit);
         refs.pauseButton?.onClick.AddListener(pause.Pause);
-        if (OwnLevel.active) OwnLevel.Dress(pause.gameObject, result);
 
         // The settings, from the garage's gear and the pause overlay; the keys that act on a run.
         var settings = SettingsScreen.Build();
@@ -274,6 +273,7 @@ public static class RollmereScene
         foreach (var t in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
             if (t.gameObject.name == "Lines" || t.transform.parent?.parent?.gameObject.name == "Tutorial Roll") t.gameObject.AddComponent<KeyPrompt>();
 
+        if (OwnLevel.active) OwnLevel.Dress(pause.gameObject, result);
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);
     }

@@ -71,6 +71,7 @@ public static class EditorScene
         EditorTools.View.Apply();
         screen.OfferRecovery();
         screen.Refresh();
+        Log.Info(EditorSession.doc is { } open ? $"Level editor open on \"{Log.OneLine(open.level.name, 80)}\"" : "Level editor open on My levels");
     }
 
     /// <summary>The level as the builders take it, whatever rules it breaks (a draft draws as far as it can).</summary>
