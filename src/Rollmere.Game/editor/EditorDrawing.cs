@@ -131,12 +131,22 @@ public sealed class EditorOverlay : DrawnBehaviour
             Ring(list, ghost, 0.8f, 2f * pixel, new Color(1, 1, 1, 0.7f), L, O + 4);
 
         // Broken rules where they are, each with the loader's words.
+        Span<Vector2> strip = stackalloc Vector2[4];
         foreach (var rule in doc.broken)
         {
             Ring(list, rule.at, 1.2f + 4 * pixel, 4f * pixel, Broken, L, O + 5);
             list.Circle(rule.at + new Vector2(1.2f, 1.2f), 11f * pixel, Broken, L, O + 6);
             Label(list, "!", rule.at + new Vector2(1.2f, 1.2f + 9 * pixel), Color.white, pixel, TextAlign.Center, 16);
-            Label(list, Log.OneLine(rule.path + ": " + rule.message, 90), rule.at + new Vector2(1.2f + 16 * pixel, 1.2f + 8 * pixel), Broken, pixel, TextAlign.Left, 15);
+            // The loader's words on a dark strip, readable over any sky.
+            string words = Log.OneLine(rule.path + ": " + rule.message, 90);
+            var from = rule.at + new Vector2(1.2f + 14 * pixel, 1.2f + 12 * pixel);
+            float w = words.Length * 7.3f * pixel + 12 * pixel, h = 24 * pixel;
+            strip[0] = from;
+            strip[1] = from + new Vector2(w, 0);
+            strip[2] = from + new Vector2(w, -h);
+            strip[3] = from + new Vector2(0, -h);
+            list.FillConvex(strip, Palette.Ink.WithAlpha(0.82f), 0, 8990);
+            Label(list, words, from + new Vector2(6 * pixel, -4 * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
         }
     }
 

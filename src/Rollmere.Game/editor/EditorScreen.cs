@@ -37,7 +37,8 @@ public sealed class EditorScreen : Behaviour
         _edit = UiKit.Fill("Editing", _root.transform);
         BuildTopBar(_edit);
         BuildPalette(_edit);
-        _side = UiKit.Rect("Side panel", _edit.transform, new Vector2(1, 0), new Vector2(1, 1), new Vector2(-8, 130), new Vector2(236, -176), new Vector2(1, 0));
+        // As tall as what it shows, so a narrow window keeps canvas below it.
+        _side = UiKit.Rect("Side panel", _edit.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 130), new Vector2(236, 400), new Vector2(1, 0));
         UiKit.Panel(_side, Palette.Panel.WithAlpha(0.92f), 18f, 4f, raycast: true);
         var bar = UiKit.Rect("Status", _edit.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, 40), new Vector2(0.5f, 1));
         UiKit.Panel(bar, Palette.Ink.WithAlpha(0.85f), 0f, 0f);
@@ -76,17 +77,22 @@ public sealed class EditorScreen : Behaviour
 
         // Second row: the tools with their keys, then undo, redo, the grid and snap.
         var row = UiKit.Rect("Tools", bar.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 66), new Vector2(-8, 52), new Vector2(0.5f, 0));
-        var tools = new (EditorTool tool, string name, string caption)[]
+        var tools = new (EditorTool tool, string name, string caption, string key)[]
         {
-            (EditorTool.Select, "Select", "MOVE (V)"), (EditorTool.Ground, "Ground", "GRND (G)"), (EditorTool.Brush, "Brush", "BRUSH (B)"),
-            (EditorTool.Eraser, "Eraser", "ERASE (E)"), (EditorTool.Place, "Place", "PLACE (O)"),
+            (EditorTool.Select, "Select", "MOVE", "V"), (EditorTool.Ground, "Ground", "GROUND", "G"), (EditorTool.Brush, "Brush", "BRUSH", "B"),
+            (EditorTool.Eraser, "Eraser", "ERASE", "E"), (EditorTool.Place, "Place", "PLACE", "O"),
         };
         float bx = 4;
-        const float W = 68, Gap = 3;
-        foreach (var (tool, name, caption) in tools)
+        const float W = 65, Gap = 3;
+        foreach (var (tool, name, caption, key) in tools)
         {
             var t = tool;
-            var b = UiKit.Button(name, row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.Steel, Palette.PanelLight, caption, 11, () => this.tools.SetTool(t));
+            var b = UiKit.Button(name, row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.Steel, Palette.PanelLight, caption, 13, () => this.tools.SetTool(t));
+            foreach (var text in b.GetComponentsInChildren<Text>()) text.horizontalOverflow = HorizontalWrapMode.Overflow;
+            // The tool's key in the button's corner.
+            var badge = UiKit.At("Key", b.transform, new Vector2(0, 0), new Vector2(4, 3), new Vector2(16, 16));
+            UiKit.Panel(badge, Palette.Ink, 6f, 0f);
+            UiKit.Label(badge, key, 11, Color.white);
             _toolFaces.Add((tool, b.transform.Find("Face")!.GetComponent<Image>()!, Palette.Steel));
             bx += W + Gap;
         }
@@ -117,7 +123,7 @@ public sealed class EditorScreen : Behaviour
 
     private void BuildPalette(RectTransform parent)
     {
-        var column = UiKit.Rect("Palette", parent.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(8, 130), new Vector2(96, -176), new Vector2(0, 0));
+        var column = UiKit.Rect("Palette", parent.transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 130), new Vector2(96, 16 + EditorScene.Palette.Length * 50), new Vector2(0, 0));
         UiKit.Panel(column, Palette.Panel.WithAlpha(0.92f), 18f, 4f, raycast: true);
         for (int i = 0; i < EditorScene.Palette.Length; i++)
         {
@@ -141,10 +147,16 @@ public sealed class EditorScreen : Behaviour
 
     private void BuildSide()
     {
+        float bottom = BuildSideRows();
+        _side.sizeDelta = new Vector2(_side.sizeDelta.X, bottom + 8);
+    }
+
+    private float BuildSideRows()
+    {
         for (int i = _side.transform.childCount - 1; i >= 0; i--) Destroy(_side.transform.GetChild(i).gameObject);
         var doc = EditorSession.doc;
-        if (doc is null) return;
         float y = 12;
+        if (doc is null) return y;
         var sel = EditorSession.selection;
         if (sel.Count == 1 && sel.Min < doc.level.objects.Length)
         {
@@ -163,7 +175,7 @@ public sealed class EditorScreen : Behaviour
             foreach (var f in EditorObject.FieldsOf(o.kind))
                 NumberRow(ref y, f.name, o.Get(f.name), StepOf(f.name), f.min, f.max, true, v => Set(index, o.With(f.name, v), f.name));
             Note(ref y, "Delete removes, Ctrl+D copies; - below the least clears a field");
-            return;
+            return y;
         }
         if (sel.Count > 1)
         {
@@ -173,7 +185,7 @@ public sealed class EditorScreen : Behaviour
         }
         var l = doc.level;
         Heading(ref y, "LEVEL");
-        var nameRow = Row(ref y, "name", Log.OneLine(l.name, 18));
+        var nameRow = Row(ref y, "name", Log.OneLine(l.name, 11), valueRightPad: 66);
         SmallButton(nameRow, "Rename", "EDIT", new Vector2(-6, 0), 58, () => AskText("The level's name", l.name, v => tools.Change("Name", x => EditorOps.SetSettings(x, name: v))));
         Chooser(ref y, "sky", l.sky, LevelBuilder.SkyThemes, v => tools.Change("Sky", x => EditorOps.SetSettings(x, sky: v)));
         Chooser(ref y, "ground", l.particleFxName.Replace("Ground", ""), LevelBuilder.GroundEffects.Select(g => g.Replace("Ground", "")).ToList(), v => tools.Change("Ground effect", x => EditorOps.SetSettings(x, particleFxName: "Ground" + v)));
@@ -190,6 +202,7 @@ public sealed class EditorScreen : Behaviour
         Note(ref y, l.verified is { } v2 ? $"Verified: won in {DataReader.Show(v2.seconds)} s" : "Not verified: win a test play from the start");
         Note(ref y, doc.playable ? "Keeps every rule" : $"{doc.broken.Count} broken rule{(doc.broken.Count == 1 ? "" : "s")}: saves as a draft");
         Note(ref y, "P plays, F plays from the pointer, H frames the level");
+        return y;
     }
 
     private static float StepOf(string field) => field switch
@@ -218,11 +231,11 @@ public sealed class EditorScreen : Behaviour
         y += 42;
     }
 
-    private RectTransform Row(ref float y, string label, string value)
+    private RectTransform Row(ref float y, string label, string value, float valueRightPad = 0)
     {
         var rt = UiKit.Rect("Row " + label, _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-16, 38), new Vector2(0.5f, 0));
         if (label.Length > 0) UiKit.Label(UiKit.Rect("Label", rt.transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(4, 0), new Vector2(76, 0), new Vector2(0, 0.5f)), label, 16, Palette.Steel, TextAnchor.MiddleLeft);
-        if (value.Length > 0) UiKit.Label(UiKit.Rect("Value", rt.transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(42, 0), new Vector2(-84, 0)), value, 17, Color.white, TextAnchor.MiddleCenter);
+        if (value.Length > 0) UiKit.Label(UiKit.Rect("Value", rt.transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(42 - valueRightPad / 2, 0), new Vector2(-84 - valueRightPad, 0)), value, 17, Color.white, TextAnchor.MiddleCenter);
         y += 42;
         return rt;
     }

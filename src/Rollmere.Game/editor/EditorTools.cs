@@ -55,7 +55,8 @@ public sealed class EditorTools : Behaviour
         if (current == this) current = null;
     }
 
-    public static Camera? cam => Camera.main;
+    /// <summary>The editor's own camera (never a run's, once a test play has begun loading).</summary>
+    public static Camera? cam => open ? current!.GetComponent<Camera>() : null;
 
     /// <summary>The world point under a screen point.</summary>
     public static Vector2 World(Vector2 screen) => cam is { } c ? c.ScreenToWorldPoint(new Vector3(screen, 0)).ToVector2() : screen;
@@ -83,6 +84,8 @@ public sealed class EditorTools : Behaviour
         float dt = Time.unscaledDeltaTime;
         EditorSession.recovery.Tick(dt, doc, EditorSession.file);
         Keys(doc, dt);
+        // A key may have started a test play: this scene is on its way out.
+        if (OwnLevel.active || !open) return;
         Pointer(doc);
         View.Apply();
     }
