@@ -402,7 +402,9 @@ public sealed class EditorScreen : Behaviour
         Ask($"Delete \"{Log.OneLine(name, 40)}\"?\nIts file goes for good.", ("Delete", "DELETE", Palette.Red, RedDark, () =>
         {
             EditorSession.message = EditorSession.store.Delete(f) ? $"Deleted \"{Log.OneLine(name, 40)}\"" : EditorSession.store.problem ?? "";
-        }), ("Keep", "KEEP", Palette.Steel, Palette.PanelLight, () => { }));
+        }
+        ), ("Keep", "KEEP", Palette.Steel, Palette.PanelLight, () => { }
+        ));
     }
 
     private void ListShare()
@@ -498,7 +500,8 @@ public sealed class EditorScreen : Behaviour
             EditorSession.OpenUnsaved(left.level, left.file);
             EditorTools.View.Frame(left.level);
             EditorSession.message = "Restored from the recovery file: save to keep it";
-        }), ("Discard", "DISCARD", Palette.Red, RedDark, () => EditorSession.recovery.Clear()));
+        }
+        ), ("Discard", "DISCARD", Palette.Red, RedDark, () => EditorSession.recovery.Clear()));
     }
 
     // --- leaving ------------------------------------------------------------------------------------
@@ -526,7 +529,9 @@ public sealed class EditorScreen : Behaviour
             Ask("Leave with changes not saved?", ("Save", "SAVE", Palette.Gold, Palette.GoldDark, () =>
             {
                 if (EditorSession.Save()) Go();
-            }), ("Leave", "LEAVE", Palette.Red, RedDark, Go), ("Stay", "STAY", Palette.Steel, Palette.PanelLight, () => { }));
+            }
+            ), ("Leave", "LEAVE", Palette.Red, RedDark, Go), ("Stay", "STAY", Palette.Steel, Palette.PanelLight, () => { }
+            ));
             return;
         }
         Go();
