@@ -190,6 +190,11 @@ public sealed class EditorScreen : Behaviour
         Chooser(ref y, "sky", l.sky, LevelBuilder.SkyThemes, v => tools.Change("Sky", x => EditorOps.SetSettings(x, sky: v)));
         Chooser(ref y, "ground", l.particleFxName.Replace("Ground", ""), LevelBuilder.GroundEffects.Select(g => g.Replace("Ground", "")).ToList(), v => tools.Change("Ground effect", x => EditorOps.SetSettings(x, particleFxName: "Ground" + v)));
         NumberRow(ref y, "seconds", l.expectedSeconds, 5, 1, 300, false, v => tools.Change("Expected seconds", x => EditorOps.SetSettings(x, expectedSeconds: v)));
+        Chooser(ref y, "play with", EditorSession.TestFittings[EditorSession.testFitting].name, EditorSession.TestFittings.Select(f => f.name).ToList(), v =>
+        {
+            EditorSession.testFitting = Array.FindIndex(EditorSession.TestFittings, f => f.name == v);
+            Refresh();
+        });
         y += 6;
         var extend = Row(ref y, "", "");
         SmallButton(extend, "Extend", "EXTEND +50", new Vector2(-6, 0), 120, () => tools.Change("Extend", x => EditorOps.ExtendPastFinish(x, 50)));

@@ -76,6 +76,18 @@ public static class EditorSession
     public static string placeKind = LevelObject.Zombie;
     public static string placeZombie = "Simple";
     public static float gridUnit = 1f;
+
+    /// <summary>The fittings a test play may use: the player's own (null), or one chosen in the editor.</summary>
+    public static readonly (string name, int[]? fitting)[] TestFittings =
+    {
+        ("yours", null),
+        ("spikes", new[] { 0, -1, -1, -1, -1, -1 }),
+        ("spikes+laser", new[] { 0, 1, -1, -1, -1, -1 }),
+        ("all six", new[] { 0, 1, 2, 3, 4, 5 }),
+    };
+
+    /// <summary>Which of <see cref="TestFittings"/> a test play uses.</summary>
+    public static int testFitting;
     public static bool snap = true;
 
     /// <summary>True while My levels shows rather than the canvas.</summary>
@@ -113,6 +125,7 @@ public static class EditorSession
             tool = EditorTool.Select;
             gridUnit = 1f;
             snap = true;
+            testFitting = 0;
         }
     }
 
@@ -235,7 +248,7 @@ public static class EditorSession
             }
             level = from;
         }
-        if (!OwnLevel.Begin(level, EditorScene.Name, at, out var problem))
+        if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, out var problem))
         {
             message = problem ?? "The run could not start";
             return false;

@@ -38,7 +38,13 @@ public static class OwnLevel
     /// Plays <paramref name="level"/> (already checked by the loader's rules) at once; <paramref name="startAt"/>
     /// moves the machine's start (the editor's "From here"). Returns false with the reason when it cannot start.
     /// </summary>
-    public static bool Begin(LevelData level, string back, Vector2? startAt, out string? problem)
+    public static bool Begin(LevelData level, string back, Vector2? startAt, out string? problem) => Begin(level, back, startAt, null, out problem);
+
+    /// <summary>
+    /// As <see cref="Begin(LevelData, string, Vector2?, out string?)"/>, with <paramref name="fitting"/> (a weapon
+    /// index per mount) on the machine instead of the player's, the machine stepped up to carry it.
+    /// </summary>
+    public static bool Begin(LevelData level, string back, Vector2? startAt, int[]? fitting, out string? problem)
     {
         problem = null;
         if (active) return false;
@@ -77,6 +83,7 @@ public static class OwnLevel
                 case string s: SettingsStore.SetString(key, s); break;
             }
         }
+        if (fitting is not null) Fit(data, fitting);
         SettingsStore.SetInt(GameController.TUTORIAL_ROLL_STATE, 1);
         // Straight into the run, as the result screen's Play does.
         SettingsStore.SetInt("WAS_RESTART_KEY", 1);
@@ -95,6 +102,24 @@ public static class OwnLevel
         Time.timeScale = 1f;
         SceneManager.LoadScene(RollmereScene.Name);
         return true;
+    }
+
+    /// <summary>The editor's chosen fitting in the throwaway store: bought, on its mounts, the machine big enough.</summary>
+    private static void Fit(GameData data, int[] fitting)
+    {
+        int fitted = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            int w = i < fitting.Length ? fitting[i] : -1;
+            SettingsStore.SetInt("WEAPON_INDEX_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), w);
+            if (w < 0) continue;
+            SettingsStore.SetInt("WEAPON_WAS_BOUGHT_" + w.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            fitted++;
+        }
+        var steps = data.Machine.upgrades;
+        int step = SettingsStore.GetInt(GameController.MACHINE_SETTINGS_CURRENT_UPGRADE_INDEX, 0);
+        while (step < steps.Count - 1 && steps[Math.Clamp(step, 0, steps.Count - 1)].count < fitted) step++;
+        SettingsStore.SetInt(GameController.MACHINE_SETTINGS_CURRENT_UPGRADE_INDEX, Math.Clamp(step, 0, steps.Count - 1));
     }
 
     /// <summary>The way home of the pause overlay and the result screen names where it leads: the editor or My levels.</summary>

@@ -286,6 +286,8 @@ public sealed class EditorSceneTests : FreshApp
         int depth = Doc.undoDepth;
         var view = EditorSession.viewCenter;
 
+        // A fitting chosen in the editor rides instead of the player's, the machine big enough for it.
+        EditorSession.testFitting = Array.FindIndex(EditorSession.TestFittings, f => f.name == "all six");
         Input.SetPointerPosition(Screen(OnGround(20)));
         Frames(1);
         Key(KeyCode.F);
@@ -294,6 +296,8 @@ public sealed class EditorSceneTests : FreshApp
         Assert.False(OwnLevel.fromStart);
         var gc = GameController.instance!;
         Assert.Equal(20f, gc.boulder.transform.position.X, 0);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, gc.weaponsItemsSlots);
+        Assert.Equal(6, gc.MachineCapacity);
 
         Assert.True(Application.backHandler!.Invoke());
         Frames(2);
