@@ -281,8 +281,8 @@ public sealed class EditorScreen : Behaviour
         var design = UiKit.At("Design", _list.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 940));
         UiKit.Headline(UiKit.At("Title", design.transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(600, 70)), "MY LEVELS", 52, Color.white, TextAnchor.MiddleCenter, 4f);
         _listRows = UiKit.At("Rows", design.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, RowsPerPage * 58));
-        UiKit.Button("Page up", design.transform, new Vector2(0.5f, 0), new Vector2(-60, 90 + RowsPerPage * 58 + 4), new Vector2(100, 44), Palette.PanelLight, Palette.Ink, "\u25b2", 22, () => Page(-1));
-        UiKit.Button("Page down", design.transform, new Vector2(0.5f, 0), new Vector2(60, 90 + RowsPerPage * 58 + 4), new Vector2(100, 44), Palette.PanelLight, Palette.Ink, "\u25bc", 22, () => Page(1));
+        UiKit.Button("Page up", design.transform, new Vector2(0.5f, 0), new Vector2(-60, 90 + RowsPerPage * 58 + 4), new Vector2(100, 44), Palette.PanelLight, Palette.Ink, "PREV", 18, () => Page(-1));
+        UiKit.Button("Page down", design.transform, new Vector2(0.5f, 0), new Vector2(60, 90 + RowsPerPage * 58 + 4), new Vector2(100, 44), Palette.PanelLight, Palette.Ink, "NEXT", 18, () => Page(1));
         var actions = new (string name, string caption, Color face, Color lip, Action act)[]
         {
             ("New", "NEW", Palette.Go, Palette.GoDark, ListNew),
@@ -342,7 +342,7 @@ public sealed class EditorScreen : Behaviour
                     _listChosen = entry.file;
                     Refresh();
                 });
-            b.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
+            foreach (var t in b.transform.Find("Caption")!.GetComponentsInChildren<Text>()) t.alignment = TextAnchor.MiddleLeft;
         }
     }
 

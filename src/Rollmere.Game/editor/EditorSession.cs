@@ -183,7 +183,7 @@ public static class EditorSession
     {
         if (doc is null) return "MY LEVELS";
         string name = doc.level.name.Trim().Length > 0 ? doc.level.name : "(no name)";
-        return Log.OneLine(name, 40) + (doc.unsaved ? " *" : "") + (doc.level.verified is not null ? "  \u2713" : "");
+        return Log.OneLine(name, 40) + (doc.unsaved ? " *" : "") + (doc.level.verified is not null ? "  VERIFIED" : "");
     }
 
     /// <summary>
