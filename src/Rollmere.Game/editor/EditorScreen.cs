@@ -404,7 +404,7 @@ public sealed class EditorScreen : Behaviour
     {
         if (_listChosen is not { } f) return;
         string name = EditorSession.store.List().FirstOrDefault(l => l.file == f)?.name ?? f;
-        Ask($"Delete \"{Log.OneLine(name, 40)}\"?\nIts file goes for good.", ("Delete", "DELETE", Palette.Red, RedDark, () =>
+        Ask($"Delete \"{Log.OneLine(name, 40)}\"?\nIts file goes for good.", ("Delete for good", "DELETE", Palette.Red, RedDark, () =>
         {
             EditorSession.message = EditorSession.store.Delete(f) ? $"Deleted \"{Log.OneLine(name, 40)}\"" : EditorSession.store.problem ?? "";
         }
@@ -475,11 +475,13 @@ public sealed class EditorScreen : Behaviour
         _entryDone = done;
         Ask("", ("Done", "DONE", Palette.Go, Palette.GoDark, () => Finish(true)), ("Cancel", "CANCEL", Palette.Steel, Palette.PanelLight, () => Finish(false)));
         _entry = _entryText = start;
+        _entryFresh = true;
         _question = question;
         ShowEntry();
     }
 
     private string _question = "";
+    private bool _entryFresh;
 
     private void ShowEntry() => _dialogText.text = $"{_question}\n\n{_entry}_";
 
@@ -531,11 +533,11 @@ public sealed class EditorScreen : Behaviour
         }
         if (EditorSession.doc is { unsaved: true } && !EditorSession.listOnly)
         {
-            Ask("Leave with changes not saved?", ("Save", "SAVE", Palette.Gold, Palette.GoldDark, () =>
+            Ask("Leave with changes not saved?", ("Save and leave", "SAVE", Palette.Gold, Palette.GoldDark, () =>
             {
                 if (EditorSession.Save()) Go();
             }
-            ), ("Leave", "LEAVE", Palette.Red, RedDark, Go), ("Stay", "STAY", Palette.Steel, Palette.PanelLight, () => { }
+            ), ("Leave unsaved", "LEAVE", Palette.Red, RedDark, Go), ("Stay", "STAY", Palette.Steel, Palette.PanelLight, () => { }
             ));
             return;
         }
@@ -584,8 +586,18 @@ public sealed class EditorScreen : Behaviour
         {
             string typed = EditorHost.Typed();
             foreach (char c in typed)
-                if (!char.IsControl(c) && _entry.Length < 60) _entry += c;
-            if (Input.GetKeyDown(KeyCode.Backspace) && _entry.Length > 0) _entry = _entry[..^1];
+            {
+                if (char.IsControl(c)) continue;
+                // The name shown at first is taken whole by the first key, as a chosen text is.
+                if (_entryFresh) _entry = "";
+                _entryFresh = false;
+                if (_entry.Length < 60) _entry += c;
+            }
+            if (Input.GetKeyDown(KeyCode.Backspace) && _entry.Length > 0)
+            {
+                _entry = _entryFresh ? "" : _entry[..^1];
+                _entryFresh = false;
+            }
             _entryText = _entry;
             if (Input.GetKeyDown(KeyCode.Return))
             {

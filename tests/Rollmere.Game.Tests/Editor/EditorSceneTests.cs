@@ -192,6 +192,40 @@ public sealed class EditorSceneTests : FreshApp
     }
 
     [Fact]
+    public void Leaving_with_changes_asks_first_and_a_session_that_ended_unsaved_is_offered_back()
+    {
+        string file = OpenNew();
+        string saved = File.ReadAllText(EditorSession.store.PathOf(file));
+        Click(Centre("Palette big"));
+        Click(Screen(OnGround(16)));
+        // Thirty seconds of editing with the change not saved: the recovery file has it.
+        Frames(60 * 31);
+        Assert.True(File.Exists(EditorSession.recovery.path));
+
+        Assert.True(Application.backHandler!.Invoke());
+        Frames(2);
+        Click(Centre("Stay"));
+        Assert.False(EditorSession.listOnly);
+        Assert.True(Application.backHandler!.Invoke());
+        Frames(2);
+        Click(Centre("Leave unsaved"));
+        Assert.True(EditorSession.listOnly);
+        Assert.Equal(saved, File.ReadAllText(EditorSession.store.PathOf(file)));
+        Assert.False(File.Exists(EditorSession.recovery.path));
+
+        // A crash leaves the recovery file behind; the next opening offers it back.
+        File.WriteAllText(EditorSession.recovery.path, System.Text.Json.JsonSerializer.Serialize(new { file, level = (EditorLevel.Template("Lost work") with { finishX = 90 }).ToJson() }));
+        EditorScene.OpenAtStart("");
+        Frames(3);
+        Click(Centre("Restore"));
+        Assert.Equal("Lost work", Doc.level.name);
+        Assert.True(Doc.unsaved);
+        Key(KeyCode.S, ctrl: true);
+        Assert.Contains("\"finishX\": 90", File.ReadAllText(EditorSession.store.PathOf(file)));
+        Assert.False(File.Exists(EditorSession.recovery.path));
+    }
+
+    [Fact]
     public void The_grid_draws_in_the_editor_and_nothing_in_a_run()
     {
         OpenNew();
@@ -308,5 +342,98 @@ public sealed class EditorSceneTests : FreshApp
         Assert.Equal(depth, Doc.undoDepth);
         Assert.Null(Doc.level.verified);
         Assert.Equal(EditorTool.Place, EditorSession.tool);
+    }
+}
+
+/// <summary>My levels on screen: its buttons, the question before a delete, names typed through the host, share and import through its clipboard.</summary>
+public sealed class MyLevelsScreenTests : FreshApp
+{
+    public MyLevelsScreenTests()
+    {
+        LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
+        GameData.Load();
+        RollmereScene.Register();
+    }
+
+    private static void Click(string name)
+    {
+        var b = EngineObject.FindObjectsOfType<Button>().First(x => x.gameObject.name == name && x.gameObject.activeInHierarchy);
+        Input.SetPointerPosition(b.GetComponent<RectTransform>()!.screenRect.center);
+        Frames(1);
+        Input.SetButton(0, true);
+        Frames(1);
+        Input.SetButton(0, false);
+        Frames(2);
+    }
+
+    private static void Key(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Frames(1);
+        Input.SetKey(key, false);
+        Frames(1);
+    }
+
+    [Fact]
+    public void New_rename_duplicate_delete_share_and_import_from_the_list()
+    {
+        string typed = "";
+        string clipboard = "";
+        EditorHost.typed = () =>
+        {
+            var t = typed;
+            typed = "";
+            return t;
+        };
+        EditorHost.writeClipboard = t => clipboard = t;
+        EditorHost.readClipboard = () => clipboard;
+        EditorScene.OpenAtStart("");
+        Frames(3);
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.StartsWith("No levels yet", StringComparison.Ordinal));
+
+        Click("New");
+        Assert.False(EditorSession.listOnly);
+        Assert.Equal("My level", EditorSession.doc!.level.name);
+        // Esc with nothing changed goes straight back to the list.
+        Assert.True(Application.backHandler!.Invoke());
+        Frames(2);
+        Assert.True(EditorSession.listOnly);
+
+        Click("Rename");
+        // The first key takes the old name's place.
+        typed = "Long Drx";
+        Frames(1);
+        Key(KeyCode.Backspace);
+        typed = "op";
+        Frames(1);
+        Key(KeyCode.Return);
+        var store = MyLevels.Open(dataDir);
+        Assert.Equal("Long Drop", store.List().Single().name);
+
+        Click("Duplicate");
+        Assert.Equal(new[] { "Long Drop", "Long Drop copy" }, MyLevels.Open(dataDir).List().Select(l => l.name));
+        Click("Delete");
+        // Asked first: keeping it changes nothing.
+        Click("Keep");
+        Assert.Equal(2, MyLevels.Open(dataDir).indexed.Count);
+        Click("Delete");
+        Click("Delete for good");
+        Assert.Equal(new[] { "Long Drop" }, MyLevels.Open(dataDir).List().Select(l => l.name));
+
+        Click("Share level");
+        Assert.StartsWith("RM1-", clipboard);
+        Assert.StartsWith("Share code copied", EditorSession.message);
+        Click("Import");
+        Assert.Equal(new[] { "Long Drop", "Long Drop" }, MyLevels.Open(dataDir).List().Select(l => l.name));
+        clipboard = clipboard[..^2] + (clipboard[^2] == 'A' ? "B" : "A") + clipboard[^1];
+        Click("Import");
+        Assert.StartsWith("That share code is damaged", EditorSession.message);
+        Assert.Equal(2, MyLevels.Open(dataDir).indexed.Count);
+
+        // Esc on the list leaves for the garage.
+        Assert.True(Application.backHandler!.Invoke());
+        Frames(3);
+        Assert.NotNull(GameController.instance);
+        Assert.Equal(1f, Time.timeScale);
     }
 }
