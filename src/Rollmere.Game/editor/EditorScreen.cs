@@ -334,7 +334,9 @@ public sealed class EditorScreen : Behaviour
             if (i >= all.Count) break;
             var entry = all[i];
             bool chosen = entry.file == _listChosen;
-            string caption = $"{i + 1}. {Log.OneLine(entry.name, 30)}{(entry.draft ? "  (draft)" : "")}";
+            var records = EditorSession.store.Records(entry.file);
+            string best = records is { } r ? $"  best {DataReader.Show(r.best)} s" : "";
+            string caption = $"{i + 1}. {Log.OneLine(entry.name, 30)}{(entry.draft ? "  (draft)" : "")}{best}";
             var b = UiKit.Button("Level " + (i + 1).ToString(CultureInfo.InvariantCulture), _listRows.transform, new Vector2(0.5f, 0), new Vector2(0, k * 58), new Vector2(600, 52),
                 chosen ? Chosen : Palette.PanelLight, Palette.Ink, caption, 22, () =>
                 {
@@ -379,7 +381,8 @@ public sealed class EditorScreen : Behaviour
             EditorSession.message = "It does not play yet: " + why;
             return;
         }
-        if (!OwnLevel.Begin(data, EditorScene.Name, null, out var problem)) EditorSession.message = problem ?? "";
+        EditorSession.playing = _listChosen;
+        if (!OwnLevel.Begin(data, EditorScene.Name, null, EditorSession.TestFittings[EditorSession.testFitting].fitting, out var problem)) EditorSession.message = problem ?? "";
     }
 
     private void ListDuplicate()

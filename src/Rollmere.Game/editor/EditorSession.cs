@@ -111,7 +111,7 @@ public static class EditorSession
     public static void Reset(bool clearView)
     {
         doc = null;
-        file = externalPath = null;
+        file = externalPath = playing = null;
         selection.Clear();
         groundPoint = -1;
         groundRange = null;
@@ -248,6 +248,7 @@ public static class EditorSession
             }
             level = from;
         }
+        playing = externalPath is null && at is null ? file : null;
         if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, out var problem))
         {
             message = problem ?? "The run could not start";
@@ -256,10 +257,16 @@ public static class EditorSession
         return true;
     }
 
-    /// <summary>Back from a run: a win from the start marks the level verified (kept by its next save).</summary>
+    /// <summary>The level of My levels being played, for its records; null for one from elsewhere.</summary>
+    public static string? playing;
+
+    /// <summary>Back from a run: a win from the start counts in the level's records and marks it verified (kept by its next save).</summary>
     public static void CameBack()
     {
-        if (OwnLevel.TakeWin() is not { } win || doc is null) return;
+        if (OwnLevel.TakeWin() is not { } win) return;
+        if (playing is not null) store.AddWin(playing, win.seconds);
+        playing = null;
+        if (doc is null) return;
         doc.Apply("Verified", l => EditorOps.MarkVerified(l, win.seconds, win.fitting), keepsVerified: true);
         message = $"Verified: won from the start in {DataReader.Show(EditorOps.Round(win.seconds))} s. Save to keep the mark.";
     }

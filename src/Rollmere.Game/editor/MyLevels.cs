@@ -112,8 +112,8 @@ public sealed class MyLevels
     {
         try
         {
-            foreach (var f in new[] { file, DraftName(file), file + ".records.json" })
-                if (File.Exists(PathOf(f))) File.Delete(PathOf(f));
+            foreach (var f in new[] { PathOf(file), PathOf(DraftName(file)), RecordsPath(file) })
+                if (File.Exists(f)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -164,6 +164,44 @@ public sealed class MyLevels
         {
             problem = $"{file}: {Log.OneLine(e.Message, 200)}";
             return null;
+        }
+    }
+
+    /// <summary>A level's records, kept beside the levels (in records/, apart from the level files the game lists).</summary>
+    public string RecordsPath(string file) => Path.Combine(dir, "records", file);
+
+    /// <summary>The best winning time from the start and the number of such wins; null before the first.</summary>
+    public (float best, int wins)? Records(string file)
+    {
+        try
+        {
+            if (!File.Exists(RecordsPath(file))) return null;
+            using var doc = JsonDocument.Parse(AtomicFile.ReadAllText(RecordsPath(file)));
+            var root = doc.RootElement;
+            float best = root.GetProperty("bestSeconds").GetSingle();
+            int wins = root.GetProperty("wins").GetInt32();
+            return float.IsFinite(best) && best > 0 && wins > 0 ? (best, wins) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            // Records are a nicety: a damaged file starts them again and loses no level.
+            return null;
+        }
+    }
+
+    /// <summary>Notes a win from the start in <paramref name="seconds"/>: the best time and the count of wins.</summary>
+    public void AddWin(string file, float seconds)
+    {
+        var now = Records(file);
+        float best = now is { } r ? MathF.Min(r.best, seconds) : seconds;
+        int wins = (now?.wins ?? 0) + 1;
+        try
+        {
+            AtomicFile.WriteAllText(RecordsPath(file), JsonSerializer.Serialize(new { bestSeconds = EditorOps.Round(best), wins }) + "\n");
+        }
+        catch (IOException e)
+        {
+            problem = Log.OneLine(e.Message, 300);
         }
     }
 

@@ -300,6 +300,8 @@ public sealed class EditorSceneTests : FreshApp
         var mark = Doc.level.verified!;
         Assert.True(mark.seconds > 1f);
         Assert.Equal(new[] { 0, 1, -1, -1, -1, -1 }, mark.fitting);
+        // The win counts in the level's own records, kept beside it (the player's store has none of it).
+        Assert.Equal((mark.seconds, 1), EditorSession.store.Records(EditorSession.file!));
         Key(KeyCode.S, ctrl: true);
         Assert.Contains("\"verified\"", File.ReadAllText(EditorSession.store.PathOf(EditorSession.file!)));
         Key(KeyCode.Z, ctrl: true);

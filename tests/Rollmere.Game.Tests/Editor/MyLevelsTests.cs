@@ -21,8 +21,14 @@ public sealed class MyLevelsTests : FreshApp
         var played = GameData.LoadFrom(Path.Combine(AppContext.BaseDirectory, "data"), again.dir);
         Assert.Equal(new[] { "Hill One", "Hill One copy", "Last Drop" }, played.Levels.Select(l => l.name));
 
+        again.AddWin(c, 31.5f);
+        again.AddWin(c, 28.25f);
+        again.AddWin(c, 40f);
+        Assert.Equal((28.25f, 3), again.Records(c));
+        Assert.Null(again.Records(a));
         Assert.True(again.Delete(c));
         Assert.False(File.Exists(again.PathOf(c)));
+        Assert.False(File.Exists(again.RecordsPath(c)));
         Assert.Equal(new[] { a, b }, MyLevels.Open(dataDir).indexed);
         Assert.False(again.Rename(a, "   "));
     }
