@@ -158,7 +158,6 @@ public sealed class EditorTools : Behaviour
 
     public void DeleteSelection()
     {
-        var doc = EditorSession.doc!;
         if (EditorSession.selection.Count > 0)
         {
             var which = EditorSession.selection.ToArray();
@@ -171,7 +170,6 @@ public sealed class EditorTools : Behaviour
             EditorSession.groundPoint = -1;
             Change("Remove point", l => EditorOps.RemoveGroundPoint(l, i));
         }
-        _ = doc;
     }
 
     public void DuplicateSelection()
