@@ -549,6 +549,12 @@ public sealed class EditorScreen : Behaviour
 
     private Func<bool>? _back, _previousBack;
 
+    // The window closed with changes not saved: they wait in the recovery file, offered at the next opening.
+    protected override void OnApplicationQuit()
+    {
+        if (EditorSession.doc is { } doc && !EditorSession.listOnly) EditorSession.recovery.WriteNow(doc, EditorSession.file);
+    }
+
     protected override void OnEnable()
     {
         _back ??= Back;

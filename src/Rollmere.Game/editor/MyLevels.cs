@@ -310,6 +310,12 @@ public sealed class EditorRecovery
         _since += dt;
         if (_since < Interval) return false;
         _since = 0;
+        return WriteNow(doc, file);
+    }
+
+    /// <summary>Writes the level now when it has changes not yet kept (the app closing with the editor open).</summary>
+    public bool WriteNow(EditorDocument doc, string? file)
+    {
         if (!doc.unsaved || doc.version == _writtenVersion) return false;
         try
         {

@@ -189,6 +189,9 @@ internal sealed class OwnLevelRun : Behaviour
     private float _started = -1;
     private bool _done;
 
+    // Quitting in the middle of a run: the player's own store is the one the app saves at its end.
+    protected override void OnApplicationQuit() => OwnLevel.End();
+
     protected override void Update()
     {
         var gc = GameController.instance;

@@ -226,6 +226,37 @@ public sealed class EditorSceneTests : FreshApp
     }
 
     [Fact]
+    public void Quitting_in_a_test_play_saves_the_players_store_as_it_was_and_quitting_the_editor_keeps_its_changes_for_next_time()
+    {
+        OpenNew();
+        Click(Centre("Palette soft"));
+        Click(Screen(OnGround(16)));
+        SettingsStore.Save();
+        var before = StoreBytes();
+        Key(KeyCode.P);
+        Frames(60);
+        Assert.True(OwnLevel.active);
+        Application.NotifyQuit();
+        Assert.False(OwnLevel.active);
+        Assert.Equal(before, StoreBytes());
+
+        AppRuntime.Reset();
+        AppPaths.dataDir = dataDir;
+        SettingsStore.Open(dataDir);
+        GameData.Load();
+        RollmereScene.Register();
+        Camera.screenWidth = 1280;
+        Camera.screenHeight = 720;
+        OpenNew();
+        Click(Centre("Palette friend"));
+        Click(Screen(OnGround(16)));
+        Assert.True(Doc.unsaved);
+        Application.NotifyQuit();
+        var left = new EditorRecovery(dataDir).Left()!.Value;
+        Assert.Equal(Doc.json, left.level.ToJson());
+    }
+
+    [Fact]
     public void The_grid_draws_in_the_editor_and_nothing_in_a_run()
     {
         OpenNew();
