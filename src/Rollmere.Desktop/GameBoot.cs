@@ -27,7 +27,9 @@ internal static class GameBoot
         if (options.randomPlay) Pellmark.RandomPlay.Begin(seed, options.soak ?? 0);
         // Nobody is there to answer whether usage data may be sent: nothing is asked, and nothing is sent until a player answers.
         Pellmark.ConsentQuestion.canAsk = !options.headless && !options.autoplay && options.benchCrowd is null;
+        if (!options.headless) EditorHostBridge.Install();
         // The scene's analytics reporter starts the analytics module.
-        SceneManager.LoadScene(Pellmark.RollmereScene.Name);
+        if (options.editor is { } editor) Pellmark.EditorScene.OpenAtStart(editor);
+        else SceneManager.LoadScene(Pellmark.RollmereScene.Name);
     }
 }

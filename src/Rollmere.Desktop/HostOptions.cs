@@ -41,6 +41,10 @@ public sealed record HostOptions
     /// <summary>The drawing quality for this launch, over the stored setting; null keeps the setting.</summary>
     public Pellmark.DrawQuality? quality { get; init; }
     public string? record { get; init; }
+    /// <summary>A level file to check and quit (--check-level).</summary>
+    public string? checkLevel { get; init; }
+    /// <summary>Open the level editor at the start: "" for My levels, else the level file to edit.</summary>
+    public string? editor { get; init; }
     public string? replay { get; init; }
 
     /// <summary>The arguments as given (a recording keeps those that shape play).</summary>
@@ -98,6 +102,10 @@ public sealed record HostOptions
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--record needs a file name") : (o with { record = Path.GetFullPath(v) }, null)) with { hostOnly = true },
         Valued("--replay", "FILE", "play a recording back and check it ends in the same state; only\n{replay} go with it", OptionGroup.Playing,
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--replay needs a replay file") : (o with { replay = Path.GetFullPath(v) }, null)) with { withReplay = true },
+        new("--editor", OptionValue.Optional, "[FILE]", "open the level editor (on FILE, a level file, when given)", OptionGroup.Playing,
+            (o, v) => (o with { editor = v is null ? "" : Path.GetFullPath(v) }, null)),
+        Valued("--check-level", "FILE", "check a level file with the game's rules, print the verdict in one\nline and quit (exit 0 good, 2 broken)", OptionGroup.Playing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--check-level needs a level file") : (o with { checkLevel = v }, null)),
         Flag("--verbose", "show the whole log on the console (it is always in log.txt)", OptionGroup.Playing, o => o with { verbose = true }) with { hostOnly = true, withReplay = true },
         Flag("--version", "print the game's version", OptionGroup.Playing, o => o with { version = true }),
         Flag("--help", "show this text", OptionGroup.Playing, o => o with { help = true }) with { alias = "-h" },

@@ -22,6 +22,12 @@ public static class Program
             Console.WriteLine($"{Application.productName} {Application.version}");
             return 0;
         }
+        if (options.checkLevel is { } level)
+        {
+            int verdict = Pellmark.LevelCheck.Run(level, out var line);
+            Console.WriteLine(line);
+            return verdict;
+        }
         return new Host(options).Run();
     }
 }

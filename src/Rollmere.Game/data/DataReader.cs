@@ -40,6 +40,12 @@ internal sealed class DataReader
         {
             throw Fail("", $"expected a readable file ({e.Message})");
         }
+        return ParseText(text);
+    }
+
+    /// <summary>Parses a file's text already in hand (the level editor checks its level without writing it).</summary>
+    public JsonDocument ParseText(string text)
+    {
         JsonDocument doc;
         try
         {

@@ -85,6 +85,10 @@ public sealed class GameData
     public BurstDefinition Burst(string name)
         => Bursts.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"effects.json has no burst named \"{name}\"");
 
+    /// <summary>The same data playing other levels (an own level's run); the shared assets stay the same objects.</summary>
+    internal GameData WithLevels(IReadOnlyList<LevelData> levels)
+        => new(_tuning, Machine, Weapons, TimedBlast, RocketLauncher, Rocket, levels, Zombies, Skies, Bursts, GroundBursts);
+
     /// <summary>The names of every tuning value, in file order.</summary>
     public IEnumerable<string> TuningNames => _tuning.Keys;
 

@@ -41,12 +41,19 @@ public sealed record LevelData
     [Field("the placed objects (at most 1000 in all, a group counting each member)")]
     public IReadOnlyList<LevelObject> objects { get; init; } = Array.Empty<LevelObject>();
 
+    /// <summary>Set when the level was won from its start in the editor's test play; any edit clears it.</summary>
+    [Field("the editor's mark of a level won from its start in test play: { \"seconds\": the winning time, \"fitting\": the weapon index on each mount, -1 empty }; any edit clears it")]
+    public LevelVerified? verified { get; init; }
+
     /// <summary>The distance the machine must cover: finish x minus start x.</summary>
     public float levelDistance => finishX - machineStart.X;
 
     /// <summary>The surface height at <paramref name="x"/> (the ends extend flat).</summary>
     public float GroundHeightAt(float x) => GroundLine.HeightAt(groundOutline, x);
 }
+
+/// <summary>A level's verified mark: the winning time in seconds and the weapon on each mount (-1 empty).</summary>
+public sealed record LevelVerified(float seconds, IReadOnlyList<int> fitting);
 
 /// <summary>One entry of a level's objects: a single object or a group of the same kind in a row.</summary>
 public sealed record LevelObject

@@ -33,7 +33,19 @@ internal static class LevelReader
     {
         var r = new DataReader(shownName);
         using var doc = r.Parse(fullPath);
-        var root = doc.RootElement;
+        return Read(r, doc.RootElement, shownName, rocketDefaults, skies);
+    }
+
+    /// <summary>Checks a level's text with the same rules, as the editor does on every change.</summary>
+    public static LevelData ReadText(string text, string shownName, RocketSettings rocketDefaults, IReadOnlyList<string> skies)
+    {
+        var r = new DataReader(shownName);
+        using var doc = r.ParseText(text);
+        return Read(r, doc.RootElement, shownName, rocketDefaults, skies);
+    }
+
+    private static LevelData Read(DataReader r, JsonElement root, string shownName, RocketSettings rocketDefaults, IReadOnlyList<string> skies)
+    {
         r.Object(root, "", DataFields.Names<LevelData>());
 
         var outline = ReadOutline(r, root);
@@ -52,6 +64,7 @@ internal static class LevelReader
             groundOutline = outline,
             machineStart = start,
             finishX = finishX,
+            verified = r.Has(root, "verified") ? ReadVerified(r, root.GetProperty("verified")) : null,
         };
 
         var objects = new List<LevelObject>();
@@ -70,6 +83,25 @@ internal static class LevelReader
             }
         }
         return level with { objects = objects };
+    }
+
+    /// <summary>The mark of a level won from its start in the editor's test play: the time and the fitting.</summary>
+    private static LevelVerified ReadVerified(DataReader r, JsonElement v)
+    {
+        r.Object(v, "verified", "seconds", "fitting");
+        float seconds = r.Number(v, "verified", "seconds", min: 0, max: 100000);
+        var list = r.Array(v, "verified", "fitting", 0);
+        if (list.GetArrayLength() > 6) throw r.Fail("verified.fitting", $"expected at most 6 mounts, got {list.GetArrayLength()}");
+        var fitting = new List<int>();
+        int i = 0;
+        foreach (var w in list.EnumerateArray())
+        {
+            if (w.ValueKind != JsonValueKind.Number || !w.TryGetInt32(out int k) || k < -1 || k > 5)
+                throw r.Fail(DataReader.Index("verified.fitting", i), "expected a weapon index from -1 (an empty mount) to 5");
+            fitting.Add(k);
+            i++;
+        }
+        return new LevelVerified(seconds, fitting);
     }
 
     private static List<Vector2> ReadOutline(DataReader r, JsonElement root)

@@ -547,6 +547,11 @@ public sealed partial class GameController : Behaviour
 
     public void MainMenu(bool saveCoinsFlag)
     {
+        if (OwnLevel.active)
+        {
+            OwnLevel.Back();
+            return;
+        }
         if (tryOut)
         {
             TryOut.Back();

@@ -52,6 +52,7 @@ public static class RollmereScene
     {
         RegisterTemplates();
         SceneManager.Register(Name, Build);
+        EditorScene.Register();
     }
 
     /// <summary>
@@ -76,7 +77,7 @@ public static class RollmereScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         GameSettings.Load();
         // The reporter first: it starts analytics, and the controller reports the launch from its own creation.
-        new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
+        if (!OwnLevel.active) new GameObject("AnalyticsController").AddComponent<AnalyticsController>();
 
         if (!EngineObject.Exists(SoundManager.Instance))
         {
@@ -234,6 +235,10 @@ public static class RollmereScene
             TryOutTrack.BuildHud(inGame.transform, TryOut.weapon);
             controllerGo.AddComponent<TryOutTrackRun>();
         }
+        else if (OwnLevel.active)
+        {
+            controllerGo.AddComponent<OwnLevelRun>();
+        }
         else
         {
             controllerGo.AddComponent<GhostRecorder>(g => g.machine = machine);
@@ -276,6 +281,7 @@ public static class RollmereScene
         foreach (var t in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
             if (t.gameObject.name == "Lines" || t.transform.parent?.parent?.gameObject.name == "Tutorial Roll") t.gameObject.AddComponent<KeyPrompt>();
 
+        if (OwnLevel.active) OwnLevel.Dress(pause.gameObject, result);
         camGo.GetComponent<CameraFollow>()!.Snap();
         built?.Invoke(gcLive);
     }

@@ -64,6 +64,8 @@ internal static class GarageScreen
         UiKit.Headline(levelUp, "UPGRADE!", 22, Color.white, TextAnchor.MiddleCenter, 2f);
         refs.levelUp = levelUp.gameObject;
 
+        UiKit.Button("Editor", screen.transform, new Vector2(0, 0), new Vector2(20, 86), new Vector2(150, 52), Palette.Blue, Palette.BlueDark, "EDITOR", 24, EditorScene.OpenList);
+
         refs.buttonGo = UiKit.Button("Go", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(300, 70), Palette.Go, Palette.GoDark, "GO!", 42, () => GameController.instance?.Restart()).gameObject;
 
         Hands(screen, design, machineRt, refs);
