@@ -118,6 +118,18 @@ public static class Physics2D
         set => PhysicsWorld.subSteps = CheckIterations(value, nameof(subSteps));
     }
 
+    private static int _ownGroups;
+
+    /// <summary>
+    /// A negative <see cref="Collider2D.collisionGroup"/> no other caller has had (they come round again
+    /// after 32,768): give it to every collider of one thing whose parts must pass through each other.
+    /// </summary>
+    public static short NewOwnPartsGroup()
+    {
+        _ownGroups = _ownGroups % short.MaxValue + 1;
+        return (short)-_ownGroups;
+    }
+
     private static int CheckIterations(int value, string name)
     {
         if (value < 1) throw new ArgumentOutOfRangeException(name, value, "The solver needs at least one iteration.");
@@ -129,6 +141,7 @@ public static class Physics2D
         Array.Fill(Masks, ~0);
         queriesHitTriggers = true;
         _sweepAll = false;
+        _ownGroups = 0;
         PhysicsWorld.subSteps = DefaultSubSteps;
         PhysicsWorld.iterations = new SolverIterations
         {
