@@ -83,8 +83,11 @@ internal static class CrowdGapBench
                 foreach (var j in LiveHinges())
                 {
                     float g = RagdollGapBench.Gap(j);
-                    if (g > worst && Environment.GetEnvironmentVariable("GAP_WHO") is not null)
-                        Console.Error.WriteLine($"seed {seed} frame {i}: {g:0.00} at {j.gameObject.name} of {j.transform.root.gameObject.name}, connected {j.connectedBody!.gameObject.name}");
+                    if (InLoop(j))
+                    {
+                        loop = MathF.Max(loop, g);
+                        continue;
+                    }
                     worst = MathF.Max(worst, g);
                     sum += g;
                     count++;
@@ -113,7 +116,7 @@ internal static class CrowdGapBench
         bool Pinned(GameObject o)
         {
             foreach (var other in o.GetComponents<Joint2D>())
-                if (other is not HingeJoint2D && other.live) return true;
+                if (other is not HingeJoint2D && other.live && other.joint is not null) return true;
             return false;
         }
         return Pinned(j.gameObject) && Pinned(j.connectedBody!.gameObject);

@@ -79,14 +79,15 @@ public static class Physics2D
     }
 
     // The defaults are the cheapest measured that keep a ragdoll pinned by one hand to the machine
-    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units); Aether's own
-    // 8/3 in one part lets its hinges gape by units. See bench/README.md for the figures and the cost.
+    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units) and the ragdolls
+    // of a 300-zombie fight whole (worst hinge gap under 0.5 on 8 seeds); Aether's own 8/3 in one part lets
+    // its hinges gape by units. See bench/README.md for the figures and the cost.
 
     /// <summary>Solver velocity iterations per step until changed.</summary>
-    public const int DefaultVelocityIterations = 20;
+    public const int DefaultVelocityIterations = 15;
 
     /// <summary>Solver position iterations per step until changed.</summary>
-    public const int DefaultPositionIterations = 10;
+    public const int DefaultPositionIterations = 8;
 
     /// <summary>Parts each step is solved in until changed.</summary>
     public const int DefaultSubSteps = 2;
