@@ -10,7 +10,9 @@ namespace Rollmere.Bench;
 /// run) with the plausible fitting, three times over, each time split into the old scene's removal, the new
 /// one's build and its first frames. The first time includes compiling the code; the later ones are the work.
 /// </summary>
-/// <remarks><c>dotnet run -c Release --project bench/Rollmere.Bench -- runstart [level ...]</c></remarks>
+/// <remarks><c>dotnet run -c Release --project bench/Rollmere.Bench -- runstart [level ...]</c>; with RUNSTART_PARTS set,
+/// each round also times the skies, the level, the machine and the level's zombies built once more on their own
+/// (those extra objects stay, so the later rounds' removals grow: read the parts, not the removal, then).</remarks>
 internal static class RunStartBench
 {
     public static void Run(string[] args)
