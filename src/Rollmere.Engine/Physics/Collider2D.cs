@@ -58,6 +58,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
     private Vector2 _offset;
     private float _density = 1f;
     private PhysicsMaterial2D? _material;
+    private short _group;
 
     /// <summary>The Aether body our fixtures are on (a Rigidbody2D's, or our own static one).</summary>
     internal Body? onBody;
@@ -113,6 +114,23 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
         set
         {
             _material = value;
+            if (PhysicsWorld.locked) PhysicsWorld.Queue(this);
+            else ApplyFlags();
+        }
+    }
+
+    /// <summary>
+    /// Colliders that share a negative group never touch each other, whatever their layers say (the parts of
+    /// one ragdoll); a shared positive group always touches; 0, the default, leaves it to the layers.
+    /// <see cref="Physics2D.NewOwnPartsGroup"/> hands out a fresh negative one.
+    /// </summary>
+    public short collisionGroup
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _group = value;
             if (PhysicsWorld.locked) PhysicsWorld.Queue(this);
             else ApplyFlags();
         }
@@ -399,6 +417,7 @@ public abstract class Collider2D : SwitchableComponent, IPhysicsSync
             f.Restitution = mat.bounciness;
             if (f.CollisionCategories != cat) f.CollisionCategories = cat;
             if (f.CollidesWith != mask) f.CollidesWith = mask;
+            if (f.CollisionGroup != _group) f.CollisionGroup = _group;
         }
         // A trigger that stops being one may now push: make sure the bodies look again.
         if (onBody is not null && onBody.BodyType != BodyType.Static) onBody.Awake = true;

@@ -239,6 +239,9 @@ public abstract class Joint2D : SwitchableComponent, IPhysicsSync
 /// </summary>
 public sealed class HingeJoint2D : Joint2D
 {
+    /// <summary>Degrees per second within which a new motor speed is not passed on to the solver (see SetMotor).</summary>
+    public const float MotorDeadBand = 0.5f;
+
     private bool _useMotor;
     private JointMotor2D _motor = new(0f, 10000f);
     private bool _useLimits;
@@ -334,8 +337,12 @@ public sealed class HingeJoint2D : Joint2D
     {
         if (r.MotorEnabled != _useMotor) r.MotorEnabled = _useMotor;
         float speed = _motor.motorSpeed * Mathf.Deg2Rad;
-        // Aether wakes both bodies on every write; only write what changed so resting limbs can sleep.
-        if (r.MotorSpeed != speed) r.MotorSpeed = speed;
+        // Aether wakes both bodies on every write: a spring that sets a new target each frame would keep its
+        // limbs awake for good. A change within the dead band is kept back (a stop is always sent), so a
+        // resting limb can fall asleep; motor still reads what was set.
+        float sent = r.MotorSpeed;
+        if (sent != speed && (MathF.Abs(sent - speed) > MotorDeadBand * Mathf.Deg2Rad || speed == 0f))
+            r.MotorSpeed = speed;
         if (r.MaxMotorTorque != _motor.maxMotorTorque) r.MaxMotorTorque = _motor.maxMotorTorque;
     }
 

@@ -79,14 +79,15 @@ public static class Physics2D
     }
 
     // The defaults are the cheapest measured that keep a ragdoll pinned by one hand to the machine
-    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units); Aether's own
-    // 8/3 in one part lets its hinges gape by units. See bench/README.md for the figures and the cost.
+    // spinning at -1000 deg/s together (mean hinge gap under 0.05, worst under 0.2 units) and the ragdolls
+    // of a 300-zombie fight whole (worst hinge gap under 0.5 on 8 seeds); Aether's own 8/3 in one part lets
+    // its hinges gape by units. See bench/README.md for the figures and the cost.
 
     /// <summary>Solver velocity iterations per step until changed.</summary>
-    public const int DefaultVelocityIterations = 20;
+    public const int DefaultVelocityIterations = 15;
 
     /// <summary>Solver position iterations per step until changed.</summary>
-    public const int DefaultPositionIterations = 10;
+    public const int DefaultPositionIterations = 8;
 
     /// <summary>Parts each step is solved in until changed.</summary>
     public const int DefaultSubSteps = 2;
@@ -118,6 +119,18 @@ public static class Physics2D
         set => PhysicsWorld.subSteps = CheckIterations(value, nameof(subSteps));
     }
 
+    private static int _ownGroups;
+
+    /// <summary>
+    /// A negative <see cref="Collider2D.collisionGroup"/> no other caller has had (they come round again
+    /// after 32,768): give it to every collider of one thing whose parts must pass through each other.
+    /// </summary>
+    public static short NewOwnPartsGroup()
+    {
+        _ownGroups = _ownGroups % short.MaxValue + 1;
+        return (short)-_ownGroups;
+    }
+
     private static int CheckIterations(int value, string name)
     {
         if (value < 1) throw new ArgumentOutOfRangeException(name, value, "The solver needs at least one iteration.");
@@ -129,6 +142,7 @@ public static class Physics2D
         Array.Fill(Masks, ~0);
         queriesHitTriggers = true;
         _sweepAll = false;
+        _ownGroups = 0;
         PhysicsWorld.subSteps = DefaultSubSteps;
         PhysicsWorld.iterations = new SolverIterations
         {

@@ -180,7 +180,9 @@ internal static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "RMREPLAY"u8;
 
-    public const byte FormatVersion = 1;
+    /// <summary>Raised whenever the simulation changes (2: a zombie's own parts stopped colliding, the solver's
+    /// settings and the motors' dead band changed), so older recordings are refused instead of failing late.</summary>
+    public const byte FormatVersion = 2;
 
     public const byte Boot = (byte)'B';
     public const byte Frame = (byte)'F';

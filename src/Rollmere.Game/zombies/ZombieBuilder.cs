@@ -293,6 +293,10 @@ public static class ZombieBuilder
             }
         }
 
+        // Its own parts pass through each other (the hinges keep its shape): a third fewer contacts in a crowd.
+        short own = Physics2D.NewOwnPartsGroup();
+        foreach (var c in root.GetComponentsInChildren<Collider2D>(includeInactive: true)) c.collisionGroup = own;
+
         root.AddComponent<Zombie>(z =>
         {
             z.zombieType = kind;

@@ -33,6 +33,25 @@ public sealed class JointTests : PhysicsTest
         Assert.True(Vector2.Distance(pivot, new Vector2(1 - MathF.Cos(30f * Mathf.Deg2Rad), 5 - MathF.Sin(30f * Mathf.Deg2Rad))) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(10f, 10.4f, false)]
+    [InlineData(10f, 9.6f, false)]
+    [InlineData(10f, 10.6f, true)]
+    [InlineData(10f, 0f, true)]
+    [InlineData(-3f, -2.6f, false)]
+    public void A_motor_speed_within_the_dead_band_of_the_last_one_sent_lets_a_sleeping_limb_sleep(float sent, float next, bool wakes)
+    {
+        var (arm, hinge) = ArmOnWorldHinge();
+        hinge.useMotor = true;
+        hinge.motor = new JointMotor2D(sent, 1000f);
+        Step(1);
+        arm.Sleep();
+        hinge.motor = new JointMotor2D(next, 1000f);
+        // The joint reads what was set, whether or not the solver was told.
+        Assert.Equal(next, hinge.motor.motorSpeed);
+        Assert.Equal(wakes, arm.IsAwake());
+    }
+
     [Fact]
     public void MotorDrivenTowardsAnAngleSettlesThere()
     {
