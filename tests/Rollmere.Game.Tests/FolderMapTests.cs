@@ -30,7 +30,8 @@ public sealed partial class FolderMapTests
         {
             string rel = Path.GetRelativePath(repo, dir).Replace('\\', '/');
             if (rel.Split('/').Any(p => p is "bin" or "obj" || p.StartsWith('.'))) continue;
-            if (Directory.EnumerateFiles(dir).Any(f => f.EndsWith(".cs", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal))) yield return rel;
+            // Data counts in the source rooms only; elsewhere a .json is likely a run's output.
+            if (Directory.EnumerateFiles(dir).Any(f => f.EndsWith(".cs", StringComparison.Ordinal) || (nested && f.EndsWith(".json", StringComparison.Ordinal)))) yield return rel;
         }
     }
 
