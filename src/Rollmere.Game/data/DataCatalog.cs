@@ -39,6 +39,8 @@ internal static class DataCatalog
             Of<SkyPainter.Weather>(GameDataLoader.SkiesFile, "<sky>.weather"),
             Of<SkyPainter.AuroraColours>(GameDataLoader.SkiesFile, "<sky>.aurora"),
             Of<GroundPalette>(GameDataLoader.SkiesFile, "<sky>.ground"),
+            Of<EffectsReader.Root>(EffectsReader.File, ""),
+            Of<BurstDefinition>(EffectsReader.File, "bursts.<name>, ground.<name>"),
         };
     }
 

@@ -6,45 +6,65 @@ namespace Pellmark;
 /// </summary>
 public sealed record BurstDefinition
 {
-    /// <summary>Particles thrown at once.</summary>
+    [Field("particles thrown at once", Min = 1, Max = 500)]
     public int count { get; init; } = 10;
 
-    /// <summary>The colour a particle starts with.</summary>
+    [Field("the colour a particle starts with")]
     public Color from { get; init; } = Color.white;
 
-    /// <summary>The colour it fades to; it ends fully transparent whatever this colour's alpha.</summary>
+    // The opacity is a field of its own so a palette colour can be given by name and still be see-through;
+    // it is the colour's alpha, read after the colour, and keeps no value apart from it.
+    [Field("the start colour's opacity", Min = 0, Max = 1, Default = "default the colour's own")]
+    public float fromAlpha
+    {
+        get => from.a;
+        init => from = from.WithAlpha(value);
+    }
+
+    [Field("the colour a particle fades towards; it always ends fully transparent")]
     public Color to { get; init; } = Color.white;
 
-    /// <summary>Start speed range, world units a second.</summary>
+    [Field("the end colour's opacity on the way", Min = 0, Max = 1, Default = "default the colour's own")]
+    public float toAlpha
+    {
+        get => to.a;
+        init => to = to.WithAlpha(value);
+    }
+
+    [Field("the slowest start speed, units a second", Min = 0)]
     public float speedMin { get; init; } = 1f;
 
+    // Its least is speedMin, which the reader checks once both are read.
+    [Field("the fastest start speed, units a second", Default = "at least speedMin, default 3 or speedMin if more")]
     public float speedMax { get; init; } = 3f;
 
-    /// <summary>Start size range, world units across.</summary>
+    [Field("the smallest start size, units across", Min = 0)]
     public float sizeMin { get; init; } = 0.1f;
 
+    [Field("the largest start size, units across", Default = "at least sizeMin, default 0.2 or sizeMin if more")]
     public float sizeMax { get; init; } = 0.2f;
 
-    /// <summary>The longest a particle lives, seconds; the shortest is 60% of it.</summary>
+    [Field("the longest a particle lives, seconds; the shortest lives 60% of it", Min = 0.01f, Max = 30)]
     public float life { get; init; } = 0.5f;
 
-    /// <summary>Vertical pull, units a second per second: negative falls, positive floats up.</summary>
+    [Field("vertical pull, units a second per second: negative falls, positive floats up", Min = -100, Max = 100)]
     public float gravity { get; init; } = -9.81f;
 
-    /// <summary>The fan of directions, degrees around the effect's facing (360 is every way).</summary>
+    [Field("the fan of directions in degrees around the effect's facing (360 is every way)", Min = 0, Max = 360)]
     public float spread { get; init; } = 360f;
 
+    [Field("spinning square bits or round ones")]
     public ParticleShape shape { get; init; } = ParticleShape.Square;
 
-    /// <summary>How fast particles slow down, a share of speed a second.</summary>
+    [Field("how fast particles slow down, a share of their speed a second", Min = 0, Max = 100)]
     public float drag { get; init; }
 
-    /// <summary>Size at the end of life as a share of the start size: 0 shrinks to nothing, 1 keeps the size.</summary>
+    [Field("size at the end of life as a share of the start size: 0 shrinks to nothing, 1 keeps it", Min = 0, Max = 10)]
     public float endSize { get; init; }
 
-    /// <summary>Square particles turn at up to this many degrees a second, either way.</summary>
+    [Field("square particles turn at up to this many degrees a second, either way", Min = 0, Max = 3600)]
     public float spin { get; init; } = 180f;
 
-    /// <summary>Drawing order among the run's sprites; higher draws over lower.</summary>
+    [Field("drawing order among the run's pictures; higher draws on top", Min = -1000, Max = 1000)]
     public int sortingOrder { get; init; } = 30;
 }

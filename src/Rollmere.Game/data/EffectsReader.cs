@@ -7,13 +7,15 @@ internal static class EffectsReader
 {
     public const string File = "effects.json";
 
-    private static readonly string[] BurstFields =
+    /// <summary>What effects.json holds; each object's names are the file's own, so it is read here rather than field by field.</summary>
+    internal sealed record Root
     {
-        "count", "from", "fromAlpha", "to", "toAlpha", "speedMin", "speedMax", "sizeMin", "sizeMax", "life",
-        "gravity", "spread", "shape", "drag", "endSize", "spin", "sortingOrder",
-    };
+        [Field("the bursts the effects are made of, by the name the game spawns each by", Required = true)]
+        public Dictionary<string, BurstDefinition> bursts { get; init; } = new();
 
-    private static readonly string[] Shapes = { nameof(ParticleShape.Square), nameof(ParticleShape.Circle) };
+        [Field("the marks thrown up where the machine or a spike touches the ground, by the name a level gives", Required = true)]
+        public Dictionary<string, BurstDefinition> ground { get; init; } = new();
+    }
 
     /// <summary>The named bursts and the ground marks, each by name.</summary>
     public static (Dictionary<string, BurstDefinition> bursts, Dictionary<string, BurstDefinition> ground) Read(string dataDir)
@@ -21,7 +23,7 @@ internal static class EffectsReader
         var r = new DataReader(File);
         using var doc = r.Parse(Path.Combine(dataDir, File));
         var root = doc.RootElement;
-        r.Object(root, "", "bursts", "ground");
+        r.Object(root, "", DataFields.Names<Root>());
         var bursts = Named(r, root, "bursts", Effects.Bursts, null);
         var ground = Named(r, root, "ground", GroundEffects.Names, GroundEffects.Names);
         return (bursts, ground);
@@ -47,40 +49,17 @@ internal static class EffectsReader
 
     private static BurstDefinition ReadBurst(DataReader r, JsonElement e, string at)
     {
-        r.Object(e, at, BurstFields);
-        var d = new BurstDefinition();
-        float speedMin = r.Number(e, at, "speedMin", d.speedMin, min: 0);
-        float sizeMin = r.Number(e, at, "sizeMin", d.sizeMin, min: 0);
-        return new BurstDefinition
-        {
-            count = r.Integer(e, at, "count", d.count, min: 1, max: 500),
-            from = Colour(r, e, at, "from", "fromAlpha", d.from),
-            to = Colour(r, e, at, "to", "toAlpha", d.to),
-            speedMin = speedMin,
-            speedMax = r.Number(e, at, "speedMax", MathF.Max(d.speedMax, speedMin), min: speedMin),
-            sizeMin = sizeMin,
-            sizeMax = r.Number(e, at, "sizeMax", MathF.Max(d.sizeMax, sizeMin), min: sizeMin),
-            life = r.Number(e, at, "life", d.life, min: 0.01f, max: 30f),
-            gravity = r.Number(e, at, "gravity", d.gravity, min: -100f, max: 100f),
-            spread = r.Number(e, at, "spread", d.spread, min: 0f, max: 360f),
-            shape = Enum.Parse<ParticleShape>(r.OneOf(e, at, "shape", Shapes, d.shape.ToString())),
-            drag = r.Number(e, at, "drag", d.drag, min: 0f, max: 100f),
-            endSize = r.Number(e, at, "endSize", d.endSize, min: 0f, max: 10f),
-            spin = r.Number(e, at, "spin", d.spin, min: 0f, max: 3600f),
-            sortingOrder = r.Integer(e, at, "sortingOrder", d.sortingOrder, min: -1000, max: 1000),
-        };
+        var d = DataRecords.Read<BurstDefinition>(r, e, at);
+        // A range's top is at least its bottom; left out, it rises to the bottom rather than refusing the burst.
+        float speedMax = AtLeast(r, e, at, "speedMax", d.speedMax, d.speedMin);
+        float sizeMax = AtLeast(r, e, at, "sizeMax", d.sizeMax, d.sizeMin);
+        return d with { speedMax = speedMax, sizeMax = sizeMax };
     }
 
-    /// <summary>A palette colour's name or "#RRGGBB", with its alpha in a field of its own.</summary>
-    private static Color Colour(DataReader r, JsonElement e, string at, string name, string alphaName, Color fallback)
+    private static float AtLeast(DataReader r, JsonElement e, string at, string name, float value, float least)
     {
-        var c = fallback;
-        if (r.Has(e, name))
-        {
-            string text = r.Text(e, at, name);
-            if (!Palette.TryNamed(text, out c) && !(text.Length == 7 && text[0] == '#' && Color.TryParseHtml(text, out c)))
-                throw r.Fail(DataReader.Join(at, name), "expected a colour of the game's palette (such as Gold, Ink, Red or White) or \"#RRGGBB\", got \"" + Log.OneLine(text, 80) + "\"");
-        }
-        return c.WithAlpha(r.Number(e, at, alphaName, c.a, min: 0f, max: 1f));
+        if (!r.Has(e, name)) return MathF.Max(value, least);
+        if (value < least) throw r.Fail(DataReader.Join(at, name), "expected a number " + (least == 0 ? "of 0 or more" : "of at least " + DataReader.Show(least)) + ", got " + DataReader.Show(value));
+        return value;
     }
 }

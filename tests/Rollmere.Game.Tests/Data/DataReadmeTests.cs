@@ -92,7 +92,7 @@ public sealed partial class DataReadmeTests
     {
         // The shipped files are the loader's whole list; a new file without a place here would go undocumented.
         string data = Path.Combine(AppContext.BaseDirectory, "data");
-        var read = new[] { GameDataLoader.TuningFile, GameDataLoader.MachineFile, GameDataLoader.WeaponsFile, GameDataLoader.ZombiesFile, GameDataLoader.SkiesFile, "levels/" + GameDataLoader.IndexFile, "levels/*.json" };
+        var read = new[] { GameDataLoader.TuningFile, GameDataLoader.MachineFile, GameDataLoader.WeaponsFile, GameDataLoader.ZombiesFile, GameDataLoader.SkiesFile, EffectsReader.File, "levels/" + GameDataLoader.IndexFile, "levels/*.json" };
         var catalogued = DataCatalog.All().Select(p => p.file).ToHashSet();
         foreach (var file in read) Assert.Contains(file, catalogued);
         Assert.All(read.Where(f => !f.Contains('*')), f => Assert.True(File.Exists(Path.Combine(data, f)), f));

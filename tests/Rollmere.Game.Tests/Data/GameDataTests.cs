@@ -192,10 +192,12 @@ public sealed class GameDataTests : FreshApp
     [InlineData("weapons.json", "timedBlast.targetTag", "\"Player\"", "weapons.json: timedBlast.targetTag: expected no such field; known fields are index, counter, itemName, itemDescription, upgrades")]
     [InlineData("effects.json", "bursts.killGore", "-", "effects.json: bursts.killGore: expected a burst (the game spawns it), it is missing")]
     [InlineData("effects.json", "bursts.killGore.count", "0", "effects.json: bursts.killGore.count: expected a whole number from 1 to 500, got 0")]
-    [InlineData("effects.json", "bursts.coinBurst.from", "\"Golden\"", "effects.json: bursts.coinBurst.from: expected a colour of the game's palette (such as Gold, Ink, Red or White) or \"#RRGGBB\", got \"Golden\"")]
+    [InlineData("effects.json", "bursts.coinBurst.from", "\"Golden\"", "effects.json: bursts.coinBurst.from: expected a colour: \"#rrggbb\", \"#rrggbb / alpha\" (alpha from 0 to 1) or a palette colour's name such as \"Ink\", got the text \"Golden\"")]
     [InlineData("effects.json", "bursts.coinBurst.fromAlpha", "1.5", "effects.json: bursts.coinBurst.fromAlpha: expected a number from 0 to 1, got 1.5")]
     [InlineData("effects.json", "bursts.coinBurst.speedMax", "1", "effects.json: bursts.coinBurst.speedMax: expected a number of at least 2, got 1")]
-    [InlineData("effects.json", "bursts.coinBurst.shape", "\"Star\"", "effects.json: bursts.coinBurst.shape: expected one of Square, Circle, got \"Star\"")]
+    [InlineData("effects.json", "bursts.coinBurst.sizeMax", "0.1", "effects.json: bursts.coinBurst.sizeMax: expected a number of at least 0.14, got 0.1")]
+    [InlineData("effects.json", "bursts.coinBurst.speedMin", "-1", "effects.json: bursts.coinBurst.speedMin: expected a number of 0 or more, got -1")]
+    [InlineData("effects.json", "bursts.coinBurst.shape", "\"Star\"", "effects.json: bursts.coinBurst.shape: expected one of Circle, Square, got the text \"Star\"")]
     [InlineData("effects.json", "ground.GroundMud", "-", "effects.json: ground.GroundMud: expected a burst (the game spawns it), it is missing")]
     [InlineData("effects.json", "ground.GroundLava", "{ \"count\": 2 }", "effects.json: ground.GroundLava: expected one of the names levels give, GroundGrass, GroundDust, GroundSparks, GroundGravel, GroundSnow, GroundEmbers, GroundIce, GroundMud, GroundCinders, GroundFrost, GroundLeaves, GroundAsh")]
     [InlineData("effects.json", "bursts.coinBurst.colour", "\"Gold\"", "effects.json: bursts.coinBurst.colour: expected no such field; known fields are count, from, fromAlpha, to, toAlpha, speedMin, speedMax, sizeMin, sizeMax, life, gravity, spread, shape, drag, endSize, spin, sortingOrder")]
@@ -226,8 +228,11 @@ public sealed class GameDataTests : FreshApp
     {
         using var dir = new DataCopy();
         dir.Edit("effects.json", "bursts.boulderKill", "{ \"count\": 5, \"from\": \"#102030\", \"toAlpha\": 0.5 }");
+        // A colour may carry its own opacity; the opacity field, when given, overrides it.
+        dir.Edit("effects.json", "bursts.coinSparkle", "{ \"from\": \"Gold\", \"fromAlpha\": 0.25, \"to\": \"#102030 / 0.5\", \"speedMin\": 5 }");
         var data = GameData.LoadFrom(dir.path);
         Assert.Equal(new BurstDefinition { count = 5, from = Color.FromRgb(0x102030), to = Color.white.WithAlpha(0.5f) }, data.Burst("boulderKill"));
+        Assert.Equal(new BurstDefinition { from = Palette.Gold.WithAlpha(0.25f), to = Color.FromRgb(0x102030).WithAlpha(0.5f), speedMin = 5f, speedMax = 5f }, data.Burst("coinSparkle"));
         Assert.Equal(new BurstDefinition
         {
             count = 13,

@@ -1,4 +1,4 @@
-namespace Rollmere.Game.Tests.Content;
+namespace Rollmere.Game.Tests.Game;
 
 /// <summary>
 /// Every text the game puts on screen, read from the frame's draw list over the real scene at 1280×720: the garage

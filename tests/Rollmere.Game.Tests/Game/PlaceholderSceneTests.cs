@@ -1,4 +1,4 @@
-namespace Rollmere.Game.Tests.Content;
+namespace Rollmere.Game.Tests.Game;
 
 public sealed class PlaceholderSceneTests : FreshApp
 {
