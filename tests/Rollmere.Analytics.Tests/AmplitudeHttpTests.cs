@@ -449,6 +449,22 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         Assert.Empty(OutboxEventTypes());
     }
 
+    [Fact]
+    public void An_outbox_on_disk_beyond_the_cap_keeps_the_newest_and_says_what_it_dropped()
+    {
+        var entries = Enumerable.Range(0, 5000).Select(i => $"{{\"attempts\":0,\"event\":{{\"event_type\":\"E{i}\",\"insert_id\":\"i{i}\"}}}}");
+        server.Reply(500);
+        RestartWithOutbox("{\"version\":1,\"events\":[" + string.Join(",", entries) + "]}");
+        Settle();
+
+        var line = Assert.Single(Lines(LogLevel.Warning));
+        Assert.Equal($"Amplitude outbox {OutboxPath} held 5000 events, more than the 1000 kept; dropped the 4000 oldest.", line);
+        var kept = OutboxEventTypes();
+        Assert.Equal(1000, kept.Count);
+        Assert.Equal("E4000", kept[0]);
+        Assert.Equal("E4999", kept[^1]);
+    }
+
     [Theory]
     [InlineData("{\"version\":1,\"events\":[{\"attempts\":0,\"event\":{\"event_type\":\"A\",\"insert_")]
     [InlineData("\0\0\0\0\0\0")]
