@@ -141,8 +141,15 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>A stored whole number beyond the 32-bit range (a hand edit) reads as the nearest end of it, never wrapped.</summary>
     public static int GetInt(string key, int defaultValue = 0)
-        => Values.TryGetValue(key, out var v) && v.kind == Kind.Int ? unchecked((int)v.i) : defaultValue;
+        => Values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)Math.Clamp(v.i, int.MinValue, int.MaxValue) : defaultValue;
+
+    /// <summary>Adds to a stored count, stopping at the ends of the 32-bit range instead of wrapping round.</summary>
+    public static void AddInt(string key, int amount, int defaultValue = 0) => SetInt(key, SaturatingAdd(GetInt(key, defaultValue), amount));
+
+    /// <summary>a + b held within the 32-bit range: a count at its largest stays there.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static float GetFloat(string key, float defaultValue = 0f)
         => Values.TryGetValue(key, out var v) && v.kind == Kind.Float ? v.f : defaultValue;
