@@ -180,7 +180,7 @@ internal static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "RMREPLAY"u8;
 
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
 
     public const byte Boot = (byte)'B';
     public const byte Frame = (byte)'F';

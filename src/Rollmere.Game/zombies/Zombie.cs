@@ -361,14 +361,41 @@ public sealed class Zombie : Behaviour
             boulder?.AddZombie(this);
             SetEatAnimation(true);
             ConnectJointsChildren(gameObject);
+            FreeHingeLimits();
         }
         else
         {
             SetEatAnimation(false);
             boulder?.RemoveZombie(this);
             ReleaseStaticChildren(gameObject);
+            RestoreHingeLimits();
             DestroyJointsChildren(gameObject);
         }
+    }
+
+    // Hinges whose angle limits are off while the zombie clings.
+    private readonly List<HingeJoint2D> _freedHinges = new();
+
+    /// <summary>
+    /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
+    /// spins: limp limbs that kept their angle limits would fight those pins, turn after turn, until the solver blows
+    /// up. While it clings its own hinges turn freely; the pins that hold it stay as they are.
+    /// </summary>
+    private void FreeHingeLimits()
+    {
+        foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
+        {
+            if (!hinge.useLimits) continue;
+            hinge.useLimits = false;
+            _freedHinges.Add(hinge);
+        }
+    }
+
+    private void RestoreHingeLimits()
+    {
+        foreach (var hinge in _freedHinges)
+            if (Exists(hinge)) hinge.useLimits = true;
+        _freedHinges.Clear();
     }
 
     /// <summary>"Bite" or "Idle" on the head's animation; nothing without a head or its animation.</summary>
