@@ -53,10 +53,10 @@ internal static class GarageScreen
         var design = UiKit.At("Design", screen.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 960));
         WallSigns(screen);
         TopBar(screen, design, refs);
-        SavesOffNotice.AddTo(design.transform);
         var machineRt = MachinePicture(design, refs, data);
         CapacityRow(design, refs);
         InfoPanel(design, refs);
+        SavesOffNotice.AddTo(design.transform);
         var cards = CardList(screen, refs, data);
 
         // The marker that an upgrade is affordable sits on the card list's corner.

@@ -18,10 +18,11 @@ public sealed class SavesOffNotice : Behaviour
     {
         if (!SettingsStore.isReadOnly || _shown) return;
         _shown = true;
-        var rt = UiKit.At("Saves Off", garage, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(600, 84));
+        // Over the top of the weapon panel, where it covers nothing the player needs in its few seconds.
+        var rt = UiKit.At("Saves Off", garage, new Vector2(0.5f, 0), new Vector2(0, 436), new Vector2(592, 96));
         UiKit.Panel(rt, Palette.Purple, 22f, 4f);
-        UiKit.Headline(UiKit.At("Title", rt.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(580, 36)), "PROGRESS IS NOT BEING SAVED", 26, Color.white, TextAnchor.MiddleCenter, 3f);
-        UiKit.Label(UiKit.At("Why", rt.transform, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(580, 30)), "Your saves are from a newer Rollmere; this one only reads them.", 20, Color.white);
+        UiKit.Headline(UiKit.At("Title", rt.transform, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(572, 38)), "PROGRESS IS NOT BEING SAVED", 28, Color.white, TextAnchor.MiddleCenter, 3f);
+        UiKit.Label(UiKit.At("Why", rt.transform, new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(572, 30)), "These saves are from a newer Rollmere.", 22, Color.white);
         rt.gameObject.AddComponent<SavesOffNotice>();
     }
 
