@@ -138,7 +138,7 @@ internal static class PhysicsWorld
         // Aether keeps what its last steps touched in its buffers (the island, the solver's stack, the tree's free
         // nodes), and each such body holds its whole scene: over a long session old scenes pile up. A world left
         // empty by the unload is replaced, so nothing of the scene before stays reachable.
-        if (world.BodyList.Count == 0 && world.JointList.Count == 0) NewWorld(world.Gravity);
+        if (world.BodyList.Count == (_ground is null ? 0 : 1) && world.JointList.Count == 0) NewWorld(world.Gravity);
     }
 
     private static void NewWorld(AVec gravity)
