@@ -361,7 +361,6 @@ public sealed class Zombie : Behaviour
             boulder?.AddZombie(this);
             SetEatAnimation(true);
             ConnectJointsChildren(gameObject);
-            FreeHingeLimits();
         }
         else
         {
@@ -378,18 +377,22 @@ public sealed class Zombie : Behaviour
 
     /// <summary>
     /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
-    /// spins: limp limbs that kept their angle limits would fight those pins, turn after turn, until the solver blows
-    /// up. While it clings its own hinges turn freely; the pins that hold it stay as they are.
+    /// spins. A hinge whose two parts are both pinned closes a loop through the machine: had it kept its angle limits,
+    /// a limb pinned past them (a violent hit does that) would fight the pins turn after turn until the solver blows
+    /// up. Such hinges turn freely while the zombie clings; limbs that only dangle keep their limits, and the pins
+    /// stay as they are.
     /// </summary>
     private void FreeHingeLimits()
     {
         foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
         {
-            if (!hinge.useLimits) continue;
+            if (!hinge.useLimits || !Pinned(hinge.gameObject) || hinge.connectedBody is not { } other || !Pinned(other.gameObject)) continue;
             hinge.useLimits = false;
             _freedHinges.Add(hinge);
         }
     }
+
+    private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
 
     private void RestoreHingeLimits()
     {
@@ -468,12 +471,15 @@ public sealed class Zombie : Behaviour
     public static DistanceJoint2D Pin(GameObject part, Rigidbody2D to, Vector2 worldPoint)
     {
         var at = new Vector3(worldPoint, 0);
-        return part.AddComponent<DistanceJoint2D>(j =>
+        var pin = part.AddComponent<DistanceJoint2D>(j =>
         {
             j.connectedBody = to;
             j.anchor = part.transform.InverseTransformPoint(at).ToVector2();
             j.connectedAnchor = to.transform.InverseTransformPoint(at).ToVector2();
             j.autoConfigureConnectedAnchor = true;
         });
+        var zombie = part.GetComponentInParent<Zombie>();
+        if (zombie is not null && zombie.connected.Value) zombie.FreeHingeLimits();
+        return pin;
     }
 }

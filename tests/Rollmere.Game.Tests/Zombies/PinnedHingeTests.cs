@@ -6,7 +6,7 @@ namespace Rollmere.Game.Tests.Zombies;
 
 /// <summary>
 /// A plain zombie pinned to the rolling machine by every one of its six parts, over the real scene, drive and physics:
-/// its own hinges turn freely while it clings, so limbs pinned past their limits (a violent hit does that) never fight
+/// the hinges between its pinned parts turn freely while it clings, so limbs pinned past their limits (a violent hit does that) never fight
 /// the pins and the solver never blows up.
 /// </summary>
 public sealed class PinnedHingeTests : RunScene
