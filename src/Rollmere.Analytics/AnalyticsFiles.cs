@@ -18,11 +18,9 @@ internal static class AnalyticsFiles
     /// <summary>Reads a whole regular text file of at most <paramref name="maxBytes"/>; anything else is an <see cref="IOException"/>.</summary>
     public static string ReadSmall(string path, int maxBytes) => AtomicFile.ReadAllText(path, maxBytes);
 
-    /// <summary>Appends to a regular file, creating it when missing; a link at the path is refused, not followed.</summary>
-    public static void Append(string path, string text)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        using var fs = AtomicFile.OpenAppend(path);
-        fs.Write(bytes, 0, bytes.Length);
-    }
+    /// <summary>
+    /// Appends a line to a regular file, creating it when missing; a link at the path is refused, not followed. A last
+    /// line cut short is moved aside first (see <see cref="AtomicFile.AppendLine"/>); its file is returned, or null.
+    /// </summary>
+    public static string? AppendLine(string path, string line) => AtomicFile.AppendLine(path, System.Text.Encoding.UTF8.GetBytes(line));
 }

@@ -280,7 +280,7 @@ public sealed class AnalyticsModule : Behaviour
         if (mutable.session < int.MaxValue) mutable.session++;
         var last = UserData.FromBinaryUtc(m_userData.lastSessionDateTime);
         if ((last.DayOfYear != m_sessionStartDateTime.DayOfYear || last.Year != m_sessionStartDateTime.Year) && mutable.activeDaysAfterInstall < int.MaxValue)
-            mutable.activeDaysAfterInstall++;
+            if (mutable.activeDaysAfterInstall < int.MaxValue) mutable.activeDaysAfterInstall++;
         m_userData.lastSessionDateTime = UserData.ToBinaryUtc(m_sessionStartDateTime);
 
         m_startSessionEventData.Clear();

@@ -415,6 +415,33 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         Assert.False(File.Exists(OutboxPath));
     }
 
+    [Theory]
+    [InlineData("", new string[0], null)]
+    [InlineData(StoredA + "\n", new[] { "A" }, null)]
+    [InlineData(StoredA + "\n{\"event_type\":\"B\",\"ins", new[] { "A" }, "{\"event_type\":\"B\",\"ins")]
+    [InlineData("{\"event_ty", new string[0], "{\"event_ty")]
+    public void A_record_whose_last_line_was_cut_goes_on_from_a_fresh_line_and_the_piece_is_kept_aside(string left, string[] before, string? piece)
+    {
+        Restart();
+        Directory.CreateDirectory(Path.GetDirectoryName(OfflinePath)!);
+        File.WriteAllText(OfflinePath, left);
+        Clock.Freeze(new DateTime(2026, 12, 24, 7, 8, 9, DateTimeKind.Utc));
+        StartClient(key: "");
+        LogEvents("C", "D");
+
+        Assert.Equal(before.Append("C").Append("D"), OfflineEventNames());
+        var asides = Directory.GetFiles(Path.GetDirectoryName(OfflinePath)!, Amplitude.OfflineFileName + ".cut-*");
+        if (piece is null)
+        {
+            Assert.Empty(asides);
+            Assert.Empty(Lines(LogLevel.Warning));
+            return;
+        }
+        Assert.Equal(OfflinePath + ".cut-20261224-070809", Assert.Single(asides));
+        Assert.Equal(piece, File.ReadAllText(asides[0]));
+        Assert.Contains(asides[0], Assert.Single(Lines(LogLevel.Warning)));
+    }
+
     // ---- what an earlier run left in the outbox ----
 
     private const string StoredA = "{\"event_type\":\"A\",\"insert_id\":\"a1\"}";
@@ -447,6 +474,22 @@ public sealed class AmplitudeHttpTests : AnalyticsFixture
         if (dropped > 0) Assert.Contains(Lines(LogLevel.Warning), l => l.Contains($"dropped {dropped} unreadable entries", StringComparison.Ordinal));
         else Assert.Empty(Lines(LogLevel.Warning));
         Assert.Empty(OutboxEventTypes());
+    }
+
+    [Fact]
+    public void An_outbox_on_disk_beyond_the_cap_keeps_the_newest_and_says_what_it_dropped()
+    {
+        var entries = Enumerable.Range(0, 5000).Select(i => $"{{\"attempts\":0,\"event\":{{\"event_type\":\"E{i}\",\"insert_id\":\"i{i}\"}}}}");
+        server.Reply(500);
+        RestartWithOutbox("{\"version\":1,\"events\":[" + string.Join(",", entries) + "]}");
+        Settle();
+
+        var line = Assert.Single(Lines(LogLevel.Warning));
+        Assert.Equal($"Amplitude outbox {OutboxPath} held 5000 events, more than the 1000 kept; dropped the 4000 oldest.", line);
+        var kept = OutboxEventTypes();
+        Assert.Equal(1000, kept.Count);
+        Assert.Equal("E4000", kept[0]);
+        Assert.Equal("E4999", kept[^1]);
     }
 
     [Theory]

@@ -178,7 +178,8 @@ public sealed class Amplitude
         if (_offlinePath is null || _offlineWriteFailed) return;
         try
         {
-            AnalyticsFiles.Append(_offlinePath, json + "\n");
+            string? cut = AnalyticsFiles.AppendLine(_offlinePath, json + "\n");
+            if (cut is not null) Log.Warning($"Amplitude: the last line of {_offlinePath} was cut short (a full disk or a kill); kept it as {cut} and went on from a fresh line");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

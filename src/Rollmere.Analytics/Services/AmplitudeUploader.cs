@@ -549,7 +549,12 @@ internal sealed class AmplitudeUploader
             }
         }
         if (dropped > 0) Log.Warning($"Amplitude outbox {_outboxPath}: dropped {dropped} unreadable entries and kept the other {_outbox.Count}.");
-        if (_outbox.Count > OutboxCap) _outbox.RemoveRange(0, _outbox.Count - OutboxCap);
+        if (_outbox.Count > OutboxCap)
+        {
+            int over = _outbox.Count - OutboxCap;
+            _outbox.RemoveRange(0, over);
+            Log.Warning($"Amplitude outbox {_outboxPath} held {OutboxCap + over} events, more than the {OutboxCap} kept; dropped the {over} oldest.");
+        }
     }
 
     /// <summary>A member by name; false when a name beside it holds half a UTF-16 pair and cannot be compared.</summary>

@@ -119,12 +119,7 @@ internal static class PhysicsWorld
         _ended.EnsureCapacity(ReservedPairs / 4);
         stepCount = 0;
         Physics2D.ResetSettings();
-        world = new AWorld(new FiniteBroadPhase()) { Gravity = ToAether(Physics2D.DefaultGravity) };
-        // Aether grows its island buffers when first needed, mid-play; room for a busy level up front.
-        world.Island.Reset(ReservedBodies, ReservedContacts, ReservedJoints, world.ContactManager);
-        world.ContactManager.BeginContact = BeginCallback;
-        world.ContactManager.EndContact = EndCallback;
-        _ground = null;
+        NewWorld(ToAether(Physics2D.DefaultGravity));
     }
 
     /// <summary>After a scene's objects are gone: forget messages nobody is left to hear.</summary>
@@ -140,6 +135,20 @@ internal static class PhysicsWorld
         }
         // Removals queued by the unload happen now, before the new scene's objects are added.
         FlushPending();
+        // Aether keeps what its last steps touched in its buffers (the island, the solver's stack, the tree's free
+        // nodes), and each such body holds its whole scene: over a long session old scenes pile up. A world left
+        // empty by the unload is replaced, so nothing of the scene before stays reachable.
+        if (world.BodyList.Count == (_ground is null ? 0 : 1) && world.JointList.Count == 0) NewWorld(world.Gravity);
+    }
+
+    private static void NewWorld(AVec gravity)
+    {
+        world = new AWorld(new FiniteBroadPhase()) { Gravity = gravity };
+        // Aether grows its island buffers when first needed, mid-play; room for a busy level up front.
+        world.Island.Reset(ReservedBodies, ReservedContacts, ReservedJoints, world.ContactManager);
+        world.ContactManager.BeginContact = BeginCallback;
+        world.ContactManager.EndContact = EndCallback;
+        _ground = null;
     }
 
     /// <summary>A static body at the origin that joints "to the world" hang on.</summary>

@@ -9,7 +9,8 @@ namespace Rollmere.Engine;
 /// analytics choice) in preferences.json in the data folder. They are kept apart from the
 /// <see cref="SettingsStore"/> because the game erases that store when the tutorial starts, and a
 /// player's window should not forget its size for that. Values are ints, floats, booleans and texts
-/// under plain keys; a value of the wrong kind reads as the default. <see cref="Save"/> goes through
+/// under plain keys; a value of the wrong kind (or out of the range asked for) reads as the default, with one
+/// line, and the file as it was is copied aside. <see cref="Save"/> goes through
 /// <see cref="AtomicFile"/>; a file the reader refuses is kept aside with one log line and the
 /// preferences start empty; a pipe or device at the path is refused. Until <see cref="Open"/> is called they live in memory only.
 /// </summary>
@@ -18,6 +19,9 @@ public static class Preferences
     public const string FileName = "preferences.json";
 
     private static readonly SortedDictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
+
+    // Keys the file gives as null: no value of any kind, refused (with its line) when read.
+    private static readonly HashSet<string> NullKeys = new(StringComparer.Ordinal);
     private static string? _path;
     private static bool _dirty;
 
@@ -32,7 +36,9 @@ public static class Preferences
     /// <summary>Loads preferences.json from <paramref name="folder"/>; a missing file is an empty set.</summary>
     public static void Open(string folder)
     {
+        _copiedAside = false;
         Values.Clear();
+        NullKeys.Clear();
         _dirty = false;
         _path = Path.Combine(folder, FileName);
         string text;
@@ -62,6 +68,7 @@ public static class Preferences
         {
             // Whatever the reader refuses (a key twice comes as ArgumentException) goes aside whole.
             Values.Clear();
+            NullKeys.Clear();
             SetAside(e.Message);
         }
     }
@@ -71,7 +78,10 @@ public static class Preferences
         var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
         // Entries we do not understand (a newer version's, a hand edit) are kept as they are and written back.
         foreach (var (key, node) in root)
+        {
             if (node is not null) Values[key] = node.DeepClone();
+            else NullKeys.Add(key);
+        }
     }
 
     private static void SetAside(string why)
@@ -89,15 +99,37 @@ public static class Preferences
         }
     }
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public static bool HasKey(string key) => Values.ContainsKey(key) || NullKeys.Contains(key);
 
-    public static int GetInt(string key, int defaultValue = 0)
-        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) ? i : defaultValue;
+    /// <summary>The stored node: false when the key is absent; true with a null node when the file gives null.</summary>
+    private static bool Find(string key, out JsonNode? node) => Values.TryGetValue(key, out node) || NullKeys.Contains(key);
 
-    public static float GetFloat(string key, float defaultValue = 0f)
-        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && TryNumber(v, out double d) && double.IsFinite(d)
-            ? (float)d
-            : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => GetInt(key, defaultValue, int.MinValue, int.MaxValue);
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; anything else is refused (see <see cref="Refuse"/>).</summary>
+    public static int GetInt(string key, int defaultValue, int min, int max)
+    {
+        if (!Find(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) && i >= min && i <= max) return i;
+        string range = min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        Refuse(key, n, range, JsonValue.Create(defaultValue));
+        return defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f) => GetFloat(key, defaultValue, float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>; anything else is refused (see <see cref="Refuse"/>).</summary>
+    public static float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        if (!Find(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && TryNumber(v, out double d) && float.IsFinite((float)d) && d >= min && d <= max)
+            return (float)d;
+        string range = float.IsInfinity(min) && float.IsInfinity(max) ? "a number"
+            : $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        Refuse(key, n, range, float.IsFinite(defaultValue) ? JsonValue.Create(defaultValue) : null);
+        return defaultValue;
+    }
 
     // A value read from the file converts to any number type; one set this run holds the type it was set with.
     private static bool TryNumber(JsonValue v, out double d)
@@ -117,10 +149,57 @@ public static class Preferences
     }
 
     public static bool GetBool(string key, bool defaultValue = false)
-        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : defaultValue;
+    {
+        if (!Find(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return v.GetValue<bool>();
+        Refuse(key, n, "true or false", JsonValue.Create(defaultValue));
+        return defaultValue;
+    }
 
     public static string GetString(string key, string defaultValue = "")
-        => Values.TryGetValue(key, out var n) && n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+    {
+        if (!Find(key, out var n)) return defaultValue;
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String) return v.GetValue<string>();
+        Refuse(key, n, "a text", JsonValue.Create(defaultValue));
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// A stored value of the wrong kind or out of range (a hand edit, a damaged file) is replaced by the default the
+    /// caller asked with, which the next save writes; one line says so and the other values stay. The file as it
+    /// was is copied aside once per run, so nothing the player wrote is lost.
+    /// </summary>
+    private static void Refuse(string key, JsonNode? found, string expected, JsonNode? fallback)
+    {
+        NullKeys.Remove(key);
+        if (fallback is null) Values.Remove(key);
+        else Values[key] = fallback;
+        _dirty = true;
+        string shown = found is null ? "null" : found.ToJsonString();
+        if (shown.Length > 40) shown = shown[..40] + "...";
+        string copy = CopyAside();
+        Log.Warning($"Preference {key} is {shown}, not {expected}; using {(fallback is null ? "the default" : fallback.ToJsonString())}{copy}");
+    }
+
+    private static bool _copiedAside;
+
+    private static string CopyAside()
+    {
+        if (_path is null) return "";
+        if (_copiedAside) return " (the file as it was is kept aside)";
+        _copiedAside = true;
+        string aside = _path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            if (!File.Exists(_path)) return "";
+            File.Copy(_path, aside, overwrite: false);
+            return $" (the file as it was is kept as {Path.GetFileName(aside)})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $" (the file could not be copied aside: {e.Message})";
+        }
+    }
 
     public static void SetInt(string key, int value) => Put(key, JsonValue.Create(value));
 
@@ -134,11 +213,12 @@ public static class Preferences
 
     public static void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
 
-    public static void DeleteKey(string key) => _dirty |= Values.Remove(key);
+    public static void DeleteKey(string key) => _dirty |= Values.Remove(key) | NullKeys.Remove(key);
 
     private static void Put(string key, JsonNode node)
     {
         if (Values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, node)) return;
+        NullKeys.Remove(key);
         Values[key] = node;
         _dirty = true;
     }
@@ -172,8 +252,10 @@ public static class Preferences
 
     internal static void Reset()
     {
+        _copiedAside = false;
         BeforeRename = null;
         Values.Clear();
+        NullKeys.Clear();
         _path = null;
         _dirty = false;
     }

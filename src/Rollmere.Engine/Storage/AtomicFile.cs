@@ -162,7 +162,9 @@ public static class AtomicFile
     /// Opens <paramref name="path"/> for appending, creating it when missing. A link at the path is refused, not
     /// followed, and so is anything but a regular file.
     /// </summary>
-    public static FileStream OpenAppend(string path)
+    public static FileStream OpenAppend(string path) => OpenAppend(path, readable: false);
+
+    private static FileStream OpenAppend(string path, bool readable)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -171,13 +173,15 @@ public static class AtomicFile
             if (!NativeFile.Supported)
             {
                 if (new FileInfo(full).LinkTarget is not null) throw new IOException($"{full} is a link, which is not followed");
-                return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+                return readable
+                    ? new FileStream(full, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read)
+                    : new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
             }
-            var handle = NativeFile.Open(full, NativeFile.O_WRONLY | NativeFile.O_APPEND | NativeFile.O_CREAT | NativeFile.O_NOFOLLOW | NativeFile.O_NONBLOCK);
+            var handle = NativeFile.Open(full, (readable ? NativeFile.O_RDWR : NativeFile.O_WRONLY) | NativeFile.O_APPEND | NativeFile.O_CREAT | NativeFile.O_NOFOLLOW | NativeFile.O_NONBLOCK);
             FileStream fs;
             try
             {
-                fs = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+                fs = new FileStream(handle, readable ? FileAccess.ReadWrite : FileAccess.Write, bufferSize: 0);
             }
             catch
             {
@@ -196,5 +200,81 @@ public static class AtomicFile
         {
             throw new IOException($"{full} could not be opened: {e.Message}", e);
         }
+    }
+
+    /// <summary>The longest cut line <see cref="AppendLine"/> moves aside; a longer tail is no line of ours.</summary>
+    public const int MaxCutLine = 1 << 20;
+
+    /// <summary>
+    /// Appends <paramref name="line"/> (ending in a newline) to a file of lines, as <see cref="OpenAppend(string)"/> opens it.
+    /// When the file's last line was cut short (a full disk, a kill in mid-write), that piece is moved to a file of its
+    /// own beside it and the file ends after its last whole line, so the new line starts fresh instead of merging
+    /// into an unreadable one. Returns the piece's file, or null when nothing was cut.
+    /// </summary>
+    public static string? AppendLine(string path, byte[] line)
+    {
+        string? aside = null;
+        using var fs = OpenAppend(path, readable: true);
+        long length = fs.Length;
+        if (length > 0)
+        {
+            fs.Position = length - 1;
+            if (fs.ReadByte() != '\n')
+            {
+                long start = LastLineStart(fs, length);
+                var piece = new byte[length - start];
+                fs.Position = start;
+                fs.ReadExactly(piece);
+                aside = SetPieceAside(Path.GetFullPath(path), piece);
+                // Without room for the piece it stays, on a line of its own: still not merged.
+                if (aside is not null) fs.SetLength(start);
+                else
+                {
+                    fs.Seek(0, SeekOrigin.End);
+                    fs.Write("\n"u8);
+                }
+            }
+        }
+        fs.Seek(0, SeekOrigin.End);
+        fs.Write(line, 0, line.Length);
+        return aside;
+    }
+
+    // Where the last line begins: just after the last newline within reach, or the start of the file.
+    private static long LastLineStart(FileStream fs, long length)
+    {
+        var buffer = new byte[4096];
+        long end = length;
+        long floor = Math.Max(0, length - MaxCutLine);
+        while (end > floor)
+        {
+            int n = (int)Math.Min(buffer.Length, end - floor);
+            fs.Position = end - n;
+            fs.ReadExactly(buffer, 0, n);
+            int i = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
+            if (i >= 0) return end - n + i + 1;
+            end -= n;
+        }
+        return floor;
+    }
+
+    private static string? SetPieceAside(string full, byte[] piece)
+    {
+        string stem = full + ".cut-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int k = 1; k < 100; k++)
+        {
+            string aside = k == 1 ? stem : stem + "-" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(aside)) continue;
+            try
+            {
+                WriteAllBytes(aside, piece);
+                return aside;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+        return null;
     }
 }

@@ -30,12 +30,26 @@ public static class SettingsStore
     /// <summary>The file behind the store, or null when it is in memory only.</summary>
     public static string? FilePath => _path;
 
+    /// <summary>The file format this build writes; a file of a later one is read but never written.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>
+    /// True when the file is of a newer format than this build writes: its values are used but nothing is saved
+    /// this run (a downgrade must not lose what the newer game stored), and the game tells the player so.
+    /// </summary>
+    public static bool isReadOnly { get; private set; }
+
+    // Members of the file this build does not know (a newer build's sections), written back as they were.
+    private static readonly List<(string name, string json)> Unknown = new();
+
     /// <summary>Loads the store from settings.json in <paramref name="folder"/> (created when missing).</summary>
     public static void Open(string folder)
     {
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
         Values.Clear();
+        Unknown.Clear();
+        isReadOnly = false;
         _dirty = false;
         _sinceSave = 0;
         _lastFailure = null;
@@ -58,6 +72,22 @@ public static class SettingsStore
             _path = null;
             return;
         }
+        if (NewerVersion(text) is { } version)
+        {
+            isReadOnly = true;
+            try
+            {
+                Parse(text);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A newer format may hold what this reader cannot follow: start empty, and still write nothing.
+                Values.Clear();
+            }
+            Unknown.Clear();
+            Log.Warning($"Settings file {_path} is of a newer format ({version.ToString(CultureInfo.InvariantCulture)}; this Rollmere writes {FormatVersion.ToString(CultureInfo.InvariantCulture)}): its progress is played but nothing is saved this run");
+            return;
+        }
         try
         {
             Parse(text);
@@ -66,6 +96,7 @@ public static class SettingsStore
         {
             // Whatever the reader refuses goes aside whole; the game must always be able to start.
             Values.Clear();
+            Unknown.Clear();
             string aside = _path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             try
             {
@@ -81,6 +112,21 @@ public static class SettingsStore
     }
 
     private static readonly string[] Sections = { "ints", "floats", "strings" };
+
+    /// <summary>The file's "version" when it is a whole number above <see cref="FormatVersion"/>; null otherwise (or for no JSON).</summary>
+    private static long? NewerVersion(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v)
+                && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n > FormatVersion ? n : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Reads a settings file exactly as <see cref="Open"/> would, without touching the store or the folder (tools and
@@ -104,9 +150,9 @@ public static class SettingsStore
         return true;
     }
 
-    private static void Parse(string json) => Parse(json, Values);
+    private static void Parse(string json) => Parse(json, Values, Unknown);
 
-    private static void Parse(string json, Dictionary<string, Value> into)
+    private static void Parse(string json, Dictionary<string, Value> into, List<(string name, string json)>? unknown = null)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
@@ -115,7 +161,11 @@ public static class SettingsStore
         foreach (var section in root.EnumerateObject())
         {
             int kind = Array.IndexOf(Sections, section.Name);
-            if (kind < 0) continue;
+            if (kind < 0)
+            {
+                if (section.Name != "version") unknown?.Add((section.Name, section.Value.GetRawText()));
+                continue;
+            }
             if (!seenSections.Add(section.Name)) throw new InvalidDataException($"two \"{section.Name}\" sections");
             if (section.Value.ValueKind == JsonValueKind.Null) continue;
             ReadSection(section.Name, section.Value, (Kind)kind, into);
@@ -141,8 +191,15 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>A stored whole number beyond the 32-bit range (a hand edit) reads as the nearest end of it, never wrapped.</summary>
     public static int GetInt(string key, int defaultValue = 0)
-        => Values.TryGetValue(key, out var v) && v.kind == Kind.Int ? unchecked((int)v.i) : defaultValue;
+        => Values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)Math.Clamp(v.i, int.MinValue, int.MaxValue) : defaultValue;
+
+    /// <summary>Adds to a stored count, stopping at the ends of the 32-bit range instead of wrapping round.</summary>
+    public static void AddInt(string key, int amount, int defaultValue = 0) => SetInt(key, SaturatingAdd(GetInt(key, defaultValue), amount));
+
+    /// <summary>a + b held within the 32-bit range: a count at its largest stays there.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static float GetFloat(string key, float defaultValue = 0f)
         => Values.TryGetValue(key, out var v) && v.kind == Kind.Float ? v.f : defaultValue;
@@ -204,7 +261,7 @@ public static class SettingsStore
     /// <summary>Writes the store to disk. Failures are logged (once until a save lands again); the values stay in memory.</summary>
     public static void Save()
     {
-        if (_path is null) return;
+        if (_path is null || isReadOnly) return;
         _sinceSave = 0;
         saving?.Invoke();
         try
@@ -237,10 +294,15 @@ public static class SettingsStore
     private static void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteNumber("version", 1);
+        w.WriteNumber("version", FormatVersion);
         WriteSection(w, "ints", Kind.Int);
         WriteSection(w, "floats", Kind.Float);
         WriteSection(w, "strings", Kind.Text);
+        foreach (var (name, json) in Unknown)
+        {
+            w.WritePropertyName(name);
+            w.WriteRawValue(json, skipInputValidation: true);
+        }
         w.WriteEndObject();
     }
 
@@ -269,6 +331,8 @@ public static class SettingsStore
     internal static void Reset()
     {
         Values.Clear();
+        Unknown.Clear();
+        isReadOnly = false;
         _path = null;
         BeforeRename = null;
         saving = null;

@@ -12,7 +12,7 @@ namespace Pellmark;
 /// </summary>
 public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrackingBlocker, IExtraEventDataPopulator, ICustomUserDataPopulator
 {
-    /// <summary>Preferences key of the player's analytics choice; absent means on.</summary>
+    /// <summary>Preferences key of the player's analytics choice; absent means on, anything but true or false off.</summary>
     public const string TrackingEnabledKey = "analytics.enabled";
 
     /// <summary>
@@ -100,7 +100,11 @@ public sealed class AnalyticsController : Behaviour, IGameAnalytics, IEventTrack
 
     // ---- the player's choice ----
 
-    public static bool IsTrackingEnabled() => Preferences.GetBool(TrackingEnabledKey, true);
+    /// <summary>
+    /// Read strictly: a stored value that is not a boolean (a text, a number, null, a hand edit) is a no, never the
+    /// default yes; only an absent choice means on (and until the player answers, nothing leaves anyway).
+    /// </summary>
+    public static bool IsTrackingEnabled() => !Preferences.HasKey(TrackingEnabledKey) || Preferences.GetBool(TrackingEnabledKey, false);
 
     public static bool IsConsentAnswered() => Preferences.GetBool(ConsentAnsweredKey, false);
 

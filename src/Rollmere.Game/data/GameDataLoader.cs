@@ -16,6 +16,9 @@ internal static class GameDataLoader
     public const string ZombiesFile = "zombies.json";
     public const string SkiesFile = "skies.json";
 
+    /// <summary>The most levels an index may list (a name may repeat; each entry is read and kept whole).</summary>
+    public const int MaxIndexEntries = 1000;
+
     /// <summary>Tuning values the game reads; the file must give each of them.</summary>
     public static readonly IReadOnlyList<string> RequiredTuning = new[]
     {
@@ -250,6 +253,8 @@ internal static class GameDataLoader
         var root = doc.RootElement;
         r.Object(root, "", DataFields.Names<IndexRoot>());
         var list = r.Array(root, "", "levels", 1);
+        // Each entry is a whole level read and built: a list of thousands would take minutes and gigabytes to start.
+        if (list.GetArrayLength() > MaxIndexEntries) throw r.Fail("levels", $"expected at most {MaxIndexEntries} entries, got {list.GetArrayLength()}");
         var levels = new List<LevelData>();
         int i = 0;
         foreach (var entry in list.EnumerateArray())

@@ -28,7 +28,7 @@ public sealed partial class GameController
     public void AddCoins(int addCoins)
     {
         if (gameState != State.GameRunning) return;
-        coins += addCoins;
+        coins = SettingsStore.SaturatingAdd(coins, addCoins);
         // The HUD's pill counts the run's coins as they are picked up, not only at the end.
         UpdateCoinsLabel(true);
     }
@@ -40,9 +40,19 @@ public sealed partial class GameController
         int k = killedZombies;
         int pickups = coins;
         int formula = FormulaCoins(p, A.Value, B.Value, k, C.Value, isLevelFinished);
-        coins += formula;
+        coins = SettingsStore.SaturatingAdd(coins, formula);
         lastCoinTerms = new CoinTerms(p * A.Value, B.Value * k, isLevelFinished ? C.Value : 0f, formula, pickups);
-        SettingsStore.SetInt(PLAYER_COINS_KEY, SettingsStore.GetInt(PLAYER_COINS_KEY, 0) + coins);
+        SettingsStore.AddInt(PLAYER_COINS_KEY, coins);
+        SettingsStore.Save();
+    }
+
+    /// <summary>Stored coins below zero come only from a damaged save: they read as none, said once, rather than a debt.</summary>
+    private static void ReadStoredCoins()
+    {
+        int stored = SettingsStore.GetInt(PLAYER_COINS_KEY, 0);
+        if (stored >= 0) return;
+        Log.Warning($"The stored coins {stored.ToString(CultureInfo.InvariantCulture)} are below zero; counted as 0");
+        SettingsStore.SetInt(PLAYER_COINS_KEY, 0);
         SettingsStore.Save();
     }
 
@@ -173,10 +183,10 @@ public sealed partial class GameController
 
     public void PlayerWinEvent()
     {
-        SettingsStore.SetInt("AGP_TOTAL_WINS", SettingsStore.GetInt("AGP_TOTAL_WINS", 0) + 1);
-        SettingsStore.SetInt("AGP_TOTAL_TIMES_PLAYED", SettingsStore.GetInt("AGP_TOTAL_TIMES_PLAYED", 0) + 1);
+        SettingsStore.AddInt("AGP_TOTAL_WINS", 1);
+        SettingsStore.AddInt("AGP_TOTAL_TIMES_PLAYED", 1);
         SettingsStore.SetInt("AGP_LOSSES_IN_A_ROW", 0);
-        SettingsStore.SetInt("AGP_WINS_IN_A_ROW", SettingsStore.GetInt("AGP_WINS_IN_A_ROW", 0) + 1);
+        SettingsStore.AddInt("AGP_WINS_IN_A_ROW", 1);
         SettingsStore.Save();
         int start = SettingsStore.GetInt("LEVEL_START_TIME", GetSecondsEpoch());
         int duration = GetSecondsEpoch() - start;
@@ -189,7 +199,7 @@ public sealed partial class GameController
 
     public void LevelUnlockedEvent()
     {
-        GameAnalytics.reporter.TrackGameLevelUnlocked(levelNumber + 1, SettingsStore.GetInt("LEVEL_ATTEMPTS", 0) + 1);
+        GameAnalytics.reporter.TrackGameLevelUnlocked(SettingsStore.SaturatingAdd(levelNumber, 1), SettingsStore.SaturatingAdd(SettingsStore.GetInt("LEVEL_ATTEMPTS", 0), 1));
         SettingsStore.SetInt("LEVEL_ATTEMPTS", 0);
         SettingsStore.Save();
     }

@@ -188,12 +188,12 @@ public sealed partial class GameController : Behaviour
             if (now - previous > 86400)
             {
                 SettingsStore.SetInt("NUMBER_SESSION", 0);
-                SettingsStore.SetInt("AGP_ACTIVE_DAYS_IN_GAME", SettingsStore.GetInt("AGP_ACTIVE_DAYS_IN_GAME", 1) + 1);
+                SettingsStore.AddInt("AGP_ACTIVE_DAYS_IN_GAME", 1, 1);
             }
             SettingsStore.SetInt("LAUNCH_DATE_TIME", now);
             SettingsStore.SetInt("LAUNCH_START_TIME", GetSecondsEpoch());
-            SettingsStore.SetInt("NUMBER_SESSION", SettingsStore.GetInt("NUMBER_SESSION", 0) + 1);
-            SettingsStore.SetInt("AGP_SESSIONS", SettingsStore.GetInt("AGP_SESSIONS", 1) + 1);
+            SettingsStore.AddInt("NUMBER_SESSION", 1);
+            SettingsStore.AddInt("AGP_SESSIONS", 1, 1);
             SettingsStore.Save();
             GameAnalytics.reporter.TrackLaunchSessionStarted(SettingsStore.GetInt("NUMBER_SESSION", 1), now - previous);
         }
@@ -221,6 +221,7 @@ public sealed partial class GameController : Behaviour
             tutorialPalm?.SetActive(false);
         }
 
+        ReadStoredCoins();
         levelNumber = SettingsStore.GetInt(LEVEL_NUMBER_KEY, 1);
         if (levelNumber < 1)
         {
@@ -378,7 +379,8 @@ public sealed partial class GameController : Behaviour
             SaveCoins(true);
             playerWinEvent.Raise();
             confettiFx?.SetActive(true);
-            SettingsStore.SetInt(LEVEL_NUMBER_KEY, levelNumber + 1);
+            // The last level number there is stays the last: a wrap would lose the player's progress.
+            SettingsStore.SetInt(LEVEL_NUMBER_KEY, SettingsStore.SaturatingAdd(levelNumber, 1));
             SettingsStore.Save();
             levelUnlockedEvent.Raise();
         }
@@ -494,10 +496,10 @@ public sealed partial class GameController : Behaviour
             if (BoulderHp() <= 0) StartCoroutine(DeadAnim());
             return;
         }
-        SettingsStore.SetInt("AGP_TOTAL_TIMES_PLAYED", SettingsStore.GetInt("AGP_TOTAL_TIMES_PLAYED", 0) + 1);
+        SettingsStore.AddInt("AGP_TOTAL_TIMES_PLAYED", 1);
         SettingsStore.SetInt("AGP_WINS_IN_A_ROW", 0);
-        SettingsStore.SetInt("AGP_LOSSES_IN_A_ROW", SettingsStore.GetInt("AGP_LOSSES_IN_A_ROW", 0) + 1);
-        SettingsStore.SetInt("LEVEL_ATTEMPTS", SettingsStore.GetInt("LEVEL_ATTEMPTS", 0) + 1);
+        SettingsStore.AddInt("AGP_LOSSES_IN_A_ROW", 1);
+        SettingsStore.AddInt("LEVEL_ATTEMPTS", 1);
         SettingsStore.Save();
 
         string reason = fuel.Value > 0 ? "explosion" : "fuel_lack";

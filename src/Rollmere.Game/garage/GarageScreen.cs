@@ -56,6 +56,7 @@ internal static class GarageScreen
         var machineRt = MachinePicture(design, refs, data);
         CapacityRow(design, refs);
         InfoPanel(design, refs);
+        SavesOffNotice.AddTo(design.transform);
         var cards = CardList(screen, refs, data);
 
         // The marker that an upgrade is affordable sits on the card list's corner.

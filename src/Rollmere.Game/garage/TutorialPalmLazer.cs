@@ -37,6 +37,12 @@ public sealed class TutorialPalmLazer : Behaviour
         weaponSlots = GarageMounts();
     }
 
+    // A hand left in the class-wide field after its scene went would hold that whole scene in memory.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>
     /// The mounts of the garage's machine picture. The run machine's own mounts are mounts too, but
     /// they live in the world, not on the screen, and a hand on the screen cannot point at them.

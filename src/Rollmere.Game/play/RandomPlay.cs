@@ -198,10 +198,24 @@ public sealed class RandomPlay : Behaviour
         return true;
     }
 
+    /// <summary>What a slow rise of memory would show: resident size and each heap generation after the last collection.</summary>
+    private static string MemoryLine()
+    {
+        var info = GC.GetGCMemoryInfo();
+        var gens = info.GenerationInfo;
+        var sb = new System.Text.StringBuilder("memory: resident ");
+        sb.Append(Environment.WorkingSet >> 20).Append(" MB, heap");
+        string[] names = { "gen0", "gen1", "gen2", "large", "pinned" };
+        for (int i = 0; i < gens.Length && i < names.Length; i++)
+            sb.Append(' ').Append(names[i]).Append(' ').Append((gens[i].SizeAfterBytes >> 10).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" KB");
+        sb.Append(", committed ").Append(info.TotalCommittedBytes >> 20).Append(" MB");
+        return sb.ToString();
+    }
+
     private void RunEnded(GameController gc)
     {
         _runs++;
-        Log.Info($"soak: run {_runs} {_runEnd}; between scenes {EngineCounters.betweenScenes}");
+        Log.Info($"soak: run {_runs} {_runEnd}; between scenes {EngineCounters.betweenScenes}; {MemoryLine()}");
         _runEnd = null;
         if (_runLimit > 0 && _runs >= _runLimit)
         {

@@ -367,8 +367,38 @@ public sealed class Zombie : Behaviour
             SetEatAnimation(false);
             boulder?.RemoveZombie(this);
             ReleaseStaticChildren(gameObject);
+            RestoreHingeLimits();
             DestroyJointsChildren(gameObject);
         }
+    }
+
+    // Hinges whose angle limits are off while the zombie clings.
+    private readonly List<HingeJoint2D> _freedHinges = new();
+
+    /// <summary>
+    /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
+    /// spins. A hinge whose two parts are both pinned closes a loop through the machine: had it kept its angle limits,
+    /// a limb pinned past them (a violent hit does that) would fight the pins turn after turn until the solver blows
+    /// up. Such hinges turn freely while the zombie clings; limbs that only dangle keep their limits, and the pins
+    /// stay as they are.
+    /// </summary>
+    private void FreeHingeLimits()
+    {
+        foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
+        {
+            if (!hinge.useLimits || !Pinned(hinge.gameObject) || hinge.connectedBody is not { } other || !Pinned(other.gameObject)) continue;
+            hinge.useLimits = false;
+            _freedHinges.Add(hinge);
+        }
+    }
+
+    private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
+
+    private void RestoreHingeLimits()
+    {
+        foreach (var hinge in _freedHinges)
+            if (Exists(hinge)) hinge.useLimits = true;
+        _freedHinges.Clear();
     }
 
     /// <summary>"Bite" or "Idle" on the head's animation; nothing without a head or its animation.</summary>
@@ -441,12 +471,15 @@ public sealed class Zombie : Behaviour
     public static DistanceJoint2D Pin(GameObject part, Rigidbody2D to, Vector2 worldPoint)
     {
         var at = new Vector3(worldPoint, 0);
-        return part.AddComponent<DistanceJoint2D>(j =>
+        var pin = part.AddComponent<DistanceJoint2D>(j =>
         {
             j.connectedBody = to;
             j.anchor = part.transform.InverseTransformPoint(at).ToVector2();
             j.connectedAnchor = to.transform.InverseTransformPoint(at).ToVector2();
             j.autoConfigureConnectedAnchor = true;
         });
+        var zombie = part.GetComponentInParent<Zombie>();
+        if (zombie is not null && zombie.connected.Value) zombie.FreeHingeLimits();
+        return pin;
     }
 }

@@ -112,6 +112,17 @@ public sealed class SettingsFileFuzzTests : EngineTest
             if (lines.Count != 1 || !lines[0].text.Contains(FilePath, StringComparison.Ordinal)) return "expected one line naming the file, got " + string.Join(" | ", lines);
             return File.ReadAllBytes(FilePath).AsSpan().SequenceEqual(input) ? null : "a file too big to read was changed";
         }
+        if (SettingsStore.isReadOnly)
+        {
+            // A newer format's file: played, said in one line, never written over.
+            outcome = "newer, read only";
+            if (lines.Count != 1 || lines[0].level != LogLevel.Warning || !lines[0].text.Contains(FilePath, StringComparison.Ordinal))
+                return "expected one warning naming the file, got " + string.Join(" | ", lines);
+            if (!IsPrintable(lines[0].text)) return "the message is not one printable line: " + lines[0].text;
+            SettingsStore.SetInt("COINS", 7);
+            SettingsStore.Save();
+            return File.ReadAllBytes(FilePath).AsSpan().SequenceEqual(input) ? null : "a file of a newer format was written over";
+        }
         outcome = "read";
         if (lines.Count != 0) return "a file that was read logged: " + string.Join(" | ", lines);
         if (!IsJsonObject(input)) return "a file that is not a JSON object was read as settings";

@@ -71,6 +71,55 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal(3, Preferences.GetInt("missing", 3));
     }
 
+    public static TheoryData<string, string, string> WrongValues => new()
+    {
+        // key, the stored value, what reading it with its own getter gives back (the default)
+        { "window.width", "\"wide\"", "640" },
+        { "window.width", "1e308", "640" },
+        { "window.width", "2.5", "640" },
+        { "window.width", "100000", "640" },
+        { "window.fullScreen", "\"yes\"", "False" },
+        { "window.fullScreen", "null", "False" },
+        { "window.fullScreen", "{}", "False" },
+        { "volume", "1e308", "1" },
+        { "volume", "\"loud\"", "1" },
+        { "name", "5", "d" },
+    };
+
+    private static string Read(string key) => key switch
+    {
+        "window.width" => Preferences.GetInt(key, 640, 240, 16384).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "window.fullScreen" => Preferences.GetBool(key).ToString(),
+        "volume" => Preferences.GetFloat(key, 1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => Preferences.GetString(key, "d"),
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongValues))]
+    public void A_value_of_the_wrong_kind_or_out_of_range_falls_back_with_one_line_and_the_file_is_copied_aside(string key, string stored, string expected)
+    {
+        string content = $$"""{"{{key}}": {{stored}}, "good": 7, "keep": "me"}""";
+        File.WriteAllText(FilePath, content);
+        using var rec = new Log.Recorder();
+        Clock.Freeze(new DateTime(2026, 12, 24, 10, 11, 12, DateTimeKind.Utc));
+        Preferences.Open(_dir);
+
+        Assert.Equal(expected, Read(key));
+        Assert.Equal(expected, Read(key));
+        var line = Assert.Single(rec.Lines(LogLevel.Warning));
+        Assert.Contains(key, line);
+        Assert.Contains("corrupt-20261224-101112", line);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt-20261224-101112"));
+        // The good values stay, in memory and in the file the next save writes.
+        Assert.Equal(7, Preferences.GetInt("good"));
+        Assert.True(Preferences.Save());
+        Reopen();
+        Assert.Equal(7, Preferences.GetInt("good"));
+        Assert.Equal("me", Preferences.GetString("keep"));
+        Assert.Equal(expected, Read(key));
+        Assert.Single(rec.Lines(LogLevel.Warning));
+    }
+
     [Fact]
     public void Entries_it_does_not_understand_survive_a_save()
     {

@@ -242,3 +242,62 @@ public sealed class PreferencesFileSafetyTests : EngineTest
         Assert.Null(Preferences.FilePath);
     }
 }
+
+/// <summary>Settings written by another version of the game: a newer format is only read, members this build does not know survive a save.</summary>
+public sealed class OtherVersionSettingsTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-versions-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    [Theory]
+    [InlineData("{\"version\":2,\"ints\":{\"PLAYER_COINS\":500},\"bools\":{\"x\":true}}", 500)]
+    [InlineData("{\"version\":7,\"ints\":{\"PLAYER_COINS\":\"a text in a later format\"}}", 0)]
+    public void A_newer_format_is_played_but_never_written_and_said_once(string content, int coins)
+    {
+        File.WriteAllText(FilePath, content);
+        using var rec = new Log.Recorder();
+
+        SettingsStore.Open(_dir);
+        Assert.True(SettingsStore.isReadOnly);
+        Assert.Equal(coins, SettingsStore.GetInt("PLAYER_COINS"));
+        SettingsStore.SetInt("PLAYER_COINS", 900);
+        SettingsStore.Save();
+        SettingsStore.FrameEnded(SettingsStore.AutoSaveInterval + 1);
+
+        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        var line = Assert.Single(rec.Entries);
+        Assert.Equal(LogLevel.Warning, line.level);
+        Assert.Contains("newer format", line.text);
+        Assert.DoesNotContain('\n', line.text);
+    }
+
+    [Fact]
+    public void Sections_it_does_not_know_survive_a_save_and_the_current_format_is_written()
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"ints\":{\"LEVEL_NUMBER\":3},\"bools\":{\"x\":true,\"y\":[1,2]},\"notes\":\"hand\"}");
+        SettingsStore.Open(_dir);
+        Assert.False(SettingsStore.isReadOnly);
+        SettingsStore.SetInt("LEVEL_NUMBER", 4);
+        SettingsStore.Save();
+
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath)))
+        {
+            var root = doc.RootElement;
+            Assert.Equal(1, root.GetProperty("version").GetInt32());
+            Assert.True(root.GetProperty("bools").GetProperty("x").GetBoolean());
+            Assert.Equal(2, root.GetProperty("bools").GetProperty("y").GetArrayLength());
+            Assert.Equal("hand", root.GetProperty("notes").GetString());
+        }
+        SettingsStore.Reset();
+        SettingsStore.Open(_dir);
+        Assert.Equal(4, SettingsStore.GetInt("LEVEL_NUMBER"));
+    }
+}

@@ -149,6 +149,35 @@ public sealed class ConsentTests : AnalyticsScene
     }
 
     [Theory]
+    [InlineData("\"no\"", false)]
+    [InlineData("\"false\"", false)]
+    [InlineData("\"true\"", false)]
+    [InlineData("0", false)]
+    [InlineData("1", false)]
+    [InlineData("null", false)]
+    [InlineData("{}", false)]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void Only_a_stored_true_is_a_yes_to_sending(string enabled, bool sent)
+    {
+        File.WriteAllText(Path.Combine(dataDir, Preferences.FileName), $$"""{"{{AnalyticsController.ConsentAnsweredKey}}": true, "{{AnalyticsController.TrackingEnabledKey}}": {{enabled}}}""");
+        Preferences.Open(dataDir);
+        UseKey(true);
+        Launch();
+        Assert.Null(ConsentQuestion.current);
+        StartRun();
+        Gc.GameOver();
+        Frames(2);
+        Application.NotifyQuit();
+
+        Assert.Equal(sent, server.Requests.Count > 0);
+        Assert.Equal(sent, AnalyticsController.IsTrackingEnabled());
+        // A value that is no boolean is said once, never taken silently.
+        bool boolean = enabled is "true" or "false";
+        Assert.Equal(boolean ? 0 : 1, log.Lines(LogLevel.Warning).Count(l => l.Contains(AnalyticsController.TrackingEnabledKey, StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(false, true, false)]
     [InlineData(true, false, false)]
     [InlineData(true, true, true)]

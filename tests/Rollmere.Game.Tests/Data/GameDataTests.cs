@@ -91,6 +91,27 @@ public sealed class GameDataTests : FreshApp
         Assert.Equal($"{Path.Join(mine, "gone.json")}: expected the file, but it is missing", e.Message);
     }
 
+    [Theory]
+    [InlineData(1000, null)]
+    [InlineData(1001, "levels: expected at most 1000 entries, got 1001")]
+    [InlineData(50000, "levels: expected at most 1000 entries, got 50000")]
+    public void An_index_lists_at_most_a_thousand_levels(int entries, string? error)
+    {
+        using var dir = new DataCopy();
+        string mine = Path.Combine(dir.path, "mine");
+        Directory.CreateDirectory(mine);
+        File.Copy(Path.Combine(ShippedData, "levels", "level1.json"), Path.Combine(mine, "a.json"));
+        File.WriteAllText(Path.Combine(mine, "index.json"), "{ \"levels\": [" + string.Join(", ", Enumerable.Repeat("\"a.json\"", entries)) + "] }");
+
+        if (error is null)
+        {
+            Assert.Equal(entries, GameData.LoadFrom(dir.path, mine).Levels.Count);
+            return;
+        }
+        var e = Assert.Throws<GameDataException>(() => GameData.LoadFrom(dir.path, mine));
+        Assert.Equal($"{Path.Join(mine, "index.json")}: {error}", e.Message);
+    }
+
     [Fact]
     public void Groups_are_laid_along_x_and_follow_the_ground_unless_given_a_height()
     {

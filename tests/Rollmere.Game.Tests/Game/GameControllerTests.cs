@@ -139,6 +139,39 @@ public sealed class RunTests : ControllerScene
         return Gc;
     }
 
+    [Theory]
+    [InlineData(GameController.PLAYER_COINS_KEY, int.MaxValue, int.MaxValue)]
+    [InlineData(GameController.PLAYER_COINS_KEY, int.MaxValue - 100, int.MaxValue)]
+    [InlineData(GameController.LEVEL_NUMBER_KEY, int.MaxValue, int.MaxValue)]
+    [InlineData("AGP_SESSIONS", int.MaxValue, int.MaxValue)]
+    [InlineData("NUMBER_SESSION", int.MaxValue, int.MaxValue)]
+    [InlineData("AGP_TOTAL_WINS", int.MaxValue, int.MaxValue)]
+    [InlineData("AGP_TOTAL_TIMES_PLAYED", int.MaxValue, int.MaxValue)]
+    [InlineData("AGP_WINS_IN_A_ROW", int.MaxValue, int.MaxValue)]
+    [InlineData(GameController.PLAYER_COINS_KEY, -5000, 150)]
+    public void Stored_counts_stop_at_their_largest_and_negative_coins_count_as_none(string key, int stored, int afterWin)
+    {
+        using var rec = new Log.Recorder();
+        PastTutorial(key == GameController.LEVEL_NUMBER_KEY ? stored : 1);
+        SettingsStore.SetInt(key, stored);
+        SettingsStore.SetInt("LAUNCH_DATE_TIME", GameController.GetSecondsEpoch());
+        SettingsStore.Save();
+        var gc = Load();
+        gc.Restart();
+        Frames(1);
+        gc = Gc;
+        Hover(gc, finishX + 1f);
+        Frames(3);
+        Assert.Equal(GameController.State.GameCompleted, gc.gameState);
+        Assert.Equal(afterWin, SettingsStore.GetInt(key, 0));
+
+        // The next start reads what was stored as it is: no level lost to a wrap, no debt.
+        Load();
+        Assert.Equal(afterWin, SettingsStore.GetInt(key, 0));
+        Assert.DoesNotContain(rec.Lines(LogLevel.Warning), l => l.Contains("not a level", StringComparison.Ordinal));
+        Assert.Equal(stored < 0 ? 1 : 0, rec.Lines(LogLevel.Warning).Count(l => l.Contains("below zero", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Reaching_the_line_exactly_is_not_a_win_and_any_margin_past_it_is()
     {
