@@ -223,7 +223,12 @@ internal sealed partial class Host
         Camera.screenWidth = DeviceInfo.screenWidth = _options.width ?? 640;
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
         if (_player is not null) DeviceInfo.dpi = _player.header.dpi;
-        if (!BuildFirstScene()) return 2;
+        if (!AudioHost.Start(_options.audioOut, headless: true)) return 1;
+        if (!BuildFirstScene())
+        {
+            AudioHost.Stop();
+            return 2;
+        }
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
         // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
@@ -259,6 +264,7 @@ internal sealed partial class Host
             long start = Stopwatch.GetTimestamp();
             if (f.ran) GameLoop.Frame(f.dt);
             _recorder?.EndFrame();
+            AudioHost.Update(f.ran ? f.dt : 0f);
             if (_options.timing)
             {
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -276,6 +282,7 @@ internal sealed partial class Host
         int code = EndSession(endedBy, frames, diverged);
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Application.NotifyQuit();
+        AudioHost.Stop();
         Log.Info($"Rollmere ran {frames} headless frames");
         PrintTiming(drawn: false);
         return code;
@@ -310,7 +317,12 @@ internal sealed partial class Host
         governor.Begin(_options.quality ?? Pellmark.GameSettings.quality);
         renderer.Load();
         startup.Mark("font");
-        AudioHost.Start();
+        if (!AudioHost.Start(_options.audioOut))
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
         startup.Mark("audio");
         DesktopInput.LoadMappings(AppPaths.dataDir);
         UpdateScreenSize();
@@ -390,7 +402,7 @@ internal sealed partial class Host
                 _recorder?.EndFrame();
                 double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 double physicsMs = _options.timing ? FrameTiming.TakePhysicsMs() : 0;
-                AudioHost.Update();
+                AudioHost.Update(f.dt);
                 if (CheckpointMissed())
                 {
                     diverged = true;

@@ -39,15 +39,17 @@ public sealed record HostOptions
     public Pellmark.DrawQuality? quality { get; init; }
     public string? record { get; init; }
     public string? replay { get; init; }
+    /// <summary>A WAV file the mix is written to, as the sound card would get it; null when not asked for.</summary>
+    public string? audioOut { get; init; }
 
     /// <summary>The arguments as given (a recording keeps those that shape play).</summary>
     public string[] args { get; init; } = Array.Empty<string>();
 
     /// <summary>What a replay may be given besides its file: how to show it and where its outputs go, nothing that changes play.</summary>
-    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality", "--screenshot-at" };
+    internal static readonly string[] ReplayOptions = { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality", "--screenshot-at", "--audio-out" };
 
     /// <summary>Options of the host alone: a recording leaves them out, as they do not change what is played.</summary>
-    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at" };
+    internal static readonly string[] HostOnlyWithValue = { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at", "--audio-out" };
 
     internal static readonly string[] HostOnlyFlags = { "--headless", "--timing", "--gc-report" };
 
@@ -91,7 +93,9 @@ public sealed record HostOptions
                               readings) to FILE; without it the session goes to session.replay
           --replay FILE       play a recording back and check it ends in the same state; only
                               --headless, --report, --screenshot, --ui-dump, --data-dir, --timing,
-                              --gc-report, --quality go with it
+                              --gc-report, --quality, --audio-out go with it
+          --audio-out FILE    write the mix to FILE (48 kHz stereo WAV), the same sound the sound card
+                              gets; also headless or without a sound card
           --help              show this text
         """;
 
@@ -226,6 +230,11 @@ public sealed record HostOptions
                     var rep = Next();
                     if (string.IsNullOrWhiteSpace(rep)) return (null, "--replay needs a replay file");
                     o = o with { replay = Path.GetFullPath(rep) };
+                    break;
+                case "--audio-out":
+                    var ao = Next();
+                    if (string.IsNullOrWhiteSpace(ao)) return (null, "--audio-out needs a file name");
+                    o = o with { audioOut = Path.GetFullPath(ao) };
                     break;
                 case "--size":
                     var sz = Next()?.Split('x', 'X');

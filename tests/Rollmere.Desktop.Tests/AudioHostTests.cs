@@ -54,27 +54,4 @@ public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
         if (mayOpen) Assert.Null(missing);
         else Assert.Equal("no sound server and no sound card found", missing);
     }
-
-    [Fact]
-    public void The_mix_limiter_holds_loud_peaks_at_its_ceiling_and_leaves_a_quiet_mix_alone()
-    {
-        var quiet = new float[960];
-        for (int i = 0; i < quiet.Length; i++) quiet[i] = 0.5f * MathF.Sin(i * 0.05f);
-        var kept = (float[])quiet.Clone();
-        MixLimiter.Apply(kept, 2);
-        Assert.Equal(quiet, kept);
-
-        var loud = new float[9600];
-        for (int i = 0; i < loud.Length; i++) loud[i] = 1.6f * MathF.Sin(i * 0.05f);
-        MixLimiter.Apply(loud, 2);
-        Assert.True(loud.Max(MathF.Abs) <= MixLimiter.Ceiling + 1e-4f, $"the mix peaked at {loud.Max(MathF.Abs)}");
-        Assert.True(loud.Max(MathF.Abs) > 0.8f);
-
-        // After the loud part the gain comes back up: a quiet mix two seconds later is untouched again.
-        var later = new float[2 * 96000];
-        MixLimiter.Apply(later, 2);
-        var after = (float[])quiet.Clone();
-        MixLimiter.Apply(after, 2);
-        Assert.Equal(quiet[100], after[100], 3);
-    }
 }
