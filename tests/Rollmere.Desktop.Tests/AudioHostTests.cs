@@ -54,4 +54,41 @@ public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
         if (mayOpen) Assert.Null(missing);
         else Assert.Equal("no sound server and no sound card found", missing);
     }
+
+    [Fact]
+    public void The_mix_goes_to_a_stereo_wav_headless_whose_sides_differ_and_the_run_is_the_same_as_without_it()
+    {
+        string wav = Path.Combine(_dir, "mix.wav");
+        string[] Args(string data) => new[] { "--headless", "--autoplay", "--level", "2", "--seed", "7", "--frames", "900", "--data-dir", Path.Combine(_dir, data) };
+        var with = GameProcess.Run(Args("a").Concat(new[] { "--audio-out", wav }));
+        var without = GameProcess.Run(Args("b"));
+        Assert.True(with.exitCode == 0, with.stderr);
+        Assert.True(without.exitCode == 0, without.stderr);
+        static string Hash(string log) => log.Split('\n').Single(l => l.Contains("final state hash", StringComparison.Ordinal));
+        Assert.Equal(Hash(without.stdout + without.stderr), Hash(with.stdout + with.stderr));
+
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(2, BitConverter.ToUInt16(bytes, 22));
+        Assert.Equal(48000, BitConverter.ToInt32(bytes, 24));
+        Assert.Equal(32, BitConverter.ToUInt16(bytes, 34));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 50, 4));
+        int size = BitConverter.ToInt32(bytes, 54);
+        Assert.Equal(bytes.Length - 58, size);
+        // 900 frames of 1/60 s: 15 s of sound, to the sample.
+        Assert.Equal(15 * 48000 * 8, size);
+        double diff = 0, sum = 0;
+        float peak = 0;
+        for (int at = 58; at + 8 <= bytes.Length; at += 8)
+        {
+            float l = BitConverter.ToSingle(bytes, at), r = BitConverter.ToSingle(bytes, at + 4);
+            diff += Math.Abs(l - r);
+            sum += Math.Abs(l) + Math.Abs(r);
+            peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
+        }
+        Assert.True(sum > 0, "the file is silent");
+        Assert.True(diff / sum > 0.01, $"left and right differ by {diff / sum:P2} only");
+        Assert.True(peak <= 0.9f, $"the mix peaks at {peak}");
+    }
 }

@@ -68,7 +68,11 @@ public sealed class Mixer : IAudioDevice
     private readonly object _gate = new();
     private readonly List<Voice> _voices = new();
     private readonly Dictionary<int, Voice> _channels = new();
-    private readonly Limiter _limiter = new();
+    private readonly Limiter _limiter = new(Limiter.Ceiling);
+    private readonly Limiter _effectsLimiter = new(EffectsCeiling);
+
+    /// <summary>Where the effects bus is held before the music joins it.</summary>
+    public const float EffectsCeiling = 0.8f;
     private float _duckDb;
     private long _frames;
     private float[] _music = Array.Empty<float>();
@@ -200,9 +204,15 @@ public sealed class Mixer : IAudioDevice
                 else if (_duckDb < target) _duckDb = MathF.Min(target, _duckDb + up);
                 float music = _duckDb == 0f ? 1f : MathF.Pow(10f, _duckDb / 20f);
                 int k = f * Channels;
-                block[k] = (block[k] + _music[k] * music) * gain;
-                block[k + 1] = (block[k + 1] + _music[k + 1] * music) * gain;
+                block[k] *= gain;
+                block[k + 1] *= gain;
+                _music[k] *= music * gain;
+                _music[k + 1] *= music * gain;
             }
+            // The effects are held under their own ceiling first, so a crowd of hits does not pump the music;
+            // the sum is then kept under the mix's.
+            _effectsLimiter.Process(block.AsSpan(0, n));
+            for (int i = 0; i < n; i++) block[i] += _music[i];
             _limiter.Process(block.AsSpan(0, n));
             _frames += frameCount;
             tap?.Invoke(block, n);
@@ -293,7 +303,7 @@ public sealed class Mixer : IAudioDevice
 }
 
 /// <summary>
-/// Keeps the mix's peaks under <see cref="Ceiling"/> whatever plays at once: it looks a little ahead, so the gain
+/// Keeps peaks under its ceiling (the mix's is <see cref="Ceiling"/>) whatever plays at once: it looks a little ahead, so the gain
 /// is already down, smoothly, when a peak arrives (no clipped edge), and comes back over a fifth of a second.
 /// The output is <see cref="Lookahead"/> frames late.
 /// </summary>
@@ -315,8 +325,11 @@ public sealed class Limiter
     private float _sum = Lookahead;
     private readonly float _release = MathF.Exp(-1f / (0.2f * Mixer.SampleRate));
 
-    public Limiter()
+    private readonly float _ceiling;
+
+    public Limiter(float ceiling = Ceiling)
     {
+        _ceiling = ceiling;
         Array.Fill(_needed, 1f);
         Array.Fill(_smooth, 1f);
     }
@@ -328,7 +341,7 @@ public sealed class Limiter
         {
             float l = samples[i], r = samples[i + 1];
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            float need = peak > Ceiling ? Ceiling / peak : 1f;
+            float need = peak > _ceiling ? _ceiling / peak : 1f;
             _needed[_at] = need;
             // The lowest gain any frame still ahead needs, let back up slowly once it has passed ...
             float low = need;
