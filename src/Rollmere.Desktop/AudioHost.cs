@@ -22,6 +22,9 @@ internal static unsafe class AudioHost
     /// <summary>Frames per half of the stream's double buffer: about 21 ms, so an effect is heard with a frame's delay.</summary>
     private const int Chunk = 1024;
 
+    /// <summary>What the sound library's pan law (0.5 · p · (3 − p²) at p = 0.5) leaves of a centred stream.</summary>
+    private const float CentredPanLevel = 0.6875f;
+
     /// <summary>The mixer playing now (null when the game runs silently).</summary>
     internal static Mixer? mixer => _mixer;
 
@@ -84,6 +87,9 @@ internal static unsafe class AudioHost
             return;
         }
         Raylib.SetAudioStreamCallback(_stream, &Fill);
+        // The sound library pans every stream, and its pan law leaves a centred one at 0.6875 of its level on
+        // each side; the blocks are already panned and limited, so they are let through as they are.
+        Raylib.SetAudioStreamVolume(_stream, 1f / CentredPanLevel);
         Raylib.PlayAudioStream(_stream);
         _streaming = true;
     }

@@ -40,7 +40,7 @@ public static class SoundPlace
     }
 
     /// <summary>What is left of a sound a screen's width off the side.</summary>
-    public const float FarPresence = 0.3f;
+    public const float FarPresence = 0.12f;
 
     /// <summary>Sets the pan itself, until disposed.</summary>
     public static Scope Pan(float value)

@@ -15,8 +15,8 @@ public static class SoundBank
     private static readonly Entry[] Entries =
     {
         new("menu_music", 0.072f, static () => GameMusic.Menu().Render(), music: true),
-        new("game_music1", 0.053f, static () => GameMusic.Game1().Render(), music: true),
-        new("game_music2", 0.053f, static () => GameMusic.Game2().Render(), music: true),
+        new("game_music1", 0.042f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.042f, static () => GameMusic.Game2().Render(), music: true),
         new("victory", 0.9f, static () => SynthPresets.Fanfare("victory")),
         new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
         new("weapon_install", 0.8f, static () => SynthPresets.Install("weapon_install")),
