@@ -37,7 +37,7 @@ internal static unsafe class AudioHost
         if (audioOut is not null && !OpenFile(audioOut)) return false;
         bool device = !headless && OpenDevice();
         if (!device && _file is null) return true;
-        _mixer = new Mixer { masterGain = SoundBank.MixGain };
+        _mixer = new Mixer { effectsGain = SoundBank.EffectsBusGain, musicGain = SoundBank.MusicBusGain };
         if (_file is { } file) _mixer.tap = file.Write;
         AudioDevice.Install(_mixer);
         if (device) StartStream();

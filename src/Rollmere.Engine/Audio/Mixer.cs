@@ -37,8 +37,11 @@ public sealed class Mixer : IAudioDevice
     /// <summary>After the last loud effect ends, the music is back to full within this, in seconds.</summary>
     public const float DuckRelease = 0.35f;
 
-    /// <summary>The whole mix's gain before the limiter: the items' volumes are set against it.</summary>
-    public float masterGain = 1f;
+    /// <summary>The effects bus's gain before its limiter: the effects' volumes are set against it.</summary>
+    public float effectsGain = 1f;
+
+    /// <summary>The music bus's gain (the duck comes on top): the tracks' volumes are set against it.</summary>
+    public float musicGain = 1f;
 
     // A started or stopped music channel ramps, so it never steps; a stolen voice fades just as fast.
     private const float FadeInSeconds = 0.01f;
@@ -197,7 +200,7 @@ public sealed class Mixer : IAudioDevice
             // The duck moves in dB, down quickly and back up steadily, sample by sample so it never steps.
             float target = loud ? DuckDb : 0f;
             float down = -DuckDb / (DuckAttack * SampleRate), up = -DuckDb / (DuckRelease * SampleRate);
-            float gain = masterGain;
+            float gain = effectsGain, musicGain = this.musicGain;
             for (int f = 0; f < frameCount; f++)
             {
                 if (_duckDb > target) _duckDb = MathF.Max(target, _duckDb - down);
@@ -206,8 +209,8 @@ public sealed class Mixer : IAudioDevice
                 int k = f * Channels;
                 block[k] *= gain;
                 block[k + 1] *= gain;
-                _music[k] *= music * gain;
-                _music[k + 1] *= music * gain;
+                _music[k] *= music * musicGain;
+                _music[k + 1] *= music * musicGain;
             }
             // The effects are held under their own ceiling first, so a crowd of hits does not pump the music;
             // the sum is then kept under the mix's.

@@ -14,9 +14,9 @@ public static class SoundBank
     // kill sounds a little back so a crowd of them does not tire the ear.
     private static readonly Entry[] Entries =
     {
-        new("menu_music", 0.072f, static () => GameMusic.Menu().Render(), music: true),
-        new("game_music1", 0.042f, static () => GameMusic.Game1().Render(), music: true),
-        new("game_music2", 0.042f, static () => GameMusic.Game2().Render(), music: true),
+        new("menu_music", 0.36f, static () => GameMusic.Menu().Render(), music: true),
+        new("game_music1", 0.21f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.21f, static () => GameMusic.Game2().Render(), music: true),
         new("victory", 0.9f, static () => SynthPresets.Fanfare("victory")),
         new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
         new("weapon_install", 0.8f, static () => SynthPresets.Install("weapon_install")),
@@ -35,8 +35,11 @@ public static class SoundBank
         new("impact_blast", 0.95f, static () => SynthPresets.Impact("impact_blast", 3)),
     };
 
-    /// <summary>The whole mix's gain before the limiter, in the mixer; the volumes above are set against it.</summary>
-    public const float MixGain = 5f;
+    /// <summary>
+    /// The mixer's bus gains: the effects are lifted well over the music and held under a limiter of their own,
+    /// so a run's hits cut through; the volumes above are set against these.
+    /// </summary>
+    public const float EffectsBusGain = 5f, MusicBusGain = 1f;
 
     private static readonly object Gate = new();
     private static Task<AudioClip>[]? _clips;
