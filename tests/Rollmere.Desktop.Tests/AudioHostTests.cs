@@ -91,4 +91,24 @@ public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(diff / sum > 0.01, $"left and right differ by {diff / sum:P2} only");
         Assert.True(peak <= 0.9f, $"the mix peaks at {peak}");
     }
+
+    [Fact]
+    public void The_sound_file_is_asked_for_by_name_its_folder_is_made_and_one_that_cannot_be_made_stops_the_launch_in_one_line()
+    {
+        var (o, error) = HostOptions.Parse(new[] { "--audio-out", "mix.wav", "--headless" });
+        Assert.Null(error);
+        Assert.Equal(Path.GetFullPath("mix.wav"), o!.audioOut);
+        Assert.Equal("--audio-out needs a file name", HostOptions.Parse(new[] { "--audio-out", "--headless" }).error);
+        Assert.Null(HostOptions.Parse(new[] { "--replay", "run.replay", "--audio-out", "mix.wav" }).error);
+
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(_dir, "not-a-folder", "mix.wav"), "--data-dir", Path.Combine(_dir, "data") });
+        // A file where the folder should be.
+        File.WriteAllText(Path.Combine(_dir, "not-a-folder-either"), "");
+        var blocked = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(_dir, "not-a-folder-either", "mix.wav"), "--data-dir", Path.Combine(_dir, "data2") });
+        Assert.Equal(0, r.exitCode);
+        Assert.True(File.Exists(Path.Combine(_dir, "not-a-folder", "mix.wav")));
+        Assert.Equal(1, blocked.exitCode);
+        Assert.Single(blocked.stderr.Split('\n'), l => l.Contains("cannot write the sound file", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", blocked.stderr, StringComparison.Ordinal);
+    }
 }
