@@ -319,6 +319,7 @@ internal sealed partial class Host
         startup.Mark("font");
         if (!AudioHost.Start(_options.audioOut))
         {
+            msaa.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
             return 1;

@@ -112,7 +112,7 @@ public sealed class Mixer : IAudioDevice
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch, float pan)
     {
-        if (clip.samples.Length == 0 || !(volume > 0f)) return;
+        if (clip.samples.Length == 0 || !(volume > 0f) || !float.IsFinite(volume)) return;
         lock (_gate)
         {
             MakeRoom(clip);
@@ -122,7 +122,7 @@ public sealed class Mixer : IAudioDevice
                 clip = clip,
                 bus = AudioBus.Effects,
                 step = Step(clip, pitch),
-                pan = Math.Clamp(pan, -1f, 1f),
+                pan = float.IsFinite(pan) ? Math.Clamp(pan, -1f, 1f) : 0f,
                 volume = volume,
                 gain = volume,
                 loud = volume * peak >= LoudLevel,
@@ -249,7 +249,8 @@ public sealed class Mixer : IAudioDevice
                     v.done = true;
                     break;
                 }
-                pos -= count;
+                // A tiny loop played fast may pass its end more than once in a frame.
+                pos %= count;
             }
             int i = (int)pos;
             float t = (float)(pos - i);
@@ -264,7 +265,8 @@ public sealed class Mixer : IAudioDevice
         v.gain = gain;
     }
 
-    private static double Step(AudioClip clip, float pitch) => Math.Max(0.01f, pitch) * clip.frequency / (double)SampleRate;
+    /// <summary>Samples of the clip per frame of the mix; a pitch that is not a number plays as recorded.</summary>
+    private static double Step(AudioClip clip, float pitch) => (float.IsFinite(pitch) ? Math.Max(0.01f, pitch) : 1f) * clip.frequency / (double)SampleRate;
 
     private void StopLocked(int channel)
     {

@@ -46,7 +46,7 @@ public static class SoundPlace
     public static Scope Pan(float value)
     {
         var scope = new Scope(pan);
-        pan = Math.Clamp(value, -1f, 1f);
+        pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
         return scope;
     }
 

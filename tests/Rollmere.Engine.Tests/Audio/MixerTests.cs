@@ -168,4 +168,20 @@ public class MixerTests
         Assert.Equal(block, seen);
         Assert.Equal(256, m.frames);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    [InlineData(400f, 0f)]
+    public void A_pitch_or_pan_out_of_all_reason_still_mixes_to_plain_numbers(float pitch, float pan)
+    {
+        var m = new Mixer();
+        // A loop of three samples at a pitch that steps over it many times a frame.
+        m.Play(1, new AudioClip("tiny", new[] { 0.1f, -0.1f, 0.05f }), loop: true, volume: 1f, pitch: pitch);
+        m.PlayOneShot(Tone(0.2f, 0.5f), 1f, pitch, pan);
+        var (l, r) = Render(m, 0.25f);
+        Assert.All(l.Concat(r), x => Assert.True(float.IsFinite(x) && MathF.Abs(x) <= Limiter.Ceiling + 1e-4f));
+        Assert.True(Rms(l, 0, l.Length) > 0.01f);
+    }
 }
