@@ -9,7 +9,8 @@ public enum AudioBus
 
 /// <summary>
 /// The game's mix, in our own code: every voice (with its pitch and pan) summed into stereo blocks at
-/// <see cref="SampleRate"/>, the music bus ducked under loud effects, the whole limited under
+/// <see cref="SampleRate"/>: the effects bus lifted by <see cref="effectsGain"/> and held under
+/// <see cref="EffectsCeiling"/>, the music bus ducked under loud effects, the sum limited under
 /// <see cref="Limiter.Ceiling"/>. A host pulls blocks with <see cref="Render"/> for the sound card, a file or
 /// both; each block rendered also goes to <see cref="tap"/>. Requests come from the main thread and blocks may
 /// be pulled on the sound card's thread: both take one lock, held for a request or a block.
@@ -36,6 +37,9 @@ public sealed class Mixer : IAudioDevice
 
     /// <summary>After the last loud effect ends, the music is back to full within this, in seconds.</summary>
     public const float DuckRelease = 0.35f;
+
+    /// <summary>Where the effects bus is held before the music joins it.</summary>
+    public const float EffectsCeiling = 0.8f;
 
     /// <summary>The effects bus's gain before its limiter: the effects' volumes are set against it.</summary>
     public float effectsGain = 1f;
@@ -73,9 +77,6 @@ public sealed class Mixer : IAudioDevice
     private readonly Dictionary<int, Voice> _channels = new();
     private readonly Limiter _limiter = new(Limiter.Ceiling);
     private readonly Limiter _effectsLimiter = new(EffectsCeiling);
-
-    /// <summary>Where the effects bus is held before the music joins it.</summary>
-    public const float EffectsCeiling = 0.8f;
     private float _duckDb;
     private long _frames;
     private float[] _music = Array.Empty<float>();
