@@ -10,7 +10,12 @@ internal sealed partial class Host
         Camera.screenWidth = DeviceInfo.screenWidth = _options.width ?? 640;
         Camera.screenHeight = DeviceInfo.screenHeight = _options.height ?? 960;
         if (_player is not null) DeviceInfo.dpi = _player.header.dpi;
-        if (!BuildFirstScene()) return 2;
+        if (!AudioHost.Start(_options.audioOut, headless: true)) return 1;
+        if (!BuildFirstScene())
+        {
+            AudioHost.Stop();
+            return 2;
+        }
         if (_options.screenshot is not null) Log.Warning("--screenshot needs a window; a headless run takes none");
         // Ctrl+C, SIGTERM and SIGHUP end a run like a quit, so the game saves (QuitSignals).
         int frames = 0;
@@ -46,6 +51,7 @@ internal sealed partial class Host
             long start = Stopwatch.GetTimestamp();
             if (f.ran) GameLoop.Frame(f.dt);
             _recorder?.EndFrame();
+            AudioHost.Update(f.ran ? f.dt : 0f);
             if (_options.timing)
             {
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -63,6 +69,7 @@ internal sealed partial class Host
         int code = EndSession(endedBy, frames, diverged);
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);
         Application.NotifyQuit();
+        AudioHost.Stop();
         Log.Info($"Rollmere ran {frames} headless frames");
         PrintTiming(drawn: false);
         return code;

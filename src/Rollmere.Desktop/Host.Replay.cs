@@ -52,6 +52,7 @@ internal sealed partial class Host
             report = report,
             screenshot = _options.screenshot,
             uiDump = _options.uiDump,
+            audioOut = _options.audioOut,
             timing = _options.timing,
             gcReport = _options.gcReport,
             frames = null,

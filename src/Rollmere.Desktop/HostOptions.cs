@@ -41,6 +41,8 @@ public sealed record HostOptions
     /// <summary>The drawing quality for this launch, over the stored setting; null keeps the setting.</summary>
     public Pellmark.DrawQuality? quality { get; init; }
     public string? record { get; init; }
+    /// <summary>Where the mix goes as a 48 kHz stereo WAV (--audio-out), the same blocks the sound card gets.</summary>
+    public string? audioOut { get; init; }
     /// <summary>A level file to check and quit (--check-level).</summary>
     public string? checkLevel { get; init; }
     /// <summary>Open the level editor at the start: "" for My levels, else the level file to edit.</summary>
@@ -114,6 +116,8 @@ public sealed record HostOptions
         Flag("--headless", "run without a window (fixed 1/60 s frames)", OptionGroup.Testing, o => o with { headless = true }) with { hostOnly = true, withReplay = true },
         Valued("--frames", "N", "stop after N frames", OptionGroup.Testing,
             (o, v) => TryInt(v, 0, out var f) ? (o with { frames = f }, null) : Fail("--frames needs a whole number of frames (0 or more)")) with { hostOnly = true },
+        Valued("--audio-out", "FILE", "write the mix to FILE, a 48 kHz stereo WAV (also headless or without\na sound card)", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--audio-out needs a file name") : (o with { audioOut = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
         Valued("--seed", "N", "seed the game's random draws", OptionGroup.Testing,
             (o, v) => TryInt(v, int.MinValue, out var s) ? (o with { seed = s }, null) : Fail("--seed needs a whole number")),
         Valued("--screenshot", "FILE", "write a PNG of the window after the last frame", OptionGroup.Testing,

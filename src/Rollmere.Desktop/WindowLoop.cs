@@ -42,7 +42,12 @@ internal sealed partial class Host
         drawing.governor.Begin(_options.quality ?? Pellmark.GameSettings.quality);
         drawing.renderer.Load();
         startup.Mark("font");
-        AudioHost.Start();
+        if (!AudioHost.Start(_options.audioOut))
+        {
+            drawing.renderer.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
         startup.Mark("audio");
         DesktopInput.LoadMappings(AppPaths.dataDir);
         WindowPlacement.UpdateScreenSize();
@@ -158,7 +163,7 @@ internal sealed partial class Host
             _recorder?.EndFrame();
             double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             double physicsMs = _options.timing ? FrameTiming.TakePhysicsMs() : 0;
-            AudioHost.Update();
+            AudioHost.Update(f.dt);
             if (CheckpointMissed())
             {
                 run.diverged = true;

@@ -18,13 +18,19 @@ internal static class AudioPage
         var items = manager.audioItems;
 
         var rows = new List<Waveform2D>();
+        // Every row between the title and the status line, however many sounds there are.
+        float spacing = MathF.Min(1f, 12.6f / items.Count);
         for (int i = 0; i < items.Count; i++)
         {
             var clip = items[i].audioClip!;
-            float y = 6.1f - i * 1.0f;
+            float y = 6.1f - i * spacing;
             var go = new GameObject("wave " + clip.name);
             go.transform.position = new Vector3(1.7f, y, 0);
-            rows.Add(go.AddComponent<Waveform2D>(w => w.clip = clip));
+            rows.Add(go.AddComponent<Waveform2D>(w =>
+            {
+                w.clip = clip;
+                w.height = 0.8f * spacing;
+            }));
             var l = GalleryKit.Label($"{clip.name}  {clip.length:F1} s", new Vector2(-5.1f, y), 0.26f, Color.white);
             l.alignment = TextAlign.Left;
         }
@@ -84,7 +90,7 @@ internal sealed class AudioPagePlayer : Behaviour
         var music = SoundManager.Instance?.audioSourceMusic?.clip?.name;
         for (int i = 0; i < rows.Count; i++) rows[i].playing = names[i] == playing || names[i] == music;
         if (status is not null)
-            status.text = AudioDevice.isSilent ? "no sound device: playing silently (recorded, not heard)" : "playing through the sound card";
+            status.text = AudioDevice.isSilent ? "no sound device: playing silently (recorded, not heard)" : "playing through the mixer";
     }
 }
 

@@ -3,44 +3,165 @@ using Raylib_cs;
 
 namespace Rollmere.Desktop;
 
-/// <summary>Brings up the sound device; without a sound card the game runs silently.</summary>
-internal static class AudioHost
+/// <summary>
+/// Brings up the sound: the game's <see cref="Mixer"/> makes the mix, and the sound card plays its blocks through
+/// one raylib audio stream that pulls them on the sound library's thread. Without a sound card the game runs
+/// silently, unless the mix goes to a file (<c>--audio-out</c>): then the mixer runs all the same, paced by the
+/// frames, and the file gets the very blocks a sound card would.
+/// </summary>
+internal static unsafe class AudioHost
 {
-    private static RaylibAudioDevice? _device;
+    private static Mixer? _mixer;
+    private static WavWriter? _file;
+    private static AudioStream _stream;
+    private static bool _streaming;
+    private static volatile bool _failed;
+    private static double _owed;
+    private static float[] _block = new float[2048 * Mixer.Channels];
 
-    public static void Start()
+    /// <summary>Frames per half of the stream's double buffer: about 21 ms, so an effect is heard with a frame's delay.</summary>
+    private const int Chunk = 1024;
+
+    /// <summary>What the sound library's pan law (0.5 · p · (3 − p²) at p = 0.5) leaves of a centred stream.</summary>
+    private const float CentredPanLevel = 0.6875f;
+
+    /// <summary>The mixer playing now (null when the game runs silently).</summary>
+    internal static Mixer? mixer => _mixer;
+
+    /// <summary>Starts the sound; <paramref name="audioOut"/> also writes the mix to that WAV file. False when that file cannot be made.</summary>
+    public static bool Start(string? audioOut, bool headless = false)
     {
-        if (_device is not null) return;
+        if (_mixer is not null) return true;
         // The sounds are made on worker threads while the rest of start-up goes on.
         SoundBank.Warm();
+        if (audioOut is not null && !OpenFile(audioOut)) return false;
+        bool device = !headless && OpenDevice();
+        if (!device && _file is null) return true;
+        _mixer = new Mixer { effectsGain = SoundBank.EffectsBusGain, musicGain = SoundBank.MusicBusGain };
+        if (_file is { } file) _mixer.tap = file.Write;
+        AudioDevice.Install(_mixer);
+        if (device) StartStream();
+        return true;
+    }
+
+    private static bool OpenFile(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new WavWriter(path, Mixer.SampleRate, Mixer.Channels);
+            Log.Info($"The mix goes to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Rollmere cannot write the sound file {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool OpenDevice()
+    {
         // Opening a device that is not there makes the sound library print dozens of lines; look first.
         var missing = MissingDevice(Environment.GetEnvironmentVariable, Path.Exists, SoundCardNodes());
         if (missing is not null)
         {
             Log.Info($"No sound device ({missing}); the game runs silently");
-            return;
+            return false;
         }
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Info("No sound device could be opened; the game runs silently");
-            return;
-        }
-        _device = new RaylibAudioDevice();
-        AudioDevice.Install(_device);
-        MixLimiter.Attach();
+        if (Raylib.IsAudioDeviceReady()) return true;
+        Log.Info("No sound device could be opened; the game runs silently");
+        return false;
     }
 
-    public static void Update() => _device?.Update();
+    private static void StartStream()
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(Chunk);
+        _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, Mixer.Channels);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            Log.Warning("The sound stream could not be opened; the game runs silently");
+            Raylib.CloseAudioDevice();
+            return;
+        }
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        // The sound library pans every stream, and its pan law leaves a centred one at 0.6875 of its level on
+        // each side; the blocks are already panned and limited, so they are let through as they are.
+        Raylib.SetAudioStreamVolume(_stream, 1f / CentredPanLevel);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
+    }
+
+    /// <summary>
+    /// After each frame: with no sound card pulling, the mix is made here for the <paramref name="seconds"/> the frame
+    /// lasted (the file then holds the run in game time).
+    /// </summary>
+    public static void Update(float seconds)
+    {
+        if (_mixer is null || _streaming || !(seconds > 0f)) return;
+        _owed += seconds * Mixer.SampleRate;
+        int frames = (int)_owed;
+        _owed -= frames;
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, _block.Length / Mixer.Channels);
+            _mixer.Render(_block, n);
+            frames -= n;
+        }
+    }
 
     public static void Stop()
     {
-        if (_device is null) return;
+        if (_mixer is null && _file is null) return;
         AudioDevice.Reset();
-        MixLimiter.Detach();
-        _device.Dispose();
-        _device = null;
-        Raylib.CloseAudioDevice();
+        if (_streaming)
+        {
+            // The sound library's thread stops pulling before the file closes.
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+            _streaming = false;
+        }
+        if (_mixer is not null) _mixer.tap = null;
+        _mixer = null;
+        _owed = 0;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException e)
+        {
+            Log.Error($"The sound file could not be finished: {e.Message}");
+        }
+        _file = null;
+    }
+
+    /// <summary>The sound library asks for the next frames, on its own thread.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var into = new Span<float>(buffer, (int)frames * Mixer.Channels);
+        try
+        {
+            var mixer = _mixer;
+            if (mixer is null)
+            {
+                into.Clear();
+                return;
+            }
+            if (_block.Length < into.Length) _block = new float[into.Length];
+            mixer.Render(_block, (int)frames);
+            _block.AsSpan(0, into.Length).CopyTo(into);
+        }
+        catch (Exception e)
+        {
+            // Nothing may leave the sound thread: a fault there is silence and one line in the log.
+            into.Clear();
+            if (!_failed) Log.Error($"The mix failed and the sound stops: {e.Message}");
+            _failed = true;
+        }
     }
 
     /// <summary>
@@ -81,251 +202,5 @@ internal static class AudioHost
         {
             return Array.Empty<string>();
         }
-    }
-}
-
-/// <summary>
-/// Keeps the final mix under -1 dBFS whatever plays at once: the gain drops at once to hold a peak at the
-/// ceiling and comes back over a fifth of a second. It runs on the sound library's mixing thread.
-/// </summary>
-internal static unsafe class MixLimiter
-{
-    internal const float Ceiling = 0.87f;
-    private static float _gain = 1f;
-    private static float _release = MathF.Exp(-1f / (0.2f * 48000f));
-    private static bool _attached;
-
-    public static void Attach()
-    {
-        if (_attached) return;
-        _gain = 1f;
-        Raylib.AttachAudioMixedProcessor(&Process);
-        _attached = true;
-    }
-
-    public static void Detach()
-    {
-        if (!_attached) return;
-        Raylib.DetachAudioMixedProcessor(&Process);
-        _attached = false;
-    }
-
-    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static void Process(void* buffer, uint frames) => Apply(new Span<float>(buffer, (int)frames * 2), 2);
-
-    /// <summary>Limits interleaved samples of <paramref name="channels"/> channels in place.</summary>
-    internal static void Apply(Span<float> samples, int channels)
-    {
-        float gain = _gain, release = _release;
-        for (int i = 0; i + channels <= samples.Length; i += channels)
-        {
-            float peak = 0;
-            for (int c = 0; c < channels; c++) peak = MathF.Max(peak, MathF.Abs(samples[i + c]));
-            if (peak * gain > Ceiling) gain = Ceiling / peak;
-            for (int c = 0; c < channels; c++) samples[i + c] *= gain;
-            gain = 1f - (1f - gain) * release;
-        }
-        _gain = gain;
-    }
-}
-
-/// <summary>
-/// Plays the engine's clips through raylib: one-shots as sounds (a few aliases per clip so the same
-/// effect can overlap itself), music as a stream per play that this device feeds every frame. Feeding
-/// the samples itself lets music loop sample-exact and fade in, out and between volumes smoothly, sample
-/// by sample; a volume jump on a playing track would click.
-/// </summary>
-internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
-{
-    private const int VoicesPerClip = 6;
-
-    /// <summary>
-    /// Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, so a slow frame (a scene
-    /// load) does not starve the music into a gap. A stopped track's queued buffers still play before
-    /// its fade, so this is also how late a stop is heard at most, twice over.
-    /// </summary>
-    private const int Chunk = 4096;
-
-    private const float FadeInSeconds = 0.01f;
-    private const float FadeOutSeconds = 0.08f;
-    private const float VolumeGlideSeconds = 0.03f;
-
-    private sealed class Voices
-    {
-        public Sound main;
-        public readonly List<Sound> aliases = new();
-        public int next;
-    }
-
-    /// <summary>One play of a track: its raylib stream and where the feeding has got to.</summary>
-    private sealed class Track
-    {
-        public AudioStream stream;
-        public AudioClip clip = null!;
-        public bool loop;
-        public int position;
-        public float gain;
-        public float target;
-        public float step;
-        public bool stopping;
-        public bool ended;
-        /// <summary>Buffers fed after the end, so what was queued has played before the stream goes.</summary>
-        public int drained;
-    }
-
-    private readonly Dictionary<int, Voices> _sounds = new();
-    private readonly Dictionary<int, Track> _playing = new();
-    private readonly List<Track> _tracks = new();
-    private readonly float* _chunk = (float*)Raylib.MemAlloc(Chunk * sizeof(float));
-
-    public RaylibAudioDevice() => Raylib.SetAudioStreamBufferSizeDefault(Chunk);
-
-    public void PlayOneShot(AudioClip clip, float volume, float pitch)
-    {
-        if (clip.samples.Length == 0) return;
-        if (!_sounds.TryGetValue(clip.id, out var v))
-        {
-            v = new Voices { main = LoadSound(clip) };
-            _sounds[clip.id] = v;
-        }
-        if (!Raylib.IsSoundValid(v.main)) return;
-        var s = FreeVoice(v);
-        Raylib.SetSoundVolume(s, volume);
-        Raylib.SetSoundPitch(s, MathF.Max(0.01f, pitch));
-        Raylib.PlaySound(s);
-    }
-
-    /// <summary>A voice of the clip that is not playing, a new alias while there are few, else the oldest.</summary>
-    private static Sound FreeVoice(Voices v)
-    {
-        if (!Raylib.IsSoundPlaying(v.main)) return v.main;
-        foreach (var a in v.aliases)
-            if (!Raylib.IsSoundPlaying(a)) return a;
-        if (v.aliases.Count < VoicesPerClip - 1)
-        {
-            var alias = Raylib.LoadSoundAlias(v.main);
-            v.aliases.Add(alias);
-            return alias;
-        }
-        v.next = (v.next + 1) % v.aliases.Count;
-        return v.aliases[v.next];
-    }
-
-    public void Play(int channel, AudioClip clip, bool loop, float volume, float pitch)
-    {
-        // What the channel played fades out under the new start.
-        Stop(channel);
-        if (clip.samples.Length == 0) return;
-        var stream = Raylib.LoadAudioStream((uint)clip.frequency, 32, 1);
-        if (!Raylib.IsAudioStreamValid(stream))
-        {
-            Log.Warning($"The music '{clip.name}' could not be opened; it stays silent");
-            return;
-        }
-        var t = new Track { stream = stream, clip = clip, loop = loop, target = volume, step = volume / (FadeInSeconds * clip.frequency) };
-        Raylib.SetAudioStreamPitch(stream, MathF.Max(0.01f, pitch));
-        Feed(t);
-        Feed(t);
-        Raylib.PlayAudioStream(stream);
-        _tracks.Add(t);
-        _playing[channel] = t;
-    }
-
-    public void Stop(int channel)
-    {
-        if (!_playing.Remove(channel, out var t)) return;
-        t.stopping = true;
-        t.target = 0f;
-        t.step = MathF.Max(t.gain, 1e-3f) / (FadeOutSeconds * t.clip.frequency);
-    }
-
-    public void SetChannel(int channel, float volume, float pitch)
-    {
-        if (!_playing.TryGetValue(channel, out var t)) return;
-        if (volume != t.target)
-        {
-            t.target = volume;
-            t.step = MathF.Max(MathF.Abs(volume - t.gain), 1e-3f) / (VolumeGlideSeconds * t.clip.frequency);
-        }
-        Raylib.SetAudioStreamPitch(t.stream, MathF.Max(0.01f, pitch));
-    }
-
-    public bool IsPlaying(int channel) => _playing.TryGetValue(channel, out var t) && !t.ended;
-
-    /// <summary>Feeds every track that has room; tracks that have ended or faded out are let go.</summary>
-    public void Update()
-    {
-        for (int i = _tracks.Count - 1; i >= 0; i--)
-        {
-            var t = _tracks[i];
-            while (Raylib.IsAudioStreamProcessed(t.stream) && t.drained < 2) Feed(t);
-            if (t.drained < 2) continue;
-            Raylib.StopAudioStream(t.stream);
-            Raylib.UnloadAudioStream(t.stream);
-            _tracks.RemoveAt(i);
-            foreach (var (channel, playing) in _playing)
-                if (playing == t)
-                {
-                    _playing.Remove(channel);
-                    break;
-                }
-        }
-    }
-
-    /// <summary>One buffer of the track: its samples from where it got to, the gain gliding sample by sample.</summary>
-    private void Feed(Track t)
-    {
-        var samples = t.clip.samples;
-        int n = samples.Length;
-        float gain = t.gain;
-        for (int i = 0; i < Chunk; i++)
-        {
-            if (gain != t.target) gain = gain < t.target ? MathF.Min(t.target, gain + t.step) : MathF.Max(t.target, gain - t.step);
-            float s = 0f;
-            if (!t.ended && !(t.stopping && gain <= 0f))
-            {
-                if (t.position >= n)
-                {
-                    if (t.loop) t.position = 0;
-                    else t.ended = true;
-                }
-                if (!t.ended) s = samples[t.position++] * gain;
-            }
-            _chunk[i] = s;
-        }
-        t.gain = gain;
-        if (t.stopping && gain <= 0f) t.ended = true;
-        if (t.ended) t.drained++;
-        Raylib.UpdateAudioStream(t.stream, _chunk, Chunk);
-    }
-
-    private static Sound LoadSound(AudioClip clip)
-    {
-        int n = clip.samples.Length;
-        var data = (float*)Raylib.MemAlloc((uint)(n * sizeof(float)));
-        clip.samples.AsSpan().CopyTo(new Span<float>(data, n));
-        var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.frequency, SampleSize = 32, Channels = 1, Data = data };
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        if (!Raylib.IsSoundValid(sound)) Log.Warning($"The sound '{clip.name}' could not be loaded; it stays silent");
-        return sound;
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _tracks)
-        {
-            Raylib.StopAudioStream(t.stream);
-            Raylib.UnloadAudioStream(t.stream);
-        }
-        _tracks.Clear();
-        _playing.Clear();
-        foreach (var v in _sounds.Values)
-        {
-            foreach (var a in v.aliases) Raylib.UnloadSoundAlias(a);
-            if (Raylib.IsSoundValid(v.main)) Raylib.UnloadSound(v.main);
-        }
-        _sounds.Clear();
-        Raylib.MemFree(_chunk);
     }
 }

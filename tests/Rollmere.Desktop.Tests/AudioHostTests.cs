@@ -56,25 +56,59 @@ public sealed class AudioHostTests : IClassFixture<DisplayFixture>, IDisposable
     }
 
     [Fact]
-    public void The_mix_limiter_holds_loud_peaks_at_its_ceiling_and_leaves_a_quiet_mix_alone()
+    public void The_mix_goes_to_a_stereo_wav_headless_whose_sides_differ_and_the_run_is_the_same_as_without_it()
     {
-        var quiet = new float[960];
-        for (int i = 0; i < quiet.Length; i++) quiet[i] = 0.5f * MathF.Sin(i * 0.05f);
-        var kept = (float[])quiet.Clone();
-        MixLimiter.Apply(kept, 2);
-        Assert.Equal(quiet, kept);
+        string wav = Path.Combine(_dir, "mix.wav");
+        string[] Args(string data) => new[] { "--headless", "--autoplay", "--level", "2", "--seed", "7", "--frames", "900", "--data-dir", Path.Combine(_dir, data) };
+        var with = GameProcess.Run(Args("a").Concat(new[] { "--audio-out", wav }));
+        var without = GameProcess.Run(Args("b"));
+        Assert.True(with.exitCode == 0, with.stderr);
+        Assert.True(without.exitCode == 0, without.stderr);
+        static string Hash(string log) => log.Split('\n').Single(l => l.Contains("final state hash", StringComparison.Ordinal));
+        Assert.Equal(Hash(without.stdout + without.stderr), Hash(with.stdout + with.stderr));
 
-        var loud = new float[9600];
-        for (int i = 0; i < loud.Length; i++) loud[i] = 1.6f * MathF.Sin(i * 0.05f);
-        MixLimiter.Apply(loud, 2);
-        Assert.True(loud.Max(MathF.Abs) <= MixLimiter.Ceiling + 1e-4f, $"the mix peaked at {loud.Max(MathF.Abs)}");
-        Assert.True(loud.Max(MathF.Abs) > 0.8f);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal(2, BitConverter.ToUInt16(bytes, 22));
+        Assert.Equal(48000, BitConverter.ToInt32(bytes, 24));
+        Assert.Equal(32, BitConverter.ToUInt16(bytes, 34));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 50, 4));
+        int size = BitConverter.ToInt32(bytes, 54);
+        Assert.Equal(bytes.Length - 58, size);
+        // 900 frames of 1/60 s: 15 s of sound, to the sample.
+        Assert.Equal(15 * 48000 * 8, size);
+        double diff = 0, sum = 0;
+        float peak = 0;
+        for (int at = 58; at + 8 <= bytes.Length; at += 8)
+        {
+            float l = BitConverter.ToSingle(bytes, at), r = BitConverter.ToSingle(bytes, at + 4);
+            diff += Math.Abs(l - r);
+            sum += Math.Abs(l) + Math.Abs(r);
+            peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
+        }
+        Assert.True(sum > 0, "the file is silent");
+        Assert.True(diff / sum > 0.01, $"left and right differ by {diff / sum:P2} only");
+        Assert.True(peak <= 0.9f, $"the mix peaks at {peak}");
+    }
 
-        // After the loud part the gain comes back up: a quiet mix two seconds later is untouched again.
-        var later = new float[2 * 96000];
-        MixLimiter.Apply(later, 2);
-        var after = (float[])quiet.Clone();
-        MixLimiter.Apply(after, 2);
-        Assert.Equal(quiet[100], after[100], 3);
+    [Fact]
+    public void The_sound_file_is_asked_for_by_name_its_folder_is_made_and_one_that_cannot_be_made_stops_the_launch_in_one_line()
+    {
+        var (o, error) = HostOptions.Parse(new[] { "--audio-out", "mix.wav", "--headless" });
+        Assert.Null(error);
+        Assert.Equal(Path.GetFullPath("mix.wav"), o!.audioOut);
+        Assert.Equal("--audio-out needs a file name", HostOptions.Parse(new[] { "--audio-out", "--headless" }).error);
+        Assert.Null(HostOptions.Parse(new[] { "--replay", "run.replay", "--audio-out", "mix.wav" }).error);
+
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(_dir, "not-a-folder", "mix.wav"), "--data-dir", Path.Combine(_dir, "data") });
+        // A file where the folder should be.
+        File.WriteAllText(Path.Combine(_dir, "not-a-folder-either"), "");
+        var blocked = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(_dir, "not-a-folder-either", "mix.wav"), "--data-dir", Path.Combine(_dir, "data2") });
+        Assert.Equal(0, r.exitCode);
+        Assert.True(File.Exists(Path.Combine(_dir, "not-a-folder", "mix.wav")));
+        Assert.Equal(1, blocked.exitCode);
+        Assert.Single(blocked.stderr.Split('\n'), l => l.Contains("cannot write the sound file", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", blocked.stderr, StringComparison.Ordinal);
     }
 }

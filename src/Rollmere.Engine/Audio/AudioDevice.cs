@@ -6,8 +6,11 @@ namespace Rollmere.Engine;
 /// </summary>
 public interface IAudioDevice
 {
-    /// <summary>Plays a clip once, mixed over whatever plays. <paramref name="volume"/> 0..1, <paramref name="pitch"/> 1 = as recorded.</summary>
-    void PlayOneShot(AudioClip clip, float volume, float pitch);
+    /// <summary>
+    /// Plays a clip once, mixed over whatever plays. <paramref name="volume"/> 0..1, <paramref name="pitch"/> 1 = as
+    /// recorded, <paramref name="pan"/> -1 (left) .. 1 (right).
+    /// </summary>
+    void PlayOneShot(AudioClip clip, float volume, float pitch, float pan);
 
     /// <summary>Starts a clip from its beginning on a source's own channel, replacing what that channel played.</summary>
     void Play(int channel, AudioClip clip, bool loop, float volume, float pitch);
@@ -28,7 +31,7 @@ public enum AudioRequestKind
 }
 
 /// <summary>One request the silent device received.</summary>
-public readonly record struct AudioRequest(AudioRequestKind kind, AudioClip? clip, float volume, float pitch, bool loop, int channel, float time);
+public readonly record struct AudioRequest(AudioRequestKind kind, AudioClip? clip, float volume, float pitch, bool loop, int channel, float time, float pan = 0f);
 
 /// <summary>Plays nothing and records what would have played; a channel counts as playing for its clip's length.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
@@ -39,8 +42,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Recording stops growing past this many requests (a long headless run plays a lot).</summary>
     public int maxRecorded = 10000;
 
-    public void PlayOneShot(AudioClip clip, float volume, float pitch)
-        => Record(new AudioRequest(AudioRequestKind.OneShot, clip, volume, pitch, false, 0, Time.time));
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, float pan)
+        => Record(new AudioRequest(AudioRequestKind.OneShot, clip, volume, pitch, false, 0, Time.time, pan));
 
     public void Play(int channel, AudioClip clip, bool loop, float volume, float pitch)
     {

@@ -50,7 +50,7 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null || !isActiveAndEnabled) return;
-        AudioDevice.current.PlayOneShot(oneShot, mute ? 0f : Mathf.Clamp01(_volume * volumeScale), _pitch);
+        AudioDevice.current.PlayOneShot(oneShot, mute ? 0f : Mathf.Clamp01(_volume * volumeScale), _pitch, SoundPlace.pan);
     }
 
     /// <summary>Starts <see cref="clip"/> from its beginning (nothing without a clip).</summary>

@@ -54,6 +54,55 @@ public static class SynthPresets
         return b.LowPass(7000f).Master(name, fadeOut: 0.04f);
     }
 
+    /// <summary>
+    /// A blow, by <paramref name="weight"/>: 0 a light thud, 1 a solid knock, 2 a heavy crunch, 3 a blast with a
+    /// cracking front and a rumbling tail. Each is made to be heard over music: a low body for weight and a
+    /// bright edge that cuts through.
+    /// </summary>
+    public static AudioClip Impact(string name, int weight)
+    {
+        switch (Math.Clamp(weight, 0, 3))
+        {
+            case 0:
+                {
+                    var b = new SynthBuffer(0.22f, noiseSeed: 6151);
+                    b.Tone(0, 0.14f, 150f, Waveform.Sine, 0.8f, new Envelope(0.002f, 0.07f, 0f, 0.06f), freqEnd: 65f);
+                    b.Noise(0, 0.08f, 0.45f, new Envelope(0.002f, 0.03f, 0.1f, 0.04f), lowPassHz: 2400f, lowPassEndHz: 500f);
+                    b.Noise(0, 0.02f, 0.25f, new Envelope(0.001f, 0.01f, 0f, 0.008f), lowPassHz: 7000f, highPassHz: 2000f);
+                    return b.LowPass(8000f).Master(name, fadeOut: 0.03f);
+                }
+            case 1:
+                {
+                    var b = new SynthBuffer(0.3f, noiseSeed: 12289);
+                    b.Tone(0, 0.2f, 110f, Waveform.Sine, 0.9f, new Envelope(0.002f, 0.09f, 0.05f, 0.08f), freqEnd: 48f);
+                    b.Tone(0, 0.12f, 320f, Waveform.Triangle, 0.4f, new Envelope(0.002f, 0.05f, 0f, 0.05f), freqEnd: 140f);
+                    b.Noise(0, 0.12f, 0.6f, new Envelope(0.002f, 0.04f, 0.15f, 0.06f), lowPassHz: 3800f, lowPassEndHz: 700f);
+                    b.Noise(0, 0.03f, 0.35f, new Envelope(0.001f, 0.012f, 0f, 0.012f), lowPassHz: 9000f, highPassHz: 2500f);
+                    return b.LowPass(9000f).Master(name, fadeOut: 0.04f);
+                }
+            case 2:
+                {
+                    var b = new SynthBuffer(0.5f, noiseSeed: 24593);
+                    b.Tone(0, 0.34f, 90f, Waveform.Sine, 1.0f, new Envelope(0.002f, 0.14f, 0.1f, 0.14f), freqEnd: 34f);
+                    b.Tone(0, 0.16f, 210f, Waveform.Square, 0.3f, new Envelope(0.002f, 0.07f, 0f, 0.06f), freqEnd: 70f, duty: 0.4f);
+                    foreach (var (t, g) in new[] { (0f, 0.7f), (0.022f, 0.5f), (0.047f, 0.4f), (0.08f, 0.25f) })
+                        b.Noise(t, 0.05f, g, new Envelope(0.001f, 0.02f, 0.1f, 0.025f), lowPassHz: 7000f, highPassHz: 1400f);
+                    b.Noise(0, 0.3f, 0.55f, new Envelope(0.003f, 0.08f, 0.2f, 0.18f), lowPassHz: 1600f, lowPassEndHz: 200f);
+                    return b.LowPass(9000f).Master(name, fadeOut: 0.06f);
+                }
+            default:
+                {
+                    var b = new SynthBuffer(1.3f, noiseSeed: 49157);
+                    b.Tone(0, 0.7f, 75f, Waveform.Sine, 1.0f, new Envelope(0.003f, 0.25f, 0.2f, 0.35f), freqEnd: 26f);
+                    b.Tone(0, 0.18f, 240f, Waveform.Triangle, 0.35f, new Envelope(0.002f, 0.08f, 0f, 0.08f), freqEnd: 80f);
+                    b.Noise(0, 0.06f, 0.7f, new Envelope(0.001f, 0.02f, 0.2f, 0.03f), lowPassHz: 9000f, highPassHz: 1200f);
+                    b.Noise(0, 1.2f, 0.85f, new Envelope(0.003f, 0.15f, 0.3f, 0.8f), lowPassHz: 3200f, lowPassEndHz: 140f);
+                    b.Noise(0.06f, 0.4f, 0.3f, new Envelope(0.01f, 0.1f, 0.3f, 0.2f), lowPassHz: 900f);
+                    return b.LowPass(7000f).Echo(0.09f, 0.15f).Master(name, fadeOut: 0.2f);
+                }
+        }
+    }
+
     /// <summary>A laser zap: <paramref name="variant"/> 0 a falling buzzy sweep, 1 a quick bright "pew".</summary>
     public static AudioClip Zap(string name, int variant = 0)
     {

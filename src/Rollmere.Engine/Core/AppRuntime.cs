@@ -37,6 +37,7 @@ public static class AppRuntime
         Camera.ResetAll();
         TextMeasure.Reset();
         AudioDevice.Reset();
+        SoundPlace.Reset();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

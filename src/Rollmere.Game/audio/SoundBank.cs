@@ -14,21 +14,32 @@ public static class SoundBank
     // kill sounds a little back so a crowd of them does not tire the ear.
     private static readonly Entry[] Entries =
     {
-        new("menu_music", 0.55f, static () => GameMusic.Menu().Render(), music: true),
-        new("game_music1", 0.5f, static () => GameMusic.Game1().Render(), music: true),
-        new("game_music2", 0.5f, static () => GameMusic.Game2().Render(), music: true),
+        new("menu_music", 0.36f, static () => GameMusic.Menu().Render(), music: true),
+        new("game_music1", 0.21f, static () => GameMusic.Game1().Render(), music: true),
+        new("game_music2", 0.21f, static () => GameMusic.Game2().Render(), music: true),
         new("victory", 0.9f, static () => SynthPresets.Fanfare("victory")),
         new("explosion_hex", 0.95f, static () => SynthPresets.Explosion("explosion_hex")),
         new("weapon_install", 0.8f, static () => SynthPresets.Install("weapon_install")),
-        new("smash1", 0.65f, static () => SynthPresets.Smash("smash1", 0)),
-        new("smash2", 0.65f, static () => SynthPresets.Smash("smash2", 1)),
-        new("smash3", 0.65f, static () => SynthPresets.Smash("smash3", 2)),
-        new("smash4", 0.65f, static () => SynthPresets.Smash("smash4", 3)),
-        new("smash5", 0.65f, static () => SynthPresets.Smash("smash5", 4)),
+        new("smash1", 0.8f, static () => SynthPresets.Smash("smash1", 0)),
+        new("smash2", 0.8f, static () => SynthPresets.Smash("smash2", 1)),
+        new("smash3", 0.8f, static () => SynthPresets.Smash("smash3", 2)),
+        new("smash4", 0.8f, static () => SynthPresets.Smash("smash4", 3)),
+        new("smash5", 0.8f, static () => SynthPresets.Smash("smash5", 4)),
         new("lazer1", 0.55f, static () => SynthPresets.Zap("lazer1", 0)),
         // The second zap is 3 dB quieter as made; lifted to sit with the first.
         new("lazer2", 0.75f, static () => SynthPresets.Zap("lazer2", 1)),
+        // Blows, by weight (ImpactSounds picks one and scales it by the blow's strength).
+        new("impact_light", 0.7f, static () => SynthPresets.Impact("impact_light", 0)),
+        new("impact_solid", 0.8f, static () => SynthPresets.Impact("impact_solid", 1)),
+        new("impact_heavy", 0.9f, static () => SynthPresets.Impact("impact_heavy", 2)),
+        new("impact_blast", 0.95f, static () => SynthPresets.Impact("impact_blast", 3)),
     };
+
+    /// <summary>
+    /// The mixer's bus gains: the effects are lifted well over the music and held under a limiter of their own,
+    /// so a run's hits cut through; the volumes above are set against these.
+    /// </summary>
+    public const float EffectsBusGain = 5f, MusicBusGain = 1f;
 
     private static readonly object Gate = new();
     private static Task<AudioClip>[]? _clips;

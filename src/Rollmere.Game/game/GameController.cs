@@ -524,7 +524,7 @@ public sealed partial class GameController : Behaviour
     /// <summary>The machine bursts, takes the zombies near it along, and the run ends 1.9 seconds later.</summary>
     private IEnumerator DeadAnim()
     {
-        SoundManager.PlaySound("explosion_hex", true);
+        using (SoundPlace.At(boulder.transform.position)) SoundManager.PlaySound("explosion_hex", true);
         boulder.SetActive(false);
         var at = boulder.transform.position;
         Templates.TryInstantiate("FX/ParticlesBoulderKill", at);

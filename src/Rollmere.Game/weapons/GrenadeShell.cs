@@ -52,6 +52,7 @@ public sealed class GrenadeShell : Behaviour
     public void OnExplode()
     {
         Templates.Instantiate(explosion, transform.position, Random.Range(0f, 360f));
+        ImpactSounds.Blast(transform.position);
         GameController.instance?.boulder.GetComponent<Boulder>()?.Shake();
         var sprite = GetComponent<SpriteRenderer>();
         if (sprite is not null) sprite.enabled = false;

@@ -124,7 +124,7 @@ public sealed class LazerController : Behaviour
                 if (!zombie.wasKilled)
                 {
                     Templates.Instantiate(zombie.zombieType == Zombie.ZombieType.Big ? "FX/ParticlesKillBoss" : "FX/ParticlesKillElectric", at);
-                    SoundManager.PlayRandomSound(KillSounds);
+                    using (SoundPlace.At(at)) SoundManager.PlayRandomSound(KillSounds);
                 }
                 if (zombie.zombieType == Zombie.ZombieType.Friend)
                 {

@@ -84,6 +84,7 @@ public sealed class Rocket : Behaviour
                 break;
             default:
                 Templates.Instantiate(explosion, transform.position, Random.Range(0f, 360f));
+                ImpactSounds.Blast(transform.position);
                 GameController.instance?.boulder.GetComponent<Boulder>()?.Shake();
                 Destroy(gameObject);
                 break;

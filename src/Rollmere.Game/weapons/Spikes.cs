@@ -39,7 +39,7 @@ public sealed class Spikes : Behaviour
         if (WeaponContext.Hit(zombie, damage, WeaponContext.Spikes)) WeaponContext.Acted(WeaponContext.Spikes);
         if (!zombie.isDead()) return;
 
-        SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
+        using (SoundPlace.At(zombie.transform.position)) SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
         if (zombie.zombieType == Zombie.ZombieType.Block || contacts.Length == 0) return;
         var mask = GameObject.Find("GroundMask");
         if (mask is null) return;

@@ -65,7 +65,8 @@ public sealed class StunGun : Behaviour
             return;
         }
         Templates.Instantiate(zombie.zombieType == Zombie.ZombieType.Big ? "FX/ParticlesKillBoss" : "FX/ParticlesKillElectric", at);
-        if (!zombie.wasKilled) SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
+        if (!zombie.wasKilled)
+            using (SoundPlace.At(at)) SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
         if (zombie.zombieType == Zombie.ZombieType.Friend)
         {
             var friend = zombie.GetComponent<ZombieFriend>();

@@ -62,6 +62,7 @@ public sealed class Supercharge : FiringCycle
     public void OnExplode(Vector3 position)
     {
         Templates.Instantiate(explosion, position, Random.Range(0f, 360f));
+        ImpactSounds.Blast(position);
         GameController.instance?.boulder.GetComponent<Boulder>()?.Shake();
         blasted?.Invoke();
     }

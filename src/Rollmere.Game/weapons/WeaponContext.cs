@@ -50,7 +50,9 @@ public static class WeaponContext
         {
             current = outer;
         }
-        if (!wasDead && zombie.isDead()) killed?.Invoke(zombie, weapon);
+        bool kill = !wasDead && zombie.isDead();
+        if (kill) killed?.Invoke(zombie, weapon);
+        ImpactSounds.Struck(zombie, before - zombie.hp.Value, before, kill);
         return zombie.hp.Value < before;
     }
 

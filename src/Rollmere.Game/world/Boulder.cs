@@ -150,7 +150,11 @@ public sealed class Boulder : Behaviour
 
     public static Vector2 Clamp(Vector2 v, float max) => new(Math.Clamp(v.X, -max, max), Math.Clamp(v.Y, -max, max));
 
-    protected override void OnCollisionEnter2D(Collision2D collision) => OnContact(collision);
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        ImpactSounds.Collide(collision);
+        OnContact(collision);
+    }
 
     protected override void OnCollisionStay2D(Collision2D collision) => OnContact(collision);
 

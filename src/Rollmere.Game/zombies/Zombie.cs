@@ -163,6 +163,7 @@ public sealed class Zombie : Behaviour
             {
                 wasKilled = true;
                 Haptics.Selection();
+                ImpactSounds.Killed(this);
                 StartCoroutine(DestroyZombie());
             }
         }

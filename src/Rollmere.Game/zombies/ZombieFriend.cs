@@ -120,6 +120,7 @@ public sealed class ZombieFriend : Behaviour
     public void OnExplode(Vector3 pos)
     {
         Templates.TryInstantiate(explosion, pos, Random.Range(0f, 360f));
+        ImpactSounds.Blast(pos);
         var machine = GameController.instance?.boulder;
         if (machine is not null && Exists(machine)) machine.GetComponent<Boulder>()?.Shake();
     }

@@ -31,6 +31,25 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_one_shot_takes_the_pan_of_the_place_its_caller_set_and_only_while_it_is_set()
+    {
+        var src = Source();
+        using (SoundPlace.Pan(-0.5f))
+        {
+            using (SoundPlace.Pan(0.8f)) src.PlayOneShot(_clip);
+            src.PlayOneShot(_clip);
+        }
+        src.PlayOneShot(_clip);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>(c => c.orthographicSize = 5f);
+        using (SoundPlace.At(cam.ViewportToWorldPoint(new System.Numerics.Vector3(0.25f, 0.5f, 0)))) src.PlayOneShot(_clip);
+        // Far off the right side: as far right as a sound goes, no further.
+        using (SoundPlace.At(new System.Numerics.Vector3(500f, 0, 0))) src.PlayOneShot(_clip);
+        Assert.Equal(new[] { 0.8f, -0.5f, 0f, -0.5f * SoundPlace.Spread, SoundPlace.Spread }, Device.oneShots.Select(s => MathF.Round(s.pan, 4)));
+        Assert.Equal(SoundPlace.FarPresence, SoundPlace.Presence(new System.Numerics.Vector3(500f, 0, 0)), 5);
+        Assert.Equal(1f, SoundPlace.Presence(System.Numerics.Vector3.Zero));
+    }
+
+    [Fact]
     public void Music_plays_from_the_start_loops_and_stops()
     {
         var src = Source();

@@ -7,6 +7,8 @@ public sealed class SoundBankTests
     {
         "menu_music", "game_music1", "game_music2", "victory", "explosion_hex", "weapon_install",
         "smash1", "smash2", "smash3", "smash4", "smash5", "lazer1", "lazer2",
+        // The blows, by weight.
+        "impact_light", "impact_solid", "impact_heavy", "impact_blast",
     };
 
     private static readonly string[] Music = { "menu_music", "game_music1", "game_music2" };
