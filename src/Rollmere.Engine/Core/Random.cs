@@ -11,8 +11,12 @@ public static class Random
 
     static Random() => InitState(1);
 
+    /// <summary>The seed of the last <see cref="InitState"/>, for streams of looks that follow the run's seed without drawing from this one.</summary>
+    public static int seed { get; private set; } = 1;
+
     public static void InitState(int seed)
     {
+        Random.seed = seed;
         // splitmix32 spreads the seed over the state.
         uint x = unchecked((uint)seed);
         _s0 = SplitMix(ref x);

@@ -27,6 +27,8 @@ internal static class GameDataLoader
         // The pusher's and the camera's.
         "pusherFreezeDelta", "freezeTimeInitial", "cameraZoomInertia",
         "cameraViewSize", "cameraDrop", "cameraLeadSeconds", "cameraLeadShare", "cameraBackMargin",
+        // The damage pop-up's place.
+        "damagePopupLift", "damagePopupRise",
         // The zombies': hit points by kind, the big one's push, damage while clinging by kind.
         "simpleZombieHP", "bigHP", "strongZombieHP", "friendZombieHP", "crawlingZombieHP",
         "bigForce", "bigDamage", "strongDamage", "friendDamage", "crawlingDamage",

@@ -150,6 +150,7 @@ public static class RollmereScene
         RunWorld.BuildCameras(rig, camGo.GetComponent<Camera>()!, machine);
 
         var confetti = Confetti(camGo.transform);
+        new GameObject("Hit Feedback").AddComponent<HitFeedback>();
 
         var refs = new SceneRefs();
         var canvasGo = new GameObject("Canvas");

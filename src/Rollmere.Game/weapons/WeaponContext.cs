@@ -22,6 +22,9 @@ public static class WeaponContext
     /// <summary>A weapon's hit killed a zombie (it was alive before the hit and is dead after it).</summary>
     public static event Action<Zombie, string>? killed;
 
+    /// <summary>A weapon's hit took hit points off a zombie (the hit feedback listens).</summary>
+    public static event Action<Zombie>? struck;
+
     /// <summary>A weapon acted once, by its report key.</summary>
     public static event Action<string>? acted;
 
@@ -29,6 +32,7 @@ public static class WeaponContext
     {
         current = null;
         killed = null;
+        struck = null;
         acted = null;
     });
 
@@ -50,8 +54,10 @@ public static class WeaponContext
         {
             current = outer;
         }
+        bool took = zombie.hp.Value < before;
+        if (took) struck?.Invoke(zombie);
         if (!wasDead && zombie.isDead()) killed?.Invoke(zombie, weapon);
-        return zombie.hp.Value < before;
+        return took;
     }
 
     public static void Acted(string weapon) => acted?.Invoke(weapon);
