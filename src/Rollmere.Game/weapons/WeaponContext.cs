@@ -22,8 +22,8 @@ public static class WeaponContext
     /// <summary>A weapon's hit killed a zombie (it was alive before the hit and is dead after it).</summary>
     public static event Action<Zombie, string>? killed;
 
-    /// <summary>A weapon's hit took hit points off a zombie (the hit feedback listens).</summary>
-    public static event Action<Zombie>? struck;
+    /// <summary>A weapon's hit took hit points off a zombie, with the part it struck when the weapon knows it (the hit feedback listens).</summary>
+    public static event Action<Zombie, GameObject?>? struck;
 
     /// <summary>A weapon acted once, by its report key.</summary>
     public static event Action<string>? acted;
@@ -40,7 +40,10 @@ public static class WeaponContext
     /// <c>GetDamage(damage)</c> on the zombie on behalf of <paramref name="weapon"/>; true when it
     /// took hit points off.
     /// </summary>
-    public static bool Hit(Zombie zombie, float damage, string weapon)
+    public static bool Hit(Zombie zombie, float damage, string weapon) => Hit(zombie, damage, weapon, null);
+
+    /// <summary>As <see cref="Hit(Zombie, float, string)"/>, naming the body part the weapon struck.</summary>
+    public static bool Hit(Zombie zombie, float damage, string weapon, GameObject? part)
     {
         bool wasDead = zombie.isDead();
         float before = zombie.hp.Value;
@@ -55,7 +58,7 @@ public static class WeaponContext
             current = outer;
         }
         bool took = zombie.hp.Value < before;
-        if (took) struck?.Invoke(zombie);
+        if (took) struck?.Invoke(zombie, part);
         if (!wasDead && zombie.isDead()) killed?.Invoke(zombie, weapon);
         return took;
     }

@@ -77,14 +77,18 @@ public sealed class HitFeedback : DrawnBehaviour
 
     private float Range(float a, float b) => a + (b - a) * Next();
 
-    private void OnStruck(Zombie zombie)
+    private void OnStruck(Zombie zombie, GameObject? part)
     {
         if (!on || !Exists(zombie)) return;
-        var colour = zombie.GetComponentInChildren<SpriteRenderer>()?.color ?? Palette.ZombieSkin;
-        int at = _flashes.FindIndex(f => f.r == zombie.GetComponentInChildren<SpriteRenderer>());
+        // The struck part when the weapon knows it, else the whole zombie (a blast, a zap).
+        var target = part is not null && Exists(part) && part.GetComponent<SpriteRenderer>() is not null ? part : zombie.gameObject;
+        var sprite = target.GetComponent<SpriteRenderer>() ?? target.GetComponentInChildren<SpriteRenderer>();
+        var colour = sprite?.color ?? Palette.ZombieSkin;
+        int at = sprite is null ? -1 : FlashOf(sprite);
         if (at >= 0) colour = _flashes[at].was;
-        Flash(zombie.gameObject, Color.white, 0.65f);
-        Bits(zombie.transform.position.ToVector2(), colour.WithAlpha(1f), 5, 0.08f, 0.16f);
+        if (target == part) FlashOne(sprite!, Color.white, 0.7f);
+        else Flash(target, Color.white, 0.65f);
+        Bits(target.transform.position.ToVector2(), colour.WithAlpha(1f), 5, 0.08f, 0.16f);
     }
 
     private void OnKilled(Zombie zombie, string weapon)
@@ -122,7 +126,7 @@ public sealed class HitFeedback : DrawnBehaviour
         float until = Time.time + FlashTime;
         foreach (var r in _scratch)
         {
-            int i = _flashes.FindIndex(f => f.r == r);
+            int i = FlashOf(r);
             if (i >= 0)
             {
                 _flashes[i] = (r, _flashes[i].was, until);
@@ -131,6 +135,27 @@ public sealed class HitFeedback : DrawnBehaviour
             _flashes.Add((r, r.color, until));
             r.color = Color.Lerp(r.color, tint.WithAlpha(r.color.a), amount);
         }
+    }
+
+    private int FlashOf(SpriteRenderer r)
+    {
+        for (int i = 0; i < _flashes.Count; i++)
+            if (_flashes[i].r == r) return i;
+        return -1;
+    }
+
+    private void FlashOne(SpriteRenderer r, Color tint, float amount)
+    {
+        shownCount++;
+        float until = Time.time + FlashTime;
+        int i = FlashOf(r);
+        if (i >= 0)
+        {
+            _flashes[i] = (r, _flashes[i].was, until);
+            return;
+        }
+        _flashes.Add((r, r.color, until));
+        r.color = Color.Lerp(r.color, tint.WithAlpha(r.color.a), amount);
     }
 
     private void Bits(Vector2 at, Color color, int count, float sizeMin, float sizeMax)
