@@ -28,5 +28,21 @@ public sealed class DamagePopup : Behaviour
         float k = _rect.scaleFactor > 0 ? _rect.scaleFactor : 1f;
         var fromCentre = (new Vector2(at.X, at.Y) - new Vector2(Camera.screenWidth, Camera.screenHeight) * 0.5f) / k;
         _rect.anchoredPosition = fromCentre + new Vector2(0, -lift - rise * progress);
+        // Never under a piece of the HUD: below it instead.
+        var hud = transform.parent?.gameObject;
+        if (hud is null) return;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var r = _rect.screenRect;
+            bool moved = false;
+            foreach (var piece in FloatingLabel.HudPieces(hud))
+            {
+                if (piece == r || !FloatingLabel.Overlap(r, piece)) continue;
+                _rect.anchoredPosition += new Vector2(0, (piece.yMax - r.y) / k);
+                moved = true;
+                break;
+            }
+            if (!moved) break;
+        }
     }
 }

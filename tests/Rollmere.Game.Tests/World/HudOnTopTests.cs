@@ -98,4 +98,37 @@ public sealed class HudOnTopTests : RunScene
             Assert.False(label.shown, $"frame {i} of the explosion");
         }
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.6f)]
+    [InlineData(0.08f, 0.35f)]
+    [InlineData(0.3f, 0.2f)]
+    public void The_damage_pop_up_rises_from_the_machine_and_stays_clear_of_the_hud(float u, float v)
+    {
+        Camera.screenWidth = 1280;
+        Camera.screenHeight = 720;
+        Open();
+        ClearZombies();
+        Float();
+        Frames(40);
+        var cam = Camera.main!;
+        cam.GetComponent<CameraFollow>()!.enabled = false;
+        machine.transform.position = cam.ScreenToWorldPoint(new Vector3(u * 1280, v * 720, 0));
+        boulder.GetDamage(5f);
+        var popup = gc.screenInGame.GetComponentInChildren<DamagePopup>()!;
+        var rect = popup.GetComponent<RectTransform>()!;
+        var at = cam.WorldToScreenPoint(machine.transform.position);
+        float lastY = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            var r = rect.screenRect;
+            Assert.True(MathF.Abs(at.X - r.center.X) < 0.01f * 1280, $"the number at x {r.center.X:F1}, the machine at {at.X:F1}");
+            Assert.True(r.center.Y < at.Y, "the number shows above the machine");
+            Assert.True(r.center.Y <= lastY + 0.5f, "it only rises");
+            lastY = r.center.Y;
+            foreach (var piece in FloatingLabel.HudPieces(gc.screenInGame))
+                if (piece != r) Assert.False(FloatingLabel.Overlap(r, piece), $"the pop-up at {r} covers the HUD's {piece}");
+        }
+    }
 }
