@@ -122,7 +122,7 @@ public sealed class HitFeedback : DrawnBehaviour
     {
         shownCount++;
         _scratch.Clear();
-        foreach (var r in target.GetComponentsInChildren<SpriteRenderer>()) _scratch.Add(r);
+        target.GetComponentsInChildren(_scratch);
         float until = Time.time + FlashTime;
         foreach (var r in _scratch)
         {
