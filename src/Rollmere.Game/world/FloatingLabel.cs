@@ -46,7 +46,7 @@ public sealed class FloatingLabel : Behaviour
         return false;
     }
 
-    /// <summary>The HUD's visible pieces on the screen: the screen's shown children, less those faded out.</summary>
+    /// <summary>The HUD's visible pieces on the screen: the screen's shown children, less those faded out and full-screen frames.</summary>
     public static IEnumerable<UIRect> HudPieces(GameObject hud)
     {
         for (int i = 0; i < hud.transform.childCount; i++)
@@ -54,7 +54,11 @@ public sealed class FloatingLabel : Behaviour
             var child = hud.transform.GetChild(i);
             if (!child.gameObject.activeInHierarchy) continue;
             if (child.gameObject.GetComponent<CanvasGroup>() is { alpha: <= 0f }) continue;
-            if (child.gameObject.GetComponent<RectTransform>() is { } rt) yield return rt.screenRect;
+            if (child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
+            var r = rt.screenRect;
+            // A holder over most of the screen is a layout frame, not a piece one could cover.
+            if (r.width * r.height > 0.5f * Camera.screenWidth * Camera.screenHeight) continue;
+            yield return r;
         }
     }
 
