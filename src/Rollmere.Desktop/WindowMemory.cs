@@ -10,15 +10,16 @@ internal static class WindowMemory
     public const string WidthKey = "window.width";
     public const string HeightKey = "window.height";
     public const string FullScreenKey = "window.fullScreen";
-    public const int MinWidth = 240;
-    public const int MinHeight = 360;
+    public const int MinWidth = 480;
+    public const int MinHeight = 480;
 
     /// <summary>How to open the window: its size, full screen, whether to fit the default to the monitor, whether to remember it.</summary>
     public readonly record struct Plan(int width, int height, bool fullScreen, bool fit, bool remember);
 
     public static Plan Choose(HostOptions options)
     {
-        if (options.width is int w && options.height is int h) return new Plan(w, h, false, false, false);
+        // The screens are laid out for no side under the minimum: a smaller asked size is raised to it.
+        if (options.width is int w && options.height is int h) return new Plan(Math.Max(MinWidth, w), Math.Max(MinHeight, h), false, false, false);
         bool full = Preferences.GetBool(FullScreenKey);
         int pw = Preferences.GetInt(WidthKey), ph = Preferences.GetInt(HeightKey);
         // Nothing remembered (or nonsense): the default portrait window, fitted to the monitor.

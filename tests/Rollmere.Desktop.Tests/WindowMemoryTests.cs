@@ -79,6 +79,7 @@ public sealed class WindowMemoryTests : IDisposable
 
         var sized = WindowMemory.Choose(Options("--size", "480x720"));
         Assert.Equal(new WindowMemory.Plan(480, 720, false, false, false), sized);
+        Assert.Equal(new WindowMemory.Plan(WindowMemory.MinWidth, WindowMemory.MinHeight, false, false, false), WindowMemory.Choose(Options("--size", "320x400")));
         WindowMemory.Remember(sized, 500, 750, false);
         Reopen();
         Assert.Equal(new WindowMemory.Plan(800, 1000, true, false, true), WindowMemory.Choose(Options()));

@@ -29,6 +29,9 @@ internal static class GameDataLoader
         "limitGrenadeShellForce",
         // The pusher's and the camera's.
         "pusherFreezeDelta", "freezeTimeInitial", "cameraZoomInertia",
+        "cameraViewSize", "cameraDrop", "cameraLeadSeconds", "cameraLeadShare", "cameraBackMargin",
+        // The damage pop-up's place.
+        "damagePopupLift", "damagePopupRise",
         // The zombies': hit points by kind, the big one's push, damage while clinging by kind.
         "simpleZombieHP", "bigHP", "strongZombieHP", "friendZombieHP", "crawlingZombieHP",
         "bigForce", "bigDamage", "strongDamage", "friendDamage", "crawlingDamage",

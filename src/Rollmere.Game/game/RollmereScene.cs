@@ -102,7 +102,7 @@ public static class RollmereScene
         camGo.transform.localPosition = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>(c =>
         {
-            c.orthographicSize = 9.5f;
+            c.orthographicSize = Tune(data, "cameraViewSize", 9.4f).Value;
             c.backgroundColor = Palette.Sky;
         });
 
@@ -140,14 +140,18 @@ public static class RollmereScene
         {
             f.follow = machine;
             f.xOffset = 5f;
-            f.leadShare = 0.45f;
-            f.yOffset = -2.5f;
+            f.leadShare = Tune(data, "cameraLeadShare", 0.34f).Value;
+            f.leadSeconds = Tune(data, "cameraLeadSeconds", 2.5f).Value;
+            f.leadSpeed = Tune(data, "maxVelocity", 16f).Value;
+            f.backMargin = Tune(data, "cameraBackMargin", 3f).Value;
+            f.yOffset = -Tune(data, "cameraDrop", 4f).Value;
             f.maxMoveSpeed = 1.2f;
             f.moveAcceleration = 0.02f;
         });
         RunWorld.BuildCameras(rig, camGo.GetComponent<Camera>()!, machine);
 
         var confetti = Confetti(camGo.transform);
+        new GameObject("Hit Feedback").AddComponent<HitFeedback>();
 
         var refs = new SceneRefs();
         var canvasGo = new GameObject("Canvas");

@@ -24,7 +24,12 @@ public static class Effects
     }
 
     /// <summary>The burst <paramref name="name"/> of the loaded effects.json on <paramref name="root"/>.</summary>
-    public static ParticleEmitter Burst(GameObject root, string name) => Burst(root, GameData.Current.Burst(name));
+    public static ParticleEmitter Burst(GameObject root, string name)
+    {
+        // Every blast has its fire: each time one goes off, the view may kick.
+        if (name.EndsWith("BlastFire", StringComparison.Ordinal) && root.GetComponent<BlastKick>() is null) root.AddComponent<BlastKick>();
+        return Burst(root, GameData.Current.Burst(name));
+    }
 
     /// <summary>A one-shot burst that removes itself when its particles are gone.</summary>
     public static ParticleEmitter Burst(GameObject root, BurstDefinition d)

@@ -118,7 +118,7 @@ public sealed class LazerController : Behaviour
                 if (zombie.hp.Value > damage)
                 {
                     Templates.Instantiate("FX/ParticlesDamageElectric", at);
-                    WeaponContext.Hit(zombie, damage, WeaponContext.Laser);
+                    WeaponContext.Hit(zombie, damage, WeaponContext.Laser, other);
                     return;
                 }
                 if (!zombie.wasKilled)
@@ -132,7 +132,7 @@ public sealed class LazerController : Behaviour
                     if (friend is not null && !friend.wasZombieFriendExplosion) StartCoroutine(friend.Action(true));
                 }
                 zombie.setDeadFx = false;
-                WeaponContext.Hit(zombie, damage, WeaponContext.Laser);
+                WeaponContext.Hit(zombie, damage, WeaponContext.Laser, other);
             }
             catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException or KeyNotFoundException)
             {

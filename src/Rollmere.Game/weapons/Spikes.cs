@@ -36,7 +36,7 @@ public sealed class Spikes : Behaviour
         if (zombie is null || zombie.isDead()) return;
 
         float damage = collision.relativeVelocity.Length() * weapon.Current.damage;
-        if (WeaponContext.Hit(zombie, damage, WeaponContext.Spikes)) WeaponContext.Acted(WeaponContext.Spikes);
+        if (WeaponContext.Hit(zombie, damage, WeaponContext.Spikes, other)) WeaponContext.Acted(WeaponContext.Spikes);
         if (!zombie.isDead()) return;
 
         using (SoundPlace.At(zombie.transform.position)) SoundManager.PlaySound(SoundManager.SmashSoundName(), true);

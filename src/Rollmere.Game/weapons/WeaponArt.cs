@@ -136,9 +136,9 @@ public static class WeaponArt
 
     public static Sprite SpikeRail => Sprite.RoundedRect(new Vector2(0.96f, 0.14f), 0.05f, Palette.MachineDark, 0.04f, Palette.Ink);
 
-    public static Sprite LaserDome => Sprite.Circle(0.5f, Palette.Weapons[1], 0.05f, Palette.Ink);
+    public static Sprite LaserDome => Sprite.Circle(0.36f, Palette.Weapons[1], 0.05f, Palette.Ink);
 
-    public static Sprite LaserBarrel => Sprite.RoundedRect(new Vector2(0.14f, 0.34f), 0.04f, Palette.Steel, 0.04f, Palette.Ink);
+    public static Sprite LaserBarrel => Sprite.RoundedRect(new Vector2(0.13f, 0.52f), 0.04f, Palette.Steel, 0.04f, Palette.Ink);
 
     public static Sprite LaserLens => Sprite.Circle(0.16f, Color.white, 0.035f, Palette.Ink);
 
@@ -150,11 +150,11 @@ public static class WeaponArt
 
     public static Sprite SpringPad => Sprite.RoundedRect(new Vector2(0.66f, 0.13f), 0.06f, Palette.Weapons[2], 0.045f, Palette.Ink);
 
-    public static Sprite MortarBase => Sprite.Circle(0.44f, Palette.Weapons[3], 0.05f, Palette.Ink);
+    public static Sprite MortarBase => Sprite.RoundedRect(new Vector2(0.9f, 0.32f), 0.07f, Palette.Weapons[3], 0.05f, Palette.Ink);
 
-    public static Sprite MortarTube => Sprite.RoundedRect(new Vector2(0.22f, 0.4f), 0.05f, Palette.Olive, 0.045f, Palette.Ink);
+    public static Sprite MortarTube => Sprite.RoundedRect(new Vector2(0.3f, 0.36f), 0.05f, Palette.Olive, 0.045f, Palette.Ink);
 
-    public static Sprite MortarRing => Sprite.RoundedRect(new Vector2(0.28f, 0.08f), 0.03f, Palette.Steel, 0.035f, Palette.Ink);
+    public static Sprite MortarRing => Sprite.RoundedRect(new Vector2(0.38f, 0.08f), 0.03f, Palette.Steel, 0.035f, Palette.Ink);
 
     public static Sprite CoilPost => Sprite.Rect(new Vector2(0.09f, 0.4f), Palette.Steel, 0.03f, Palette.Ink);
 
@@ -164,13 +164,13 @@ public static class WeaponArt
 
     public static Sprite Glow(Color c) => Sprite.Circle(1f, c.WithAlpha(0.35f));
 
-    public static Sprite FanHousing => Sprite.Circle(0.6f, Palette.Weapons[5], 0.05f, Palette.Ink);
+    public static Sprite FanHousing => Sprite.Circle(0.5f, Palette.Weapons[5], 0.05f, Palette.Ink);
 
     public static Sprite FanHub => Sprite.Circle(0.12f, Palette.Ink);
 
     public static Sprite FanBlade => Sprite.Polygon(new Vector2[] { new(0f, 0f), new(0.05f, 0.05f), new(0.07f, 0.22f), new(-0.05f, 0.2f), new(-0.04f, 0.04f) }, Palette.Paper, 0.03f, Palette.Ink);
 
-    public static Sprite FanFace => Sprite.Circle(0.46f, Palette.Ink.WithAlpha(0.85f));
+    public static Sprite FanFace => Sprite.Circle(0.38f, Palette.Ink.WithAlpha(0.85f));
 
     // ---- what the levels place and what the weapons throw ----
 

@@ -121,10 +121,11 @@ public static class WeaponBuilder
 
     private static void LaserOn(GameObject go)
     {
-        Part(go, "Dome", new Vector2(0, 0.02f), WeaponArt.LaserDome, 8);
-        Part(go, "Barrel", new Vector2(0, 0.3f), WeaponArt.LaserBarrel, 7);
-        var lens = Part(go, "Lens", new Vector2(0, 0.1f), WeaponArt.LaserLens, 9);
-        var glow = Part(go, "Glow", new Vector2(0, 0.48f), WeaponArt.Glow(Palette.LaserGlow), 21);
+        var art = Art(go);
+        Part(art, "Dome", new Vector2(0, 0.02f), WeaponArt.LaserDome, 8);
+        Part(art, "Barrel", new Vector2(0, 0.36f), WeaponArt.LaserBarrel, 7);
+        var lens = Part(art, "Lens", new Vector2(0, 0.08f), WeaponArt.LaserLens, 9);
+        var glow = Part(art, "Glow", new Vector2(0, 0.62f), WeaponArt.Glow(Palette.LaserGlow), 21);
         Box(go, new Vector2(0.44f, 0.18f), new Vector2(0, 0.06f));
         // The beam is the laser object's own, so the controller switches exactly the fitted lasers.
         var beam = go.AddComponent<LineBeam>(b =>
@@ -144,12 +145,18 @@ public static class WeaponBuilder
             l.lens = lens.GetComponent<SpriteRenderer>();
             l.glow = glow.GetComponent<SpriteRenderer>();
         });
+        go.AddComponent<BeamSparks>(b =>
+        {
+            b.beam = beam;
+            b.sortingOrder = 22;
+        });
     }
 
     private static void BouncerOn(GameObject go, WeaponVariable weapon)
     {
-        var coil = Part(go, "Coil", new Vector2(0, 0.02f), WeaponArt.SpringCoil, 8);
-        var pad = Part(go, "Pad", new Vector2(0, 0.3f), WeaponArt.SpringPad, 9);
+        var art = Art(go);
+        var coil = Part(art, "Coil", new Vector2(0, 0.02f), WeaponArt.SpringCoil, 8);
+        var pad = Part(art, "Pad", new Vector2(0, 0.3f), WeaponArt.SpringPad, 9);
         Box(go, new Vector2(0.66f, 0.13f), new Vector2(0, 0.3f));
         var bouncer = go.AddComponent<Bouncer>(b => b.weapon = weapon);
         go.AddComponent<SpringLook>(l =>
@@ -162,8 +169,9 @@ public static class WeaponBuilder
 
     private static void LauncherOn(GameObject go, WeaponVariable weapon)
     {
-        Part(go, "Base", new Vector2(0, 0.02f), WeaponArt.MortarBase, 8);
-        var tube = Part(go, "Tube", new Vector2(0, 0.26f), WeaponArt.MortarTube, 7);
+        var art = Art(go);
+        Part(art, "Base", new Vector2(0, 0.02f), WeaponArt.MortarBase, 8);
+        var tube = Part(art, "Tube", new Vector2(0, 0.26f), WeaponArt.MortarTube, 7);
         Part(tube, "Ring", new Vector2(0, 0.17f), WeaponArt.MortarRing, 7);
         Box(go, new Vector2(0.4f, 0.16f), new Vector2(0, 0.06f));
         var muzzle = new GameObject("machine_grenade", go.transform);
@@ -181,12 +189,13 @@ public static class WeaponBuilder
 
     private static void StunOn(GameObject go, WeaponVariable weapon)
     {
-        Part(go, "Post", new Vector2(0, 0.2f), WeaponArt.CoilPost, 7);
-        for (int k = 0; k < 3; k++) Part(go, "Ring", new Vector2(0, 0.06f + 0.1f * k), WeaponArt.CoilRing, 8);
-        Part(go, "Ball", new Vector2(0, 0.42f), WeaponArt.CoilBall, 9);
-        var glow = Part(go, "Glow", new Vector2(0, 0.42f), WeaponArt.Glow(Palette.StunGlow), 21);
+        var art = Art(go);
+        Part(art, "Post", new Vector2(0, 0.2f), WeaponArt.CoilPost, 7);
+        for (int k = 0; k < 3; k++) Part(art, "Ring", new Vector2(0, 0.06f + 0.1f * k), WeaponArt.CoilRing, 8);
+        Part(art, "Ball", new Vector2(0, 0.42f), WeaponArt.CoilBall, 9);
+        var glow = Part(art, "Glow", new Vector2(0, 0.42f), WeaponArt.Glow(Palette.StunGlow), 21);
         Box(go, new Vector2(0.34f, 0.16f), new Vector2(0, 0.06f));
-        var zap = new GameObject("Zap", go.transform);
+        var zap = new GameObject("Zap", art.transform);
         zap.transform.localPosition = new Vector3(0, 0.42f, 0);
         var arcs = zap.AddComponent<ZapArcs>(z => z.sortingOrder = 22);
         zap.SetActive(false);
@@ -205,10 +214,12 @@ public static class WeaponBuilder
 
     private static void BlowerOn(GameObject go, WeaponVariable weapon)
     {
-        Part(go, "Housing", new Vector2(0, 0.24f), WeaponArt.FanHousing, 7);
-        Part(go, "Face", new Vector2(0, 0.24f), WeaponArt.FanFace, 8);
-        var blades = new GameObject("Blades", go.transform);
-        blades.transform.localPosition = new Vector3(0, 0.24f, 0);
+        var art = Art(go);
+        Part(art, "Post", new Vector2(0, 0.1f), WeaponArt.CoilPost, 6);
+        Part(art, "Housing", new Vector2(0, 0.42f), WeaponArt.FanHousing, 7);
+        Part(art, "Face", new Vector2(0, 0.42f), WeaponArt.FanFace, 8);
+        var blades = new GameObject("Blades", art.transform);
+        blades.transform.localPosition = new Vector3(0, 0.42f, 0);
         for (int k = 0; k < 3; k++)
         {
             var blade = Part(blades, "Blade", Vector2.Zero, WeaponArt.FanBlade, 9);
@@ -216,8 +227,8 @@ public static class WeaponBuilder
         }
         Part(blades, "Hub", Vector2.Zero, WeaponArt.FanHub, 9);
         Box(go, new Vector2(0.44f, 0.16f), new Vector2(0, 0.06f));
-        var gustGo = new GameObject("Gust", go.transform);
-        gustGo.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var gustGo = new GameObject("Gust", art.transform);
+        gustGo.transform.localPosition = new Vector3(0, 0.68f, 0);
         var gust = gustGo.AddComponent<ParticleEmitter>(p =>
         {
             p.playOnAwake = false;
@@ -238,6 +249,11 @@ public static class WeaponBuilder
             p.sortingOrder = 21;
         });
         var fan = go.AddComponent<Ventilator>(v => v.weapon = weapon);
+        gustGo.AddComponent<GustLook>(g =>
+        {
+            g.fan = fan;
+            g.sortingOrder = 21;
+        });
         go.AddComponent<FanLook>(l =>
         {
             l.fan = fan;
@@ -269,6 +285,7 @@ public static class WeaponBuilder
             r.sortingOrder = 21;
         });
         Part(root, "Band", Vector2.Zero, WeaponArt.ShellBand, 22);
+        root.AddComponent<ShellTrail>(t => t.sortingOrder = 20);
         root.AddComponent<GrenadeShell>(s => s.weapon = GameData.Current.Weapons[3]);
     }
 
@@ -411,6 +428,17 @@ public static class WeaponBuilder
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
+
+    /// <summary>How much larger than its colliders a weapon is drawn (spikes excepted: their drawing is their edge), so each reads in the smallest window.</summary>
+    public const float ArtGrow = 1.3f;
+
+    /// <summary>The holder of a weapon's drawing, grown about the mount; the colliders stay on the weapon itself.</summary>
+    private static GameObject Art(GameObject weapon)
+    {
+        var art = new GameObject("Art", weapon.transform);
+        art.transform.localScale = new Vector3(ArtGrow, ArtGrow, 1f);
+        return art;
+    }
 
     private static GameObject Part(GameObject parent, string name, Vector2 at, Sprite sprite, int order)
     {

@@ -22,6 +22,9 @@ public static class WeaponContext
     /// <summary>A weapon's hit killed a zombie (it was alive before the hit and is dead after it).</summary>
     public static event Action<Zombie, string>? killed;
 
+    /// <summary>A weapon's hit took hit points off a zombie, with the part it struck when the weapon knows it (the hit feedback listens).</summary>
+    public static event Action<Zombie, GameObject?>? struck;
+
     /// <summary>A weapon acted once, by its report key.</summary>
     public static event Action<string>? acted;
 
@@ -29,6 +32,7 @@ public static class WeaponContext
     {
         current = null;
         killed = null;
+        struck = null;
         acted = null;
     });
 
@@ -36,7 +40,10 @@ public static class WeaponContext
     /// <c>GetDamage(damage)</c> on the zombie on behalf of <paramref name="weapon"/>; true when it
     /// took hit points off.
     /// </summary>
-    public static bool Hit(Zombie zombie, float damage, string weapon)
+    public static bool Hit(Zombie zombie, float damage, string weapon) => Hit(zombie, damage, weapon, null);
+
+    /// <summary>As <see cref="Hit(Zombie, float, string)"/>, naming the body part the weapon struck.</summary>
+    public static bool Hit(Zombie zombie, float damage, string weapon, GameObject? part)
     {
         bool wasDead = zombie.isDead();
         float before = zombie.hp.Value;
@@ -50,10 +57,12 @@ public static class WeaponContext
         {
             current = outer;
         }
+        bool took = zombie.hp.Value < before;
+        if (took) struck?.Invoke(zombie, part);
         bool kill = !wasDead && zombie.isDead();
         if (kill) killed?.Invoke(zombie, weapon);
         ImpactSounds.Struck(zombie, before - zombie.hp.Value, before, kill);
-        return zombie.hp.Value < before;
+        return took;
     }
 
     public static void Acted(string weapon) => acted?.Invoke(weapon);

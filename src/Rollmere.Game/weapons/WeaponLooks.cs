@@ -51,9 +51,9 @@ public sealed class SpringLook : Behaviour
     {
         _kick = MathF.Max(0f, _kick - Time.deltaTime * 4f);
         // Out fast, back with a small wobble.
-        float out_ = _kick * _kick * 0.18f + MathF.Sin(_kick * 18f) * _kick * 0.03f;
+        float out_ = _kick * _kick * 0.34f + MathF.Sin(_kick * 18f) * _kick * 0.04f;
         if (pad is not null) pad.localPosition = new Vector3(0, restY + out_, 0);
-        if (coil is not null) coil.localScale = new Vector3(1f, 1f + out_ / 0.28f, 1f);
+        if (coil is not null) coil.localScale = new Vector3(1f - out_ * 0.6f, 1f + out_ / 0.28f, 1f);
     }
 }
 
@@ -114,34 +114,75 @@ public sealed class ZapArcs : DrawnBehaviour
     private static readonly Color Core = Palette.BeamCore;
     private static readonly Color Halo = Palette.BeamHalo.WithAlpha(0.55f);
 
+    private readonly List<Vector2> _targets = new();
+
     public override void Submit(DrawList list)
     {
         var from = transform.position.ToVector2();
         float reach = MathF.Min(maxReach, gun?.weapon?.Current.radius ?? 1.5f);
         // New arcs twenty times a second.
         int frame = (int)(Time.time * 20f);
-        var outward = transform.up.ToVector2();
-        float baseAngle = MathF.Atan2(outward.Y, outward.X);
-        for (int a = 0; a < arcs; a++)
+        Targets();
+        if (_targets.Count > 0)
         {
-            float ang = baseAngle + (Hash(frame, a, 0) - 0.5f) * 2.4f;
-            float len = reach * (0.45f + 0.55f * Hash(frame, a, 1));
-            var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
-            var side = new Vector2(-dir.Y, dir.X);
-            var prev = from;
-            const int joints = 5;
-            for (int j = 1; j <= joints; j++)
+            // Each arc ends on a zombie the zap reaches.
+            for (int a = 0; a < _targets.Count; a++) Arc(list, from, _targets[a], frame, a);
+        }
+        else
+        {
+            // Nothing in reach: a short crackle into the air.
+            var outward = transform.up.ToVector2();
+            float baseAngle = MathF.Atan2(outward.Y, outward.X);
+            for (int a = 0; a < arcs; a++)
             {
-                float t = j / (float)joints;
-                float jitter = j == joints ? 0f : (Hash(frame, a, j + 2) - 0.5f) * 0.5f * len / joints * 2f;
-                var p = from + dir * (len * t) + side * jitter;
-                list.Line(prev, p, 0.16f, Halo, sortingLayer, sortingOrder);
-                list.Line(prev, p, 0.05f, Core, sortingLayer, sortingOrder + 1);
-                prev = p;
+                float ang = baseAngle + (Hash(frame, a, 0) - 0.5f) * 2.4f;
+                float len = reach * (0.25f + 0.3f * Hash(frame, a, 1));
+                Arc(list, from, from + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * len, frame, a);
             }
-            list.Circle(prev, 0.09f, Core, sortingLayer, sortingOrder + 1);
         }
         list.Circle(from, 0.22f, Halo, sortingLayer, sortingOrder);
+    }
+
+    private void Arc(DrawList list, Vector2 from, Vector2 to, int frame, int a)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var dir = d / len;
+        var side = new Vector2(-dir.Y, dir.X);
+        var prev = from;
+        const int joints = 6;
+        for (int j = 1; j <= joints; j++)
+        {
+            float t = j / (float)joints;
+            float jitter = j == joints ? 0f : (Hash(frame, a, j + 2) - 0.5f) * MathF.Min(0.6f, len * 0.25f);
+            var p = from + d * t + side * jitter;
+            list.Line(prev, p, 0.16f, Halo, sortingLayer, sortingOrder);
+            list.Line(prev, p, 0.05f, Core, sortingLayer, sortingOrder + 1);
+            prev = p;
+        }
+        list.Circle(to, 0.14f, Core, sortingLayer, sortingOrder + 1);
+    }
+
+    // The zombies the zap pass reaches, by its own rule (read only: the gun does the zapping).
+    private void Targets()
+    {
+        _targets.Clear();
+        var gc = GameController.instance;
+        if (gun is null || gun.weapon is null || gc?.zombies is null || gc.boulder is null) return;
+        var g = gun.transform.position.ToVector2();
+        var out_ = g - gc.boulder.transform.position.ToVector2();
+        if (out_.LengthSquared() < 1e-8f) return;
+        var c = g + Vector2.Normalize(out_);
+        float radius = gun.weapon.Current.radius;
+        foreach (var z in gc.zombies)
+        {
+            if (!Exists(z) || !z.gameObject.activeInHierarchy) continue;
+            var p = z.transform.position.ToVector2();
+            float d = Vector2.Distance(p, c);
+            if (d <= radius || (z.zombieType == Zombie.ZombieType.Big && d <= 7f * radius)) _targets.Add(p);
+            if (_targets.Count == 4) break;
+        }
     }
 
     private static float Hash(int frame, int arc, int k)
@@ -285,5 +326,125 @@ public sealed class MarkFade : Behaviour
         float t = (_age - hold) / fade;
         if (_sprite is not null) _sprite.color = _sprite.color.WithAlpha(_alpha * MathF.Max(0f, 1f - t));
         if (t >= 1f) Destroy(gameObject);
+    }
+}
+
+/// <summary>
+/// Where the laser's beam ends on something, sparks fly from the spot; a beam that ends in the air
+/// just fades at its tip, so a hit and a miss read apart.
+/// </summary>
+public sealed class BeamSparks : DrawnBehaviour
+{
+    public LineBeam? beam;
+
+    private static readonly Color Spark = Color.FromRgb(0xFFF6C8);
+    private static readonly Color Hot = Color.FromRgb(0x7FFFF4).WithAlpha(0.6f);
+
+    public override void Submit(DrawList list)
+    {
+        if (beam is null || !beam.isOn) return;
+        var end = beam.endPoint;
+        if (beam.lastHit.collider is null)
+        {
+            list.Circle(end, 0.12f, Hot.WithAlpha(0.25f), sortingLayer, sortingOrder);
+            return;
+        }
+        var back = (transform.position.ToVector2() - end);
+        float a0 = MathF.Atan2(back.Y, back.X);
+        int frame = (int)(Time.time * 30f);
+        list.Circle(end, 0.3f, Hot, sortingLayer, sortingOrder);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = a0 + (Look.Hash(frame, i, 0) - 0.5f) * 2.6f;
+            float len = 0.25f + 0.45f * Look.Hash(frame, i, 1);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            list.Line(end + dir * 0.08f, end + dir * len, 0.05f, Spark, sortingLayer, sortingOrder);
+        }
+    }
+}
+
+/// <summary>A short fading trail behind a thrown grenade shell.</summary>
+public sealed class ShellTrail : DrawnBehaviour
+{
+    private const int Length = 10;
+    private readonly Vector2[] _at = new Vector2[Length];
+    private int _count;
+
+    protected override void OnEnable() => _count = 0;
+
+    protected override void Update()
+    {
+        for (int i = Math.Min(_count, Length - 1); i > 0; i--) _at[i] = _at[i - 1];
+        _at[0] = transform.position.ToVector2();
+        if (_count < Length) _count++;
+    }
+
+    public override void Submit(DrawList list)
+    {
+        for (int i = 1; i < _count; i++)
+        {
+            float k = 1f - i / (float)Length;
+            list.Line(_at[i - 1], _at[i], 0.22f * k, Palette.Paper.WithAlpha(0.55f * k), sortingLayer, sortingOrder);
+        }
+    }
+}
+
+/// <summary>The blower's gust: streaks fanning out over its reach for a moment after each push, brighter when it moved zombies.</summary>
+public sealed class GustLook : DrawnBehaviour
+{
+    public Ventilator? fan;
+
+    private float _age = 1f;
+    private bool _pushed;
+
+    protected override void OnEnable()
+    {
+        if (fan is not null) fan.blew += Blew;
+    }
+
+    protected override void OnDisable()
+    {
+        if (fan is not null) fan.blew -= Blew;
+    }
+
+    private void Blew(int pushed)
+    {
+        _age = 0f;
+        _pushed = pushed > 0;
+    }
+
+    protected override void Update() => _age += Time.deltaTime;
+
+    public override void Submit(DrawList list)
+    {
+        const float life = 0.45f;
+        if (_age >= life) return;
+        float t = _age / life;
+        float reach = MathF.Min(3.5f, fan?.weapon?.Current.radius ?? 2f);
+        var from = transform.position.ToVector2();
+        var up = transform.up.ToVector2();
+        float a0 = MathF.Atan2(up.Y, up.X);
+        var colour = Color.white.WithAlpha((_pushed ? 0.8f : 0.4f) * (1f - t));
+        for (int i = -2; i <= 2; i++)
+        {
+            float a = a0 + i * 0.25f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float head = reach * MathF.Sqrt(t);
+            float tail = MathF.Max(0f, head - reach * 0.35f);
+            list.Line(from + dir * tail, from + dir * head, 0.07f, colour, sortingLayer, sortingOrder);
+        }
+    }
+}
+
+/// <summary>Shared bits of the looks: a steady hash for flicker that needs no random draws.</summary>
+internal static class Look
+{
+    public static float Hash(int frame, int arc, int k)
+    {
+        uint h = (uint)(frame * 73856093) ^ (uint)(arc * 19349663) ^ (uint)(k * 83492791);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / 16777215f;
     }
 }

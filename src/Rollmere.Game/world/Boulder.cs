@@ -77,6 +77,7 @@ public sealed class Boulder : Behaviour
         if (hp.Value <= 0) return;
         hp.Value -= damage;
         damageAccum += damage;
+        HitFeedback.MachineHurt(gameObject);
         if (timeDamage >= PopUpWindow)
         {
             if (damageAccum >= PopUpMinimum)

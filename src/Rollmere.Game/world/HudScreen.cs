@@ -66,12 +66,19 @@ internal static class HudScreen
             g.blocksRaycasts = false;
         });
         refs.damageNumberText = UiKit.Headline(damage, "-0", 48, Palette.Red, TextAnchor.MiddleCenter, 4f);
+        // It rises from the machine; where and how far are authored.
+        damage.gameObject.AddComponent<DamagePopup>(p =>
+        {
+            var data = GameData.Current;
+            if (data.TuningNames.Contains("damagePopupLift")) p.lift = data.Tuning("damagePopupLift").Value;
+            if (data.TuningNames.Contains("damagePopupRise")) p.rise = data.Tuning("damagePopupRise").Value;
+        });
         refs.damageAnimator = damage.gameObject.AddComponent<Animator>(a =>
         {
             a.AddState("Hidden", 0.1f, loop: true);
             a.AddState("Pop", 0.8f)
                 .Custom("", (go, v) => go.GetComponent<CanvasGroup>()!.alpha = v, (0f, 0f), (0.08f, 1f), (0.5f, 1f), (0.8f, 0f))
-                .Custom("", (go, v) => go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -150 - v), (0f, 0f), (0.8f, 40f))
+                .Custom("", (go, v) => go.GetComponent<DamagePopup>()!.progress = v, (0f, 0f), (0.8f, 1f))
                 .Then("Hidden");
             a.AddTrigger("damage_trigger", "Pop");
             a.defaultState = "Hidden";

@@ -98,8 +98,9 @@ internal static class MachineBuilder
             t.color = Color.clear;
             t.raycastTarget = false;
         });
-        Face(go, "Shadow", new Vector2(0, 4), Palette.Ink, value);
-        Face(go, "Face", Vector2.Zero, Color.white, value);
+        var shadow = Face(go, "Shadow", new Vector2(0, 4), Palette.Ink, value);
+        var face = Face(go, "Face", Vector2.Zero, Color.white, value);
+        go.AddComponent<FloatingLabel>(f => f.faces = new[] { face, shadow });
         go.AddComponent<HealthPoints>(h =>
         {
             h.playerHP = new FloatReference(hpVariable);
@@ -108,7 +109,7 @@ internal static class MachineBuilder
         return go;
     }
 
-    private static void Face(GameObject canvas, string name, Vector2 shift, Color color, Text source)
+    private static Text Face(GameObject canvas, string name, Vector2 shift, Color color, Text source)
     {
         var rt = RectTransform.Create(name, canvas.transform, new Vector2(0, 0), new Vector2(1, 0), shift + new Vector2(0, 30), new Vector2(0, 60));
         var face = rt.gameObject.AddComponent<Text>(t =>
@@ -123,6 +124,7 @@ internal static class MachineBuilder
             m.source = source;
             m.target = face;
         });
+        return face;
     }
 
     /// <summary>The machine's painted body: its hexagon, plate, marker, rivets and hub (the ghost wears it too).</summary>

@@ -60,6 +60,41 @@ public sealed class CameraAndCounterTests : RunScene
     }
 
     [Theory]
+    [InlineData(480, 480)]
+    [InlineData(480, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void At_full_speed_the_machine_stays_large_and_the_view_looks_ahead(int w, int h)
+    {
+        Open();
+        ClearZombies();
+        Float();
+        Camera.screenWidth = w;
+        Camera.screenHeight = h;
+        var follow = Follow();
+        var cam = follow.GetComponent<Camera>()!;
+        follow.cameraZoomInertia = FloatReference.Constant(1000f);
+        float full = gc.maxVelocity.Value;
+        body.velocity = new Vector2(full, 0);
+        Frames(1);
+        Steps(2);
+        body.rotation = 0f;
+        follow.Snap();
+        Assert.Equal(follow.camViewSizeInit * CameraFollow.FastZoom, cam.orthographicSize, 3);
+
+        var corners = MachineBuilder.Hexagon(MachineBuilder.Radius).Select(c => cam.WorldToScreenPoint(new Vector3(c + body.position, 0))).ToList();
+        float top = corners.Min(c => c.Y), bottom = corners.Max(c => c.Y), left = corners.Min(c => c.X), right = corners.Max(c => c.X);
+        Assert.True(bottom - top >= 0.07f * h, $"the machine is {bottom - top:F1} px high in a {w}x{h} window");
+        Assert.True(left >= 0 && right <= w && top >= 0 && bottom <= h, "the whole machine is in view");
+
+        float ahead = cam.ScreenToWorldPoint(new Vector3(w, h / 2f, 0)).X - body.position.X;
+        float centre = cam.WorldToScreenPoint(new Vector3(body.position, 0)).X;
+        if (w > h) Assert.True(ahead >= 2.5f * full - 0.01f || centre <= w / 3f, $"{ahead:F1} units visible ahead");
+        else Assert.True(centre <= w / 3f, $"the machine's centre at {centre:F0} of {w} px");
+        if (w * 9 >= h * 16) Assert.True(ahead >= 2.5f * full - 0.01f, $"{ahead:F1} units visible ahead at {w}x{h}");
+    }
+
+    [Theory]
     [InlineData(640, 960, 0f, 0f, 1f, 1f)]
     [InlineData(900, 1600, 0f, 0.078125f, 1f, 0.84375f)]
     [InlineData(900, 1200, 0f, 0f, 1f, 1f)]
