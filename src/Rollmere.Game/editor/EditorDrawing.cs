@@ -75,7 +75,7 @@ public sealed class EditorOverlay : DrawnBehaviour
 
         // The ground line and its points (when they are far enough apart to pick).
         var g = level.ground;
-        for (int i = 1; i < g.Length; i++) list.Line(g[i - 1], g[i], 2f * pixel, new Color(1, 1, 1, 0.55f), L, O);
+        for (int i = 1; i < g.Length; i++) list.Line(g[i - 1], g[i], 2f * pixel, Palette.EditorLine, L, O);
         bool points = EditorSession.tool is EditorTool.Ground or EditorTool.Brush || (g.Length > 1 && (g[^1].X - g[0].X) / g.Length / pixel > 9f);
         if (points)
         {
@@ -128,7 +128,7 @@ public sealed class EditorOverlay : DrawnBehaviour
         }
         if (tools.slopeText is { } slope) Label(list, slope, tools.slopeAt + new Vector2(0, 30 * pixel), Picked, pixel, TextAlign.Center);
         if (tools.ghost is { } ghost)
-            Ring(list, ghost, 0.8f, 2f * pixel, new Color(1, 1, 1, 0.7f), L, O + 4);
+            Ring(list, ghost, 0.8f, 2f * pixel, Palette.EditorGhost, L, O + 4);
 
         // Broken rules where they are, each with the loader's words.
         Span<Vector2> strip = stackalloc Vector2[4];
@@ -146,7 +146,7 @@ public sealed class EditorOverlay : DrawnBehaviour
             strip[2] = from + new Vector2(w, -h);
             strip[3] = from + new Vector2(0, -h);
             list.FillConvex(strip, Palette.Ink.WithAlpha(0.82f), 0, 8990);
-            Label(list, words, from + new Vector2(6 * pixel, -4 * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
+            Label(list, words, from + new Vector2(6 * pixel, -4 * pixel), Palette.EditorFault, pixel, TextAlign.Left, 15);
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class EditorScreen : Behaviour
 {
     public EditorTools tools = null!;
 
-    private static readonly Color RedDark = Color.FromRgb(0xC23A42);
+    private static readonly Color RedDark = Palette.RedDark;
     private static readonly Color Chosen = Palette.Gold;
 
     private RectTransform _root = null!, _edit = null!, _list = null!, _side = null!, _listRows = null!;
@@ -440,7 +440,7 @@ public sealed class EditorScreen : Behaviour
         var back = UiKit.Fill("Question", parent.transform);
         back.gameObject.AddComponent<Image>(im =>
         {
-            im.color = new Color(0.05f, 0.06f, 0.12f, 0.62f);
+            im.color = Palette.EditorShade;
             im.raycastTarget = true;
         });
         var panel = UiKit.At("Panel", back.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 300));

@@ -71,6 +71,14 @@ public static class Palette
     public static readonly Color BlowerSpark = Color.FromRgb(0xFFF1A8);
     public static readonly Color BlastFlash = Color.FromRgb(0xFFF4C2);
     public static readonly Color ElectricFlash = Color.FromRgb(0xDDF0FF);
+    public static readonly Color BeamSpark = Color.FromRgb(0xFFF6C8);
+
+    // The level editor's marks over the canvas.
+    public static readonly Color RedDark = Color.FromRgb(0xC23A42);
+    public static readonly Color EditorLine = new(1, 1, 1, 0.55f);
+    public static readonly Color EditorGhost = new(1, 1, 1, 0.7f);
+    public static readonly Color EditorFault = new(1f, 0.55f, 0.55f, 1f);
+    public static readonly Color EditorShade = new(0.05f, 0.06f, 0.12f, 0.62f);
 
     // The block zombie's crates and the crawler's wheel.
     public static readonly Color CrateWood = Color.FromRgb(0xD08C4A);

@@ -337,8 +337,8 @@ public sealed class BeamSparks : DrawnBehaviour
 {
     public LineBeam? beam;
 
-    private static readonly Color Spark = Color.FromRgb(0xFFF6C8);
-    private static readonly Color Hot = Color.FromRgb(0x7FFFF4).WithAlpha(0.6f);
+    private static readonly Color Spark = Palette.BeamSpark;
+    private static readonly Color Hot = Palette.LaserGlow.WithAlpha(0.6f);
 
     public override void Submit(DrawList list)
     {
