@@ -74,7 +74,6 @@ public static class Palette
     public static readonly Color BeamSpark = Color.FromRgb(0xFFF6C8);
 
     // The level editor's marks over the canvas.
-    public static readonly Color RedDark = Color.FromRgb(0xC23A42);
     public static readonly Color EditorLine = new(1, 1, 1, 0.55f);
     public static readonly Color EditorGhost = new(1, 1, 1, 0.7f);
     public static readonly Color EditorFault = new(1f, 0.55f, 0.55f, 1f);
