@@ -46,6 +46,15 @@ public sealed class TimingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.016f, false, 0.016f)]
+    [InlineData(0.9f, false, 0.25f)]
+    // A scene's build (or the first frame) is not caught up as play.
+    [InlineData(0.9f, true, 1f / 60)]
+    [InlineData(0.004f, true, 1f / 60)]
+    public void A_window_frame_plays_the_time_since_the_last_but_never_a_scene_build(float measured, bool fresh, float played)
+        => Assert.Equal(played, Host.FrameLength(measured, fresh, 60));
+
+    [Theory]
     [InlineData(100, 0.95, 95)]
     [InlineData(100, 0.99, 99)]
     [InlineData(1000, 0.99, 990)]
