@@ -153,7 +153,7 @@ internal sealed partial class Host
         if (!_options.timing) return;
         if (_options.benchCrowd is { } crowd)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timing bench: {Pellmark.CrowdBench.Describe(crowd)}, {FrameTiming.count} frames measured, {Pellmark.CrowdBench.alive} near the machine at the end"));
-        foreach (var line in FrameTiming.Lines(drawn))
+        foreach (var line in FrameTiming.Lines(drawn).Concat(FrameTiming.LateLines(drawn)))
         {
             Console.WriteLine(line);
             _logFile?.WriteLine(line);

@@ -33,6 +33,9 @@ internal sealed partial class Host
         // The time the game itself has run, as the timed screenshots count it.
         public float played;
         public int nextShot;
+        // The scene loads seen so far: the frame after one that built a scene is not given the build's time.
+        public int loads;
+        public bool loaded;
     }
 
     private int RunWindow()
@@ -69,7 +72,7 @@ internal sealed partial class Host
         }
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
 
-        var run = new WindowRun { asked = (Camera.screenWidth, Camera.screenHeight) };
+        var run = new WindowRun { asked = (Camera.screenWidth, Camera.screenHeight), loads = SceneManager.loadCount };
         bool crashed = false;
         int code = 0;
         var clock = Stopwatch.StartNew();
@@ -154,13 +157,15 @@ internal sealed partial class Host
             }
             else
             {
-                f = LiveFrame(run.frames);
+                f = LiveFrame(run.frames, run.loaded);
                 HostStep(ref f, live: true, window);
             }
             long frameStart = Stopwatch.GetTimestamp();
             CrashReport.BeforeFrame(run.frames + 1);
             if (f.ran) GameLoop.Frame(f.dt);
             _recorder?.EndFrame();
+            run.loaded = SceneManager.loadCount != run.loads;
+            run.loads = SceneManager.loadCount;
             double engineMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             double physicsMs = _options.timing ? FrameTiming.TakePhysicsMs() : 0;
             AudioHost.Update(f.dt);
@@ -198,11 +203,10 @@ internal sealed partial class Host
     }
 
     /// <summary>The facts of a live frame, read from the window.</summary>
-    private HostFrame LiveFrame(int framesSoFar)
+    private HostFrame LiveFrame(int framesSoFar, bool afterLoad)
     {
         bool minimised = Raylib.IsWindowMinimized();
-        float length = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-        if (framesSoFar == 0) length = 1f / Application.targetFrameRate;
+        float length = FrameLength(Raylib.GetFrameTime(), framesSoFar == 0 || afterLoad, Application.targetFrameRate);
         return new HostFrame
         {
             dt = length,
@@ -218,6 +222,15 @@ internal sealed partial class Host
             dpi = DeviceInfo.dpi,
         };
     }
+
+    /// <summary>
+    /// The play time a live frame is given: the time since the last one, at most a quarter of a second. The first
+    /// frame, and the one after a frame that built a scene, play one frame's length: the time the build took is not
+    /// play, and catching it up would run the new level's first, dearest physics steps five at a time, a hitch the
+    /// player would see at every run's start.
+    /// </summary>
+    internal static float FrameLength(float measured, bool fresh, int fps)
+        => fresh ? 1f / fps : MathF.Min(measured, 0.25f);
 
     /// <summary>Draws the frame and takes the screenshots it is due; true when it is the session's last.</summary>
     private bool DrawFrame(WindowRun run, in HostFrame f, Drawing drawing)

@@ -16,6 +16,44 @@ public sealed class TimingTests : IDisposable
     public void A_measure_prints_as_one_line_of_mean_and_percentiles(double[] values, string line)
         => Assert.Equal(line, FrameTiming.Line("frame", values.ToList()));
 
+    [Fact]
+    public void The_late_maximum_leaves_out_only_the_first_second_and_names_the_worst_frames()
+    {
+        FrameTiming.Clear();
+        try
+        {
+            // (frame ms, ended at s): a start-up frame, warm-up frames past the first second, a hitch, a frame
+            // that began inside the first second, plain frames.
+            var frames = new (double ms, double at)[] { (300, 0.6), (60, 1.2), (8, 1.3), (8, 1.31), (70, 5.0), (40, 1.02), (12, 6.0), (55, 7.5) };
+            foreach (var (ms, at) in frames) FrameTiming.Record(ms, ms / 2, ms / 4, ms / 2, at);
+            var lines = FrameTiming.LateLines(drawn: true).ToArray();
+            Assert.Equal(new[]
+            {
+                "timing after 1 s: max 70.0 ms, 3 of 6 frames over 50 ms",
+                "timing hitch: 70.0 ms at 5.00 s (engine 35.0, physics 17.5, drawing 35.0)",
+                "timing hitch: 60.0 ms at 1.20 s (engine 30.0, physics 15.0, drawing 30.0)",
+                "timing hitch: 55.0 ms at 7.50 s (engine 27.5, physics 13.8, drawing 27.5)",
+            }, lines);
+            // The late frames count whatever the warm-up leaves out of the whole-run lines.
+            Assert.Equal("timing: too few frames to measure", FrameTiming.Lines(drawn: true).First());
+            Assert.Equal("timing after 1 s: max 70.0 ms, 3 of 6 frames over 50 ms", FrameTiming.LateLines(drawn: false).First());
+            Assert.DoesNotContain("drawing", FrameTiming.LateLines(drawn: false).ElementAt(1));
+        }
+        finally
+        {
+            FrameTiming.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData(0.016f, false, 0.016f)]
+    [InlineData(0.9f, false, 0.25f)]
+    // A scene's build (or the first frame) is not caught up as play.
+    [InlineData(0.9f, true, 1f / 60)]
+    [InlineData(0.004f, true, 1f / 60)]
+    public void A_window_frame_plays_the_time_since_the_last_but_never_a_scene_build(float measured, bool fresh, float played)
+        => Assert.Equal(played, Host.FrameLength(measured, fresh, 60));
+
     [Theory]
     [InlineData(100, 0.95, 95)]
     [InlineData(100, 0.99, 99)]
@@ -41,6 +79,7 @@ public sealed class TimingTests : IDisposable
         foreach (var name in new[] { "frame", "engine", "physics" })
             Assert.Single(lines, l => Regex.IsMatch(l, $@"^timing {name}: mean \d+\.\d p95 \d+\.\d p99 \d+\.\d max \d+\.\d ms$"));
         Assert.Contains("timing drawing: none (headless)", lines);
+        Assert.Single(lines, l => Regex.IsMatch(l, @"^timing after 1 s: max \d+\.\d ms, \d+ of \d+ frames over 50 ms$"));
         Assert.False(Directory.Exists(Path.Combine(xdg, "rollmere")), "the bench wrote into the player's data folder");
         Assert.DoesNotContain("   at ", r.stderr);
     }

@@ -13,6 +13,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public static event Action<string>? sceneLoaded;
 
+    /// <summary>How many scenes have been loaded so far (a host tells a frame that built one from the others).</summary>
+    public static int loadCount { get; private set; }
+
     public static Scene GetActiveScene() => new(activeSceneName);
 
     public static void Register(string sceneName, Action builder) => Builders[sceneName] = builder;
@@ -40,6 +43,7 @@ public static class SceneManager
         }
         // What survives the load is drawn where the new scene put it, not sliding there.
         Interpolation.SceneLoaded();
+        loadCount++;
         sceneLoaded?.Invoke(sceneName);
     }
 
