@@ -52,7 +52,7 @@ internal static class GarageScreen
 
         var design = UiKit.At("Design", screen.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 960));
         WallSigns(screen);
-        TopBar(screen, design, refs);
+        var analytics = TopBar(screen, design, refs);
         var machineRt = MachinePicture(design, refs, data);
         CapacityRow(design, refs);
         InfoPanel(design, refs);
@@ -66,13 +66,33 @@ internal static class GarageScreen
 
         refs.buttonGo = UiKit.Button("Go", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(300, 70), Palette.Go, Palette.GoDark, "GO!", 42, () => GameController.instance?.Restart()).gameObject;
 
-        Hands(screen, design, machineRt, refs);
-        screen.gameObject.AddComponent<GarageKeys>(k => k.cards = refs.cards);
+        var hint = Hands(screen, design, machineRt, refs);
+        var keys = screen.gameObject.AddComponent<GarageKeys>(k => k.cards = refs.cards);
+        keys.goRing = FocusRing(refs.buttonGo.GetComponent<RectTransform>()!);
+        keys.hint = hint;
+        AnalyticsButton.BuildNote(screen, analytics.gameObject);
         refs.mainMenuScreen = screen.gameObject;
         return screen.gameObject;
     }
 
-    private static void TopBar(RectTransform screen, RectTransform design, SceneRefs refs)
+    /// <summary>The keyboard's ring around a button, hidden until the keys choose it.</summary>
+    private static GameObject FocusRing(RectTransform button)
+    {
+        var ring = UiKit.Rect(FocusNavigator.FocusName, button.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(18, 18));
+        ring.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = button.sizeDelta.Y * 0.3f + 9f;
+            im.color = Color.clear;
+            im.outlineWidth = 5f;
+            im.outlineColor = Palette.Gold;
+            im.raycastTarget = false;
+        });
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
+    }
+
+    private static Button TopBar(RectTransform screen, RectTransform design, SceneRefs refs)
     {
         var coinsPill = UiKit.At("Coins", screen.transform, new Vector2(0, 0), new Vector2(20, 16), new Vector2(190, 58));
         UiKit.Panel(coinsPill, Palette.Panel, 29f, 4f);
@@ -83,13 +103,15 @@ internal static class GarageScreen
         UiKit.Panel(levelPill, Palette.Blue, 29f, 4f);
         UiKit.Label(UiKit.Rect("Caption", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(-30, 0), Vector2.Zero), "LEVEL", 22, Color.white);
         refs.levelNumberLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(48, 0), new Vector2(-76, 0)), "1", 34, Color.white, TextAnchor.MiddleCenter, 3f);
+        var levelLabel = refs.levelNumberLabel;
+        levelPill.gameObject.AddComponent<StoredLevelLabel>(l => l.label = levelLabel);
 
         var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-20, 16), new Vector2(58, 58));
         var soundFace = UiKit.Panel(sound, Palette.Purple, 29f, 4f, raycast: true);
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
         refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
         refs.soundFace = soundFace;
-        AnalyticsButton.BuildBeside(sound);
+        return AnalyticsButton.BuildBeside(sound);
     }
 
     private static RectTransform MachinePicture(RectTransform design, SceneRefs refs, GameData data)
@@ -256,7 +278,7 @@ internal static class GarageScreen
         return listRt.transform;
     }
 
-    private static void Hands(RectTransform screen, RectTransform design, RectTransform machineRt, SceneRefs refs)
+    private static GarageHint Hands(RectTransform screen, RectTransform design, RectTransform machineRt, SceneRefs refs)
     {
         // The first-run hand slides from the spikes card to the free mount next to the fitted one.
         refs.tutorialStartPos = UiKit.At("Hand Start", design.transform, new Vector2(0.5f, 0), new Vector2(-210, 740), new Vector2(10, 10));
@@ -267,7 +289,8 @@ internal static class GarageScreen
         // While the hand shows, the place of the start button tells what to do.
         var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(560, 70));
         UiKit.Panel(tip, Palette.Panel, 35f, 4f);
-        UiKit.Headline(tip, "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        var tipText = UiKit.Headline(UiKit.Rect("Line", tip.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -8)), "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        var hint = tip.gameObject.AddComponent<GarageHint>(h => h.label = tipText);
         tip.gameObject.AddComponent<ShownWhileOff>(s =>
         {
             s.other = palm.gameObject;
@@ -284,6 +307,54 @@ internal static class GarageScreen
             s.hand = laserHand.gameObject;
             s.cards = refs.cards;
         });
+        return hint;
+    }
+}
+
+/// <summary>The garage's level header: the level Go plays next, the stored one, even right after a win in the same scene.</summary>
+public sealed class StoredLevelLabel : Behaviour
+{
+    public Text label = null!;
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.instance;
+        if (gc is null || gc.gameState != GameController.State.MainMenu) return;
+        string want = SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label.text != want) label.text = want;
+    }
+}
+
+/// <summary>The garage's hint line: a short word on why a key did nothing, shown for a few seconds over its usual text.</summary>
+public sealed class GarageHint : Behaviour
+{
+    public const float ShowFor = 3f;
+    public Text label = null!;
+    private string? _usual;
+    private Color _usualColor;
+    private float _until = -1f;
+
+    /// <summary>What the line says now.</summary>
+    public string text => label.text;
+
+    public void Say(string words)
+    {
+        if (_usual is null)
+        {
+            _usual = label.text;
+            _usualColor = label.color;
+        }
+        label.text = words;
+        label.color = Palette.Gold;
+        _until = Time.time + ShowFor;
+    }
+
+    protected override void Update()
+    {
+        if (_usual is null || Time.time < _until) return;
+        label.text = _usual;
+        label.color = _usualColor;
+        _usual = null;
     }
 }
 
