@@ -71,6 +71,7 @@ internal static class GarageScreen
         keys.goRing = FocusRing(refs.buttonGo.GetComponent<RectTransform>()!);
         keys.hint = hint;
         AnalyticsButton.BuildNote(screen, analytics.gameObject);
+        refs.rewardCard = RewardCard.Build(canvas);
         refs.mainMenuScreen = screen.gameObject;
         return screen.gameObject;
     }

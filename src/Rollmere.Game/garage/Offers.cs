@@ -28,7 +28,8 @@ public static class Offers
             int step = SettingsStore.GetInt("WEAPON_UPGRADE_INDEX_" + idx, 0);
             if (!bought)
             {
-                if (level >= w.unlockAtLevel && step == 0) list.Add(new Offer(w.itemName, w.upgrades[0].price));
+                // A free weapon (the spikes) needs no coins: it is no offer.
+                if (level >= w.unlockAtLevel && step == 0 && w.upgrades[0].price > 0) list.Add(new Offer(w.itemName, w.upgrades[0].price));
             }
             else if (step + 1 < w.upgrades.Count)
             {
