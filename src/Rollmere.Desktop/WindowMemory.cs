@@ -10,8 +10,8 @@ internal static class WindowMemory
     public const string WidthKey = "window.width";
     public const string HeightKey = "window.height";
     public const string FullScreenKey = "window.fullScreen";
-    public const int MinWidth = 240;
-    public const int MinHeight = 360;
+    public const int MinWidth = 480;
+    public const int MinHeight = 640;
 
     /// <summary>How to open the window: its size, full screen, whether to fit the default to the monitor, whether to remember it.</summary>
     public readonly record struct Plan(int width, int height, bool fullScreen, bool fit, bool remember);

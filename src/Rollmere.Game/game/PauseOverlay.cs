@@ -90,7 +90,7 @@ public static class PauseOverlay
         var screen = Backdrop(canvas, "Pause");
         var panel = Panel(screen, new Vector2(480, 600));
         Label(panel, "Title", "PAUSED", 64, Color.white, new(0, 40), new(440, 80));
-        Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 118), new(440, 36));
+        Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 126), new(440, 36));
         BigButton(panel, "Resume", "RESUME", new(0, 172), new(380, 88), Go, GoDark);
         BigButton(panel, "Garage", "GARAGE", new(0, 276), new(380, 88), Blue, BlueDark);
         BigButton(panel, "Settings", "SETTINGS", new(0, 380), new(380, 88), Purple, PurpleDark);

@@ -223,8 +223,8 @@ internal static class GarageScreen
         // Under the machine's lower left: how many mounts are in use of how many the machine has.
         var capRt = UiKit.At("Capacity", design.transform, new Vector2(0, 0), new Vector2(20, 352), new Vector2(150, 70));
         UiKit.Panel(capRt, Palette.Panel, 22f, 4f);
-        UiKit.Label(UiKit.At("Caption", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(140, 22)), "MOUNTS", 18, Palette.Steel);
-        refs.machineCapacity = UiKit.Headline(UiKit.At("Count", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(140, 40)), "0/1", 32, Color.white, TextAnchor.MiddleCenter, 3f);
+        UiKit.Label(UiKit.At("Caption", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(140, 26)), "MOUNTS", 18, Palette.Steel);
+        refs.machineCapacity = UiKit.Headline(UiKit.At("Count", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 38)), "0/1", 30, Color.white, TextAnchor.MiddleCenter, 3f);
         refs.machineAlertAnimator = capRt.gameObject.AddComponent<Animator>(a =>
         {
             a.AddState("Idle", 0.1f, loop: true);
@@ -236,9 +236,14 @@ internal static class GarageScreen
 
         // Under the machine's lower right: one more mount, for coins.
         var up = UiKit.Button("Upgrade machine", design.transform, new Vector2(1, 0), new Vector2(-20, 352), new Vector2(160, 70), Palette.Gold, Palette.GoldDark, "+1 MOUNT", 22, () => GameController.instance?.UpgradeMachineAction());
+        // The caption on the top half, the price on the bottom one: neither runs into the other at any text size.
         var caption = up.transform.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(0, -16);
-        var price = UiKit.At("Price", up.transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(110, 28));
+        caption.anchorMin = new Vector2(0, 0);
+        caption.anchorMax = new Vector2(1, 0);
+        caption.pivot = new Vector2(0.5f, 0);
+        caption.anchoredPosition = new Vector2(0, 2);
+        caption.sizeDelta = new Vector2(-16, 30);
+        var price = UiKit.At("Price", up.transform, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(110, 26));
         UiKit.Panel(price, Palette.Ink.WithAlpha(0.3f), 14f, 0f);
         UiKit.Picture(UiKit.At("Coin", price.transform, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(24, 24)), WeaponArt.Coin);
         refs.coinsMachineUpgradeText = UiKit.Label(UiKit.Rect("Text", price.transform, Vector2.Zero, Vector2.One, new Vector2(12, 0), new Vector2(-28, 0)), "0", 20, Color.white);
@@ -247,9 +252,10 @@ internal static class GarageScreen
 
     private static void InfoPanel(RectTransform design, SceneRefs refs)
     {
-        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(604, 232));
+        // Tall enough that the longest weapon's text fits as authored, so a larger text size grows it only as far as the panel holds.
+        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 428), new Vector2(604, 236));
         UiKit.Panel(info, Palette.Paper, 20f, 4f);
-        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-36, -16)),
+        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -10)),
             "Pick a card to read about its weapon; drag it up onto a mount to fit it.", 28, Palette.Ink, TextAnchor.MiddleLeft);
         refs.weaponInfoLabel.lineSpacing = 0.8f;
     }
