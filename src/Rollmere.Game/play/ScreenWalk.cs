@@ -91,6 +91,15 @@ public static class ScreenWalk
 
         foreach (var w in Every("garage", () => Gc.screenMainMenu)) yield return w;
 
+        // The garage of a player further on: every weapon open and bought, so every card shows its name and next price.
+        int level = SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1);
+        SettingsStore.SetInt(GameController.LEVEL_NUMBER_KEY, 12);
+        for (int i = 0; i < 6; i++) SettingsStore.SetInt("WEAPON_WAS_BOUGHT_" + i.ToString(CultureInfo.InvariantCulture), 1);
+        yield return 2;
+        foreach (var w in Every("garage-owned", () => Gc.screenMainMenu)) yield return w;
+        SettingsStore.SetInt(GameController.LEVEL_NUMBER_KEY, level);
+        for (int i = 1; i < 6; i++) SettingsStore.DeleteKey("WEAPON_WAS_BOUGHT_" + i.ToString(CultureInfo.InvariantCulture));
+
         var reward = EngineObject.FindObjectsOfType<RewardCard>().FirstOrDefault();
         if (reward is not null)
         {
