@@ -43,10 +43,10 @@ internal static class WeaponCard
         UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         var lvl = UiKit.Label(lvlRt, "lvl 1", 16, Color.white);
         // What the next step costs, beside the level, on every bought card (the chosen one has its upgrade button too).
-        var nextRt = UiKit.At("Next Step", card.transform, new Vector2(0, 0), new Vector2(57, 6), new Vector2(42, 24));
+        var nextRt = UiKit.At("Next Step", card.transform, new Vector2(0, 0), new Vector2(57, 6), new Vector2(46, 24));
         UiKit.Panel(nextRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         UiKit.Picture(UiKit.At("Arrow", nextRt.transform, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(14, 14)), Arrow);
-        var nextPrice = UiKit.Label(UiKit.Rect("Price", nextRt.transform, Vector2.Zero, Vector2.One, new Vector2(7, 0), new Vector2(-16, 0)), "0", 15, Palette.Gold);
+        var nextPrice = UiKit.Label(UiKit.Rect("Price", nextRt.transform, Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-16, 0)), "0", 15, Palette.Gold);
 
         var buy = PriceButton("Buy " + part, card.transform, Palette.Go, Palette.GoDark, null);
         var upgrade = PriceButton("Upgrade " + part, card.transform, Palette.Blue, Palette.BlueDark, "UP");

@@ -150,6 +150,8 @@ public static class ScreenWalk
         Gc.SaveCoins(false);
         Gc.SetGameState(GameController.State.GameOver);
         yield return 3;
+        // The run's screen is off now: its counter keeps the distance the run reached, and the record follows it.
+        RunReached(0.62f);
         foreach (var w in Every("result-lost", () => Gc.screenResult)) yield return w;
 
         Gc.distanceSlider?.SetValueWithoutNotify(1f);
@@ -162,6 +164,7 @@ public static class ScreenWalk
         GameController.EnableGameObj(Gc.screenInGame, false);
         GameController.EnableGameObj(Gc.screenResult, true);
         yield return 3;
+        RunReached(1.002f);
         foreach (var w in Every("result-won", () => Gc.screenResult)) yield return w;
 
         Gc.MainMenu(false);
@@ -173,6 +176,15 @@ public static class ScreenWalk
             yield return 30;
             foreach (var w in Every("try-out", () => Gc.screenInGame)) yield return w;
         }
+    }
+
+    /// <summary>A run that reached this share of the level, as the result screen reads it, and a record that rose to it.</summary>
+    private static void RunReached(float share)
+    {
+        if (Counter.instance is not { } counter) return;
+        counter.distance = counter.totalDistance * share;
+        string key = "PLAYER_RECORD_" + Gc.levelNumber.ToString(CultureInfo.InvariantCulture);
+        if (SettingsStore.GetFloat(key, 0f) < counter.distance) SettingsStore.SetFloat(key, counter.distance);
     }
 
     /// <summary>The one screen at every size and text size: waits for the window, then checks it.</summary>
