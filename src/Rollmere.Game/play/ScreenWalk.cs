@@ -185,6 +185,12 @@ public static class ScreenWalk
         counter.distance = counter.totalDistance * share;
         string key = "PLAYER_RECORD_" + Gc.levelNumber.ToString(CultureInfo.InvariantCulture);
         if (SettingsStore.GetFloat(key, 0f) < counter.distance) SettingsStore.SetFloat(key, counter.distance);
+        // The bars as the controller fills them at the run's end.
+        float record = SettingsStore.GetFloat(key, 0f) / MathF.Max(1f, counter.totalDistance);
+        Gc.distanceSlider?.SetValueWithoutNotify(Mathf.Clamp01(share));
+        Gc.recordSlider?.SetValueWithoutNotify(Mathf.Clamp01(record));
+        Gc.distanceResultSlider?.SetValueWithoutNotify(Mathf.Clamp01(share));
+        Gc.recordResultSlider?.SetValueWithoutNotify(Mathf.Clamp01(record));
     }
 
     /// <summary>The one screen at every size and text size: waits for the window, then checks it.</summary>
