@@ -165,6 +165,8 @@ public static class ScreenWalk
         GameController.EnableGameObj(Gc.screenResult, true);
         yield return 3;
         RunReached(1.002f);
+        // A won result opens on its main button, as a fresh scene's would.
+        Gc.screenResult.GetComponent<FocusNavigator>()?.Choose(0);
         foreach (var w in Every("result-won", () => Gc.screenResult)) yield return w;
 
         Gc.MainMenu(false);
