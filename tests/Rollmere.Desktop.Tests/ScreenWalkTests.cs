@@ -16,11 +16,12 @@ public sealed class ScreenWalkTests : IClassFixture<WideDisplayFixture>, IDispos
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // Drawn without smoothing: the walk measures text, and the window tests beside it keep their share of the machine.
     [WindowFact]
     public void Every_screen_at_every_window_and_text_size_keeps_each_label_in_its_box_and_off_the_others()
     {
         string report = Path.Combine(_dir, "walk.json");
-        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "data"), "--level", "2", "--fit", "spikes", "--coins", "400", "--size", "612x918", "--screen-walk", report },
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "data"), "--level", "2", "--fit", "spikes", "--coins", "400", "--size", "612x918", "--quality", "low", "--screen-walk", report },
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display }, timeoutSeconds: 300);
         Assert.True(File.Exists(report), r.stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
