@@ -21,6 +21,7 @@ internal static class GameBoot
             foreach (var line in Pellmark.PlaySetup.Apply(options.level, options.fit, options.coins, byTheGaragesRules: true, options.upgrades, options.machine)) Log.Warning(line);
         }
         Pellmark.RollmereScene.Register();
+        if (options.screenWalk is not null) Pellmark.ScreenWalk.Begin(options.screenWalk, options.screenWalkShots);
         if (options.autoplay && options.benchCrowd is null) Pellmark.Autoplay.Begin();
         Pellmark.Autoplay.drives = !options.coast;
         report = options.report is not null ? Pellmark.RunReport.Open(options.report, seed) : null;

@@ -27,6 +27,9 @@ public sealed record HostOptions
     public int? coins { get; init; }
     public string? report { get; init; }
     public string? uiDump { get; init; }
+    /// <summary>The screen walk's report; null when no walk was asked for.</summary>
+    public string? screenWalk { get; init; }
+    public string? screenWalkShots { get; init; }
     public int[]? upgrades { get; init; }
     public bool coast { get; init; }
     public int? machine { get; init; }
@@ -155,6 +158,10 @@ public sealed record HostOptions
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--report needs a file name") : (o with { report = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
         Valued("--ui-dump", "FILE", "after the last frame, write the screen's controls as JSON to FILE", OptionGroup.Testing,
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--ui-dump needs a file name") : (o with { uiDump = Path.GetFullPath(v) }, null)) with { hostOnly = true, withReplay = true },
+        Valued("--screen-walk", "FILE", "walk every screen at each window and text size, check that no text spills\nits box or lies on another, write the report to FILE; exit 1 on a fault", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--screen-walk needs a report file name") : (o with { screenWalk = Path.GetFullPath(v) }, null)) with { hostOnly = true },
+        Valued("--screen-walk-shots", "DIR", "with --screen-walk: a PNG of each screen, size and text size in DIR", OptionGroup.Testing,
+            (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--screen-walk-shots needs a folder") : (o with { screenWalkShots = Path.GetFullPath(v) }, null)) with { hostOnly = true },
         Flag("--autoplay-random", "autoplay with random garage actions, drive and levels", OptionGroup.Testing, o => o with { autoplay = true, randomPlay = true }),
         Valued("--soak", "N", "--autoplay-random for N runs, logging the engine's counters, then quit", OptionGroup.Testing,
             (o, v) => TryInt(v, 1, out var runs) ? (o with { autoplay = true, randomPlay = true, soak = runs }, null) : Fail("--soak needs a number of runs (1 or more)")),

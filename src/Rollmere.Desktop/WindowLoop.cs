@@ -71,6 +71,7 @@ internal sealed partial class Host
             return 2;
         }
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
+        Pellmark.ScreenWalk.resize = (w, h) => Raylib.SetWindowSize(w, h);
 
         var run = new WindowRun { asked = (Camera.screenWidth, Camera.screenHeight), loads = SceneManager.loadCount };
         bool crashed = false;
@@ -87,6 +88,7 @@ internal sealed partial class Host
             if (_options.timing)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"timing quality: {drawing.governor.highFrames} frames high, {drawing.governor.lowFrames} low"));
             code = EndSession(endedBy, run.frames, run.diverged);
+            if (_options.screenWalk is not null) code = EndScreenWalk(code);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -163,6 +165,7 @@ internal sealed partial class Host
             long frameStart = Stopwatch.GetTimestamp();
             CrashReport.BeforeFrame(run.frames + 1);
             if (f.ran) GameLoop.Frame(f.dt);
+            Pellmark.ScreenWalk.Tick();
             _recorder?.EndFrame();
             run.loaded = SceneManager.loadCount != run.loads;
             run.loads = SceneManager.loadCount;
@@ -190,7 +193,7 @@ internal sealed partial class Host
             var quality = _options.quality ?? Pellmark.GameSettings.quality;
             if (!drawing.msaa.available) quality = Pellmark.DrawQuality.Low;
             drawing.governor.Observe(quality, workMs, f.dt, calm: Pellmark.GameController.instance?.gameState != Pellmark.GameController.State.GameRunning);
-            if (last)
+            if (last || Pellmark.ScreenWalk.done)
             {
                 endedBy = _player is not null ? RunEnd.ReplayEnd : RunEnd.FrameLimit;
                 break;
@@ -249,9 +252,22 @@ internal sealed partial class Host
             last |= ++run.nextShot == at.Length;
         }
         else if (last && _options.screenshot is not null) Screenshot(_options.screenshot);
+        if (Pellmark.ScreenWalk.TakeShot() is { } walkShot) Screenshot(walkShot);
         if (last && _options.uiDump is not null) WriteUiDump(_options.uiDump);
         Raylib.EndDrawing();
         return last;
+    }
+
+    /// <summary>The walk's verdict on the console; a fault (or a walk cut short) fails the run.</summary>
+    private int EndScreenWalk(int code)
+    {
+        if (!Pellmark.ScreenWalk.done)
+        {
+            Console.Error.WriteLine("screen walk: ended before it had seen every screen");
+            return code == 0 ? 1 : code;
+        }
+        Console.WriteLine($"screen walk: {Pellmark.ScreenWalk.checks} screens checked, {Pellmark.ScreenWalk.faults} faults; report in {_options.screenWalk}");
+        return Pellmark.ScreenWalk.faults > 0 && code == 0 ? 1 : code;
     }
 
     /// <summary>Waits out the rest of the frame's share of a second: a sleep, then a short spin for the last millisecond.</summary>

@@ -11,7 +11,8 @@ internal static class WindowMemory
     public const string HeightKey = "window.height";
     public const string FullScreenKey = "window.fullScreen";
     public const int MinWidth = 480;
-    public const int MinHeight = 480;
+    // 480 high would halve the 640x960 design and push the smallest captions below the text floor.
+    public const int MinHeight = 640;
 
     /// <summary>How to open the window: its size, full screen, whether to fit the default to the monitor, whether to remember it.</summary>
     public readonly record struct Plan(int width, int height, bool fullScreen, bool fit, bool remember);

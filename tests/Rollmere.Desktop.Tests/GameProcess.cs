@@ -54,7 +54,7 @@ internal static class GameProcess
 /// (a window that loses the focus pauses the game, so two windows never share a display). Without Xvfb the one in
 /// DISPLAY serves, if it answers. <see cref="Reason"/> says why there is none.
 /// </summary>
-public sealed class DisplayFixture : IDisposable
+public class DisplayFixture : IDisposable
 {
     // Whether a display can be had at all, found once for the skip reasons.
     private static readonly Lazy<string?> Probe = new(() =>
@@ -66,7 +66,19 @@ public sealed class DisplayFixture : IDisposable
     private readonly Lazy<(string? display, string? reason)> _own;
     private Process? _xvfb;
 
-    public DisplayFixture() => _own = new(Open);
+    private readonly string _screen;
+
+    public DisplayFixture()
+        : this("1280x1200x24")
+    {
+    }
+
+    /// <summary>A display of another size (WIDTHxHEIGHTxDEPTH).</summary>
+    protected DisplayFixture(string screen)
+    {
+        _screen = screen;
+        _own = new(Open);
+    }
 
     public string? Display => _own.Value.display;
 
@@ -88,7 +100,7 @@ public sealed class DisplayFixture : IDisposable
         try
         {
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", _screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi);
             var line = _xvfb?.StandardOutput.ReadLineAsync();
             if (line is null || !line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
@@ -105,7 +117,11 @@ public sealed class DisplayFixture : IDisposable
         }
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        GC.SuppressFinalize(this);
+    }
 
     private void Stop()
     {
@@ -124,6 +140,15 @@ public sealed class DisplayFixture : IDisposable
             // Already gone.
         }
         x.Dispose();
+    }
+}
+
+/// <summary>A display wide enough for a full-HD window beside nothing else.</summary>
+public sealed class WideDisplayFixture : DisplayFixture
+{
+    public WideDisplayFixture()
+        : base("2000x1300x24")
+    {
     }
 }
 

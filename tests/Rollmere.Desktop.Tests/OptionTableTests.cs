@@ -42,7 +42,7 @@ public sealed class OptionTableTests
     public void The_replay_and_recording_sets_come_from_the_table_as_they_were()
     {
         Assert.Equal(new[] { "--replay", "--headless", "--report", "--screenshot", "--ui-dump", "--data-dir", "--timing", "--gc-report", "--quality", "--screenshot-at", "--verbose", "--audio-out" }.Order(), HostOptions.ReplayOptions.Order());
-        Assert.Equal(new[] { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at", "--audio-out" }.Order(), HostOptions.HostOnlyWithValue.Order());
+        Assert.Equal(new[] { "--record", "--data-dir", "--screenshot", "--ui-dump", "--size", "--report", "--frames", "--runs", "--quality", "--screenshot-at", "--audio-out", "--screen-walk", "--screen-walk-shots" }.Order(), HostOptions.HostOnlyWithValue.Order());
         Assert.Equal(new[] { "--headless", "--timing", "--gc-report", "--verbose" }.Order(), HostOptions.HostOnlyFlags.Order());
         // The usage's --replay line names exactly what may go with it.
         foreach (var o in HostOptions.ReplayOptions.Where(o => o != "--replay"))

@@ -165,6 +165,35 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Where the laid-out text lies, in window pixels (y down): the box of its widest line and all its lines,
+    /// placed by the alignment. It may reach past <see cref="Graphic.rectTransform"/>'s rectangle when the text does not fit.
+    /// </summary>
+    public UIRect drawnRect
+    {
+        get
+        {
+            var rt = rectTransform;
+            var r = rt.drawRect;
+            Layout(r, rt.scaleFactor);
+            int col = (int)alignment % 3, row = (int)alignment / 3;
+            float x = r.x + (r.width - _contentSize.X) * col * 0.5f;
+            float y = r.y + (r.height - _contentSize.Y) * row * 0.5f;
+            return new UIRect(x, y, _contentSize.X, _contentSize.Y);
+        }
+    }
+
+    /// <summary>The number of lines the text is laid out in.</summary>
+    public int lineCount
+    {
+        get
+        {
+            var rt = rectTransform;
+            Layout(rt.drawRect, rt.scaleFactor);
+            return _lineCount;
+        }
+    }
+
     public float preferredWidth => preferredSize.X;
 
     public float preferredHeight => preferredSize.Y;
@@ -392,6 +421,21 @@ internal static class TextLayout
         Lines.Add(line);
     }
 
+    private static float _gapSize = -1f, _gap;
+    private static Func<string, float, Vector2>? _gapMeasure;
+
+    /// <summary>The spacing the font puts between two letters at a size (0 for a measure without one).</summary>
+    private static float Gap(float size)
+    {
+        if (size != _gapSize || _gapMeasure != TextMeasure.measure)
+        {
+            _gapSize = size;
+            _gapMeasure = TextMeasure.measure;
+            _gap = MathF.Max(0f, TextMeasure.Measure("ii", size).X - 2f * TextMeasure.Measure("i", size).X);
+        }
+        return _gap;
+    }
+
     private static void Tokenize(List<TextRun> runs, float scale)
     {
         Tokens.Clear();
@@ -413,7 +457,9 @@ internal static class TextLayout
                 int j = i;
                 while (j < text.Length && text[j] != '\n' && (text[j] == ' ') == space) j++;
                 string piece = text.Substring(i, j - i);
-                Tokens.Add(new Token { run = r, text = piece, size = size, width = TextMeasure.Measure(piece, size).X, space = space });
+                // Measured apart, a piece loses the letter spacing the drawn line puts between it and the next:
+                // each piece carries that gap, so a line is never wider than the wrap believed.
+                Tokens.Add(new Token { run = r, text = piece, size = size, width = TextMeasure.Measure(piece, size).X + Gap(size), space = space });
                 i = j;
             }
         }

@@ -48,6 +48,13 @@ public sealed class ConsentQuestion : Behaviour
         current = Build();
     }
 
+    /// <summary>Shows the question whether or not an answer is wanted (the screen walk looks at it); answering it still answers.</summary>
+    public static ConsentQuestion Show()
+    {
+        if (!Exists(current)) current = Build();
+        return current!;
+    }
+
     protected override void OnEnable()
     {
         // Esc belongs to the question while it is up (the pause menu's quit question would open under it).
@@ -105,8 +112,9 @@ public sealed class ConsentQuestion : Behaviour
         // The dim layer catches every click: the garage behind waits for the answer.
         UiKit.Panel(screen, Palette.Ink.WithAlpha(0.6f), 0f, 0f, raycast: true);
 
-        // Room for the largest text size: the body may take seven lines, the captions stay on one.
-        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(720, 560));
+        // Room for the largest text size: the body may take seven lines, the captions stay on one. The card
+        // keeps inside the design width, so the narrowest window shows it whole.
+        var card = UiKit.At("Card", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(620, 560));
         var face = UiKit.Plate(card, Palette.Paper, Palette.Steel, 36f, 12f);
         var ribbon = UiKit.At("Ribbon", card.transform, new Vector2(0.5f, 0), new Vector2(0, -30), new Vector2(520, 84));
         UiKit.Panel(ribbon, Palette.Blue, 28f, 5f);
@@ -114,13 +122,13 @@ public sealed class ConsentQuestion : Behaviour
 
         var chart = UiKit.At("Icon", face.transform, new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(64, 64));
         UiKit.Picture(chart, AnalyticsIcon.On);
-        var text = UiKit.Rect("Body", face.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 122), new Vector2(-70, 290), new Vector2(0.5f, 0));
+        var text = UiKit.Rect("Body", face.transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 122), new Vector2(-60, 290), new Vector2(0.5f, 0));
         UiKit.Label(text, Body, 25, Palette.Ink, TextAnchor.MiddleCenter);
 
         var q = root.AddComponent<ConsentQuestion>();
         var nav = screen.gameObject.AddComponent<FocusNavigator>(n => n.back = () => q.PutOff());
-        q.yes = UiKit.Button("Yes", face.transform, new Vector2(0.5f, 1), new Vector2(-150, -24), new Vector2(270, 72), Palette.Go, Palette.GoDark, "YES, SEND", 30, () => q.Answer(true));
-        q.no = UiKit.Button("No", face.transform, new Vector2(0.5f, 1), new Vector2(150, -24), new Vector2(270, 72), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "NO THANKS", 30, () => q.Answer(false));
+        q.yes = UiKit.Button("Yes", face.transform, new Vector2(0.5f, 1), new Vector2(-140, -24), new Vector2(260, 72), Palette.Go, Palette.GoDark, "YES, SEND", 30, () => q.Answer(true));
+        q.no = UiKit.Button("No", face.transform, new Vector2(0.5f, 1), new Vector2(140, -24), new Vector2(260, 72), Palette.Steel, Palette.Ink.WithAlpha(0.55f), "NO THANKS", 30, () => q.Answer(false));
         foreach (var t in root.GetComponentsInChildren<Text>())
             if (t.text == Title || t.text is "YES, SEND" or "NO THANKS") t.horizontalOverflow = HorizontalWrapMode.Overflow;
         Ringed(nav, q.yes);

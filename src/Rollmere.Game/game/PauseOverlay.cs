@@ -89,12 +89,12 @@ public static class PauseOverlay
     {
         var screen = Backdrop(canvas, "Pause");
         var panel = Panel(screen, new Vector2(480, 600));
-        Label(panel, "Title", "Paused", 64, Color.white, new(0, 40), new(440, 80));
-        Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 118), new(440, 36));
-        BigButton(panel, "Resume", "Resume", new(0, 172), new(380, 88), Go, GoDark);
-        BigButton(panel, "Garage", "Garage", new(0, 276), new(380, 88), Blue, BlueDark);
-        BigButton(panel, "Settings", "Settings", new(0, 380), new(380, 88), Purple, PurpleDark);
-        BigButton(panel, "Quit", "Quit", new(0, 484), new(380, 88), Red, RedDark);
+        Label(panel, "Title", "PAUSED", 64, Color.white, new(0, 40), new(440, 80));
+        Label(panel, "Subtitle", "The run is waiting for you", 26, Soft, new(0, 126), new(440, 36));
+        BigButton(panel, "Resume", "RESUME", new(0, 172), new(380, 88), Go, GoDark);
+        BigButton(panel, "Garage", "GARAGE", new(0, 276), new(380, 88), Blue, BlueDark);
+        BigButton(panel, "Settings", "SETTINGS", new(0, 380), new(380, 88), Purple, PurpleDark);
+        BigButton(panel, "Quit", "QUIT", new(0, 484), new(380, 88), Red, RedDark);
         var hint = Label(screen, "Hint", "Esc to resume", 26, Soft, Vector2.Zero, new(440, 36));
         hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new(0.5f, 0.5f);
         hint.rectTransform.anchoredPosition = new(0, 340);
@@ -105,10 +105,10 @@ public static class PauseOverlay
     {
         var screen = Backdrop(canvas, "Confirm quit");
         var panel = Panel(screen, new Vector2(480, 380));
-        Label(panel, "Title", "Quit Rollmere?", 50, Color.white, new(0, 40), new(440, 70));
+        Label(panel, "Title", "QUIT ROLLMERE?", 48, Color.white, new(0, 40), new(440, 70));
         Label(panel, "Subtitle", "Your progress is saved.", 28, Soft, new(0, 116), new(440, 40));
-        BigButton(panel, "Quit", "Quit", new(-112, 210), new(200, 100), Red, RedDark);
-        BigButton(panel, "Cancel", "Cancel", new(112, 210), new(200, 100), Steel, SteelDark);
+        BigButton(panel, "Quit", "QUIT", new(-112, 210), new(200, 100), Red, RedDark);
+        BigButton(panel, "Cancel", "CANCEL", new(112, 210), new(200, 100), Steel, SteelDark);
         return screen.gameObject;
     }
 
@@ -136,10 +136,11 @@ public static class PauseOverlay
         return rt;
     }
 
-    /// <summary>A label placed from the panel's top edge (y down), centred across.</summary>
+    /// <summary>A label placed from the panel's top edge (y down), centred across; a title is a headline like every other screen's.</summary>
     private static Text Label(RectTransform parent, string name, string text, int size, Color color, Vector2 top, Vector2 box)
     {
         var rt = RectTransform.Create(name, parent.transform, new(0.5f, 0), new(0.5f, 0), top, box, new(0.5f, 0));
+        if (name == "Title") return UiKit.Headline(rt, text, size, color, TextAnchor.MiddleCenter, 4f);
         return rt.gameObject.AddComponent<Text>(t =>
         {
             t.text = text;
@@ -172,15 +173,9 @@ public static class PauseOverlay
             im.outlineColor = Ink;
             im.raycastTarget = false;
         });
-        var label = RectTransform.Create("Label", faceRt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        label.gameObject.AddComponent<Text>(t =>
-        {
-            t.text = caption;
-            t.fontSize = 44;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = Color.white;
-            t.raycastTarget = false;
-        });
+        // The caption in the headline style of every other screen's buttons.
+        var label = RectTransform.Create("Label", faceRt.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new(-24, -8));
+        UiKit.Headline(label, caption, 40, Color.white, TextAnchor.MiddleCenter, 3f);
         // The keyboard's and the gamepad's choice: a light ring around the button.
         var focus = RectTransform.Create(PauseMenu.FocusName, rt.transform, Vector2.Zero, Vector2.One, new(0, 0), new(18, 18));
         focus.gameObject.AddComponent<Image>(im =>

@@ -11,6 +11,7 @@ internal sealed class SceneRefs
     public Text? hudCoinsLabel;
     public Button? pauseButton;
     public Text? resultCoinsLabel;
+    public RewardCard? rewardCard;
     public Button? soundButton;
     public Image? soundFace;
     public SecretControl? secret;

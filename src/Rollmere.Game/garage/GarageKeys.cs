@@ -5,8 +5,9 @@ namespace Pellmark;
 /// Tab (Shift+Tab back) choose a mount, Enter fits the chosen card on the chosen mount by the same
 /// drop rule as a drag, Delete or Backspace takes the chosen mount's weapon off as a tap does,
 /// B buys and U upgrades the chosen card through its buttons, T (a pad's Y) tries it on the test
-/// track, G presses Go. The choices show once
-/// a key has been used.
+/// track, G presses Go. Past the last mount the choice reaches Go itself, where Enter presses it.
+/// The choice starts on the first free mount, or on Go when none is free. A press of Go while it is
+/// not offered says why in the garage's hint line. The choices show once a key has been used.
 /// </summary>
 public sealed class GarageKeys : Behaviour
 {
@@ -15,8 +16,14 @@ public sealed class GarageKeys : Behaviour
     /// <summary>The chosen card, an index into <see cref="cards"/>.</summary>
     public int card;
 
-    /// <summary>The chosen mount, 0 to 5.</summary>
+    /// <summary>The chosen mount, 0 to 5, or <see cref="GoStop"/> for the Go button.</summary>
     public int mount;
+
+    /// <summary>The stop after the six mounts: the Go button.</summary>
+    public const int GoStop = 6;
+
+    /// <summary>Says why Go did not go; null where the garage has no hint line.</summary>
+    public GarageHint? hint;
 
     /// <summary>True once a key has been used: from then on the choices are shown.</summary>
     public bool showing;
@@ -38,6 +45,17 @@ public sealed class GarageKeys : Behaviour
         for (int i = 0; i < cards.Length; i++)
             if (cards[i].weapon.index == tried) card = i;
         if (cards.Length > 0) GameController.instance?.SetCurrentWeapon(cards[card]);
+        mount = FirstFreeMount();
+    }
+
+    /// <summary>Where the choice starts: the first mount without a weapon, or Go when every mount holds one.</summary>
+    public int FirstFreeMount()
+    {
+        var slots = GameController.instance?.weaponsItemsSlots;
+        if (slots is null) return 0;
+        for (int i = 0; i < 6 && i < slots.Count; i++)
+            if (slots[i] < 0) return i;
+        return GoStop;
     }
 
     // Back in the garage after a run: the chosen card's panel and upgrade button are shown afresh
@@ -61,22 +79,39 @@ public sealed class GarageKeys : Behaviour
         bool used = true;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) ChooseCard(gc, card - 1);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) ChooseCard(gc, card + 1);
-        else if (Input.GetKeyDown(KeyCode.UpArrow) || (Input.GetKeyDown(KeyCode.Tab) && shift)) mount = (mount + 5) % 6;
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab)) mount = (mount + 1) % 6;
-        else if (Input.GetKeyDown(KeyCode.Return)) Fit();
-        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) _slots[mount]?.Clear();
+        else if (Input.GetKeyDown(KeyCode.UpArrow) || (Input.GetKeyDown(KeyCode.Tab) && shift)) mount = (mount + GoStop) % (GoStop + 1);
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Tab)) mount = (mount + 1) % (GoStop + 1);
+        else if (Input.GetKeyDown(KeyCode.Return))
+        {
+            if (mount == GoStop) PressGo(gc);
+            else Fit();
+        }
+        else if ((Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) && mount < GoStop) _slots[mount]?.Clear();
         else if (Input.GetKeyDown(KeyCode.B)) Press(cards[card].buyButton);
         else if (Input.GetKeyDown(KeyCode.U)) Press(cards[card].upradeButton);
         else if (Input.GetKeyDown(KeyCode.T) || Input.GetPadButtonDown(PadButton.Y)) Press(cards[card].tryButton);
-        else if (Input.GetKeyDown(KeyCode.G) && gc.buttonGo is not null) Press(gc.buttonGo.GetComponent<Button>());
+        else if (Input.GetKeyDown(KeyCode.G)) PressGo(gc);
         else used = false;
         showing |= used;
         ShowChoices();
     }
 
+    /// <summary>Go, when it is offered; otherwise the hint line says what opens it.</summary>
+    private void PressGo(GameController gc)
+    {
+        var go = gc.buttonGo;
+        if (go is not null && go.activeInHierarchy && go.GetComponent<Button>() is { } button && button.IsInteractable())
+        {
+            button.onClick.Invoke();
+            return;
+        }
+        hint?.Say(gc.IsTutorialActive() ? "GO opens once two spikes are fitted: drag the spikes card onto a free mount" : "GO is not offered right now");
+    }
+
     /// <summary>What Enter does: the chosen card dropped on the chosen mount, as a card dragged from the list would be.</summary>
     public ItemSlot.DropResult Fit()
     {
+        if (mount is < 0 or >= GoStop) return ItemSlot.DropResult.Refused;
         var slot = _slots[mount];
         if (slot is null) return ItemSlot.DropResult.Refused;
         return slot.Drop(cards[card], slot.itemWeapon is not null);
@@ -114,5 +149,9 @@ public sealed class GarageKeys : Behaviour
         }
         for (int i = 0; i < 6; i++)
             if (_slots[i]?.GetComponent<SlotLight>() is { } light) light.chosen = showing && i == mount;
+        if (goRing is not null && goRing.activeSelf != (showing && mount == GoStop)) goRing.SetActive(showing && mount == GoStop);
     }
+
+    /// <summary>The ring around Go while the choice is on it.</summary>
+    public GameObject? goRing;
 }

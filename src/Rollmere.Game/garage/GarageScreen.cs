@@ -52,7 +52,7 @@ internal static class GarageScreen
 
         var design = UiKit.At("Design", screen.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 960));
         WallSigns(screen);
-        TopBar(screen, design, refs);
+        var analytics = TopBar(screen, design, refs);
         var machineRt = MachinePicture(design, refs, data);
         CapacityRow(design, refs);
         InfoPanel(design, refs);
@@ -69,13 +69,34 @@ internal static class GarageScreen
 
         refs.buttonGo = UiKit.Button("Go", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(300, 70), Palette.Go, Palette.GoDark, "GO!", 42, () => GameController.instance?.Restart()).gameObject;
 
-        Hands(screen, design, machineRt, refs);
-        screen.gameObject.AddComponent<GarageKeys>(k => k.cards = refs.cards);
+        var hint = Hands(screen, design, machineRt, refs);
+        var keys = screen.gameObject.AddComponent<GarageKeys>(k => k.cards = refs.cards);
+        keys.goRing = FocusRing(refs.buttonGo.GetComponent<RectTransform>()!);
+        keys.hint = hint;
+        AnalyticsButton.BuildNote(screen, analytics.gameObject);
+        refs.rewardCard = RewardCard.Build(canvas);
         refs.mainMenuScreen = screen.gameObject;
         return screen.gameObject;
     }
 
-    private static void TopBar(RectTransform screen, RectTransform design, SceneRefs refs)
+    /// <summary>The keyboard's ring around a button, hidden until the keys choose it.</summary>
+    private static GameObject FocusRing(RectTransform button)
+    {
+        var ring = UiKit.Rect(FocusNavigator.FocusName, button.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(18, 18));
+        ring.gameObject.AddComponent<Image>(im =>
+        {
+            im.shape = ImageShape.RoundedRectangle;
+            im.cornerRadius = button.sizeDelta.Y * 0.3f + 9f;
+            im.color = Color.clear;
+            im.outlineWidth = 5f;
+            im.outlineColor = Palette.Gold;
+            im.raycastTarget = false;
+        });
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
+    }
+
+    private static Button TopBar(RectTransform screen, RectTransform design, SceneRefs refs)
     {
         var coinsPill = UiKit.At("Coins", screen.transform, new Vector2(0, 0), new Vector2(20, 16), new Vector2(190, 58));
         UiKit.Panel(coinsPill, Palette.Panel, 29f, 4f);
@@ -86,13 +107,15 @@ internal static class GarageScreen
         UiKit.Panel(levelPill, Palette.Blue, 29f, 4f);
         UiKit.Label(UiKit.Rect("Caption", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(-30, 0), Vector2.Zero), "LEVEL", 22, Color.white);
         refs.levelNumberLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(48, 0), new Vector2(-76, 0)), "1", 34, Color.white, TextAnchor.MiddleCenter, 3f);
+        var levelLabel = refs.levelNumberLabel;
+        levelPill.gameObject.AddComponent<StoredLevelLabel>(l => l.label = levelLabel);
 
         var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-20, 16), new Vector2(58, 58));
         var soundFace = UiKit.Panel(sound, Palette.Purple, 29f, 4f, raycast: true);
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
         refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
         refs.soundFace = soundFace;
-        AnalyticsButton.BuildBeside(sound);
+        return AnalyticsButton.BuildBeside(sound);
     }
 
     private static RectTransform MachinePicture(RectTransform design, SceneRefs refs, GameData data)
@@ -203,8 +226,8 @@ internal static class GarageScreen
         // Under the machine's lower left: how many mounts are in use of how many the machine has.
         var capRt = UiKit.At("Capacity", design.transform, new Vector2(0, 0), new Vector2(20, 352), new Vector2(150, 70));
         UiKit.Panel(capRt, Palette.Panel, 22f, 4f);
-        UiKit.Label(UiKit.At("Caption", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(140, 22)), "MOUNTS", 18, Palette.Steel);
-        refs.machineCapacity = UiKit.Headline(UiKit.At("Count", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(140, 40)), "0/1", 32, Color.white, TextAnchor.MiddleCenter, 3f);
+        UiKit.Label(UiKit.At("Caption", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(140, 26)), "MOUNTS", 18, Palette.Steel);
+        refs.machineCapacity = UiKit.Headline(UiKit.At("Count", capRt.transform, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 38)), "0/1", 30, Color.white, TextAnchor.MiddleCenter, 3f);
         refs.machineAlertAnimator = capRt.gameObject.AddComponent<Animator>(a =>
         {
             a.AddState("Idle", 0.1f, loop: true);
@@ -216,9 +239,14 @@ internal static class GarageScreen
 
         // Under the machine's lower right: one more mount, for coins.
         var up = UiKit.Button("Upgrade machine", design.transform, new Vector2(1, 0), new Vector2(-20, 352), new Vector2(160, 70), Palette.Gold, Palette.GoldDark, "+1 MOUNT", 22, () => GameController.instance?.UpgradeMachineAction());
+        // The caption on the top half, the price on the bottom one: neither runs into the other at any text size.
         var caption = up.transform.Find("Caption")!.GetComponent<RectTransform>()!;
-        caption.anchoredPosition = new Vector2(0, -16);
-        var price = UiKit.At("Price", up.transform, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(110, 28));
+        caption.anchorMin = new Vector2(0, 0);
+        caption.anchorMax = new Vector2(1, 0);
+        caption.pivot = new Vector2(0.5f, 0);
+        caption.anchoredPosition = new Vector2(0, 2);
+        caption.sizeDelta = new Vector2(-16, 30);
+        var price = UiKit.At("Price", up.transform, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(110, 26));
         UiKit.Panel(price, Palette.Ink.WithAlpha(0.3f), 14f, 0f);
         UiKit.Picture(UiKit.At("Coin", price.transform, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(24, 24)), WeaponArt.Coin);
         refs.coinsMachineUpgradeText = UiKit.Label(UiKit.Rect("Text", price.transform, Vector2.Zero, Vector2.One, new Vector2(12, 0), new Vector2(-28, 0)), "0", 20, Color.white);
@@ -227,9 +255,10 @@ internal static class GarageScreen
 
     private static void InfoPanel(RectTransform design, SceneRefs refs)
     {
-        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(604, 232));
+        // Tall enough that the longest weapon's text fits as authored, so a larger text size grows it only as far as the panel holds.
+        var info = UiKit.At("Info", design.transform, new Vector2(0.5f, 0), new Vector2(0, 428), new Vector2(604, 236));
         UiKit.Panel(info, Palette.Paper, 20f, 4f);
-        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-36, -16)),
+        refs.weaponInfoLabel = UiKit.Label(UiKit.Rect("Text", info.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -10)),
             "Pick a card to read about its weapon; drag it up onto a mount to fit it.", 28, Palette.Ink, TextAnchor.MiddleLeft);
         refs.weaponInfoLabel.lineSpacing = 0.8f;
     }
@@ -259,7 +288,7 @@ internal static class GarageScreen
         return listRt.transform;
     }
 
-    private static void Hands(RectTransform screen, RectTransform design, RectTransform machineRt, SceneRefs refs)
+    private static GarageHint Hands(RectTransform screen, RectTransform design, RectTransform machineRt, SceneRefs refs)
     {
         // The first-run hand slides from the spikes card to the free mount next to the fitted one.
         refs.tutorialStartPos = UiKit.At("Hand Start", design.transform, new Vector2(0.5f, 0), new Vector2(-210, 740), new Vector2(10, 10));
@@ -270,7 +299,8 @@ internal static class GarageScreen
         // While the hand shows, the place of the start button tells what to do.
         var tip = UiKit.At("Tutorial Tip", design.transform, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(560, 70));
         UiKit.Panel(tip, Palette.Panel, 35f, 4f);
-        UiKit.Headline(tip, "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        var tipText = UiKit.Headline(UiKit.Rect("Line", tip.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -8)), "Drag the spikes card onto a free mount", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        var hint = tip.gameObject.AddComponent<GarageHint>(h => h.label = tipText);
         tip.gameObject.AddComponent<ShownWhileOff>(s =>
         {
             s.other = palm.gameObject;
@@ -287,6 +317,54 @@ internal static class GarageScreen
             s.hand = laserHand.gameObject;
             s.cards = refs.cards;
         });
+        return hint;
+    }
+}
+
+/// <summary>The garage's level header: the level Go plays next, the stored one, even right after a win in the same scene.</summary>
+public sealed class StoredLevelLabel : Behaviour
+{
+    public Text label = null!;
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.instance;
+        if (gc is null || gc.gameState != GameController.State.MainMenu) return;
+        string want = SettingsStore.GetInt(GameController.LEVEL_NUMBER_KEY, 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label.text != want) label.text = want;
+    }
+}
+
+/// <summary>The garage's hint line: a short word on why a key did nothing, shown for a few seconds over its usual text.</summary>
+public sealed class GarageHint : Behaviour
+{
+    public const float ShowFor = 3f;
+    public Text label = null!;
+    private string? _usual;
+    private Color _usualColor;
+    private float _until = -1f;
+
+    /// <summary>What the line says now.</summary>
+    public string text => label.text;
+
+    public void Say(string words)
+    {
+        if (_usual is null)
+        {
+            _usual = label.text;
+            _usualColor = label.color;
+        }
+        label.text = words;
+        label.color = Palette.Gold;
+        _until = Time.time + ShowFor;
+    }
+
+    protected override void Update()
+    {
+        if (_usual is null || Time.time < _until) return;
+        label.text = _usual;
+        label.color = _usualColor;
+        _usual = null;
     }
 }
 

@@ -34,12 +34,19 @@ internal static class WeaponCard
         var icon = UiKit.At("Icon", card.transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(80, 80));
         icon.gameObject.AddComponent<Image>(im => im.raycastTarget = false);
         string name = weapon.itemName.Length > 0 ? weapon.itemName : WeaponArt.Names[Math.Clamp(weapon.index, 0, 5)];
-        // A long name gets a smaller size so it stays on one line under the picture.
-        var nameLabel = UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), name, name.Length > 11 ? 14 : 19, Palette.Ink);
+        // A long name shows its first word on the card (the info panel has it whole), so it stays on one line
+        // under the picture at one size with the others, whatever the window and the text size.
+        string shortName = name.Length > 11 && name.IndexOf(' ') > 0 ? name[..name.IndexOf(' ')] : name;
+        var nameLabel = UiKit.Label(UiKit.At("Name", card.transform, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(126, 26)), shortName, 19, Palette.Ink);
         nameLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
-        var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(52, 24));
+        var lvlRt = UiKit.At("Level", card.transform, new Vector2(0, 0), new Vector2(6, 6), new Vector2(48, 24));
         UiKit.Panel(lvlRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
         var lvl = UiKit.Label(lvlRt, "lvl 1", 16, Color.white);
+        // What the next step costs, beside the level, on every bought card (the chosen one has its upgrade button too).
+        var nextRt = UiKit.At("Next Step", card.transform, new Vector2(0, 0), new Vector2(57, 6), new Vector2(46, 24));
+        UiKit.Panel(nextRt, Palette.Ink.WithAlpha(0.5f), 12f, 0f);
+        UiKit.Picture(UiKit.At("Arrow", nextRt.transform, new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(14, 14)), Arrow);
+        var nextPrice = UiKit.Label(UiKit.Rect("Price", nextRt.transform, Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-16, 0)), "0", 15, Palette.Gold);
 
         var buy = PriceButton("Buy " + part, card.transform, Palette.Go, Palette.GoDark, null);
         var upgrade = PriceButton("Upgrade " + part, card.transform, Palette.Blue, Palette.BlueDark, "UP");
@@ -55,7 +62,7 @@ internal static class WeaponCard
         lvlRt.gameObject.AddComponent<ShownWhileOff>(h => h.other = locked.gameObject);
 
         // Over the lock too: a weapon not owned yet can be tried on the test track.
-        var tryRt = UiKit.At("Try " + part, card.transform, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(62, 32));
+        var tryRt = UiKit.At("Try " + part, card.transform, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(54, 30));
         UiKit.Panel(tryRt, Palette.Ink, 14f, 3f, raycast: true);
         var tryFace = UiKit.Panel(UiKit.Rect("Face", tryRt.transform, Vector2.Zero, Vector2.One, new Vector2(0, -2), new Vector2(0, -4)), Palette.Purple, 14f, 3f);
         UiKit.Headline(UiKit.Fill("Caption", tryRt.transform), "TRY", 18, Color.white, TextAnchor.MiddleCenter, 2f);
@@ -93,6 +100,11 @@ internal static class WeaponCard
             w.tryButton = tryButton;
         });
         tryButton.onClick.AddListener(item.TryOut);
+        nextRt.gameObject.AddComponent<NextStepTag>(t =>
+        {
+            t.card = item;
+            t.price = nextPrice;
+        });
         buy.onClick.AddListener(item.Buy);
         upgrade.onClick.AddListener(item.Upgrade);
         card.gameObject.AddComponent<DragDrop>();
@@ -130,4 +142,27 @@ internal static class WeaponCard
         5 => "blower",
         _ => "spikes",
     };
+}
+
+/// <summary>The next step's price beside a bought card's level, shown while the card has a next step and its upgrade button is not out.</summary>
+public sealed class NextStepTag : Behaviour
+{
+    public ItemWeapon card = null!;
+    public Text price = null!;
+    private Graphic[] _graphics = Array.Empty<Graphic>();
+
+    protected override void Awake() => _graphics = GetComponentsInChildren<Graphic>(true);
+
+    protected override void LateUpdate()
+    {
+        var w = card.weapon;
+        bool next = w.currUpgradeIndex + 1 < w.upgrades.Count;
+        bool show = next && card.WasBought() && (card.upradeButton is null || !card.upradeButton.gameObject.activeSelf);
+        if (show)
+        {
+            string want = w.upgrades[w.currUpgradeIndex + 1].price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (price.text != want) price.text = want;
+        }
+        for (int i = 0; i < _graphics.Length; i++) _graphics[i].enabled = show;
+    }
 }

@@ -4,7 +4,9 @@ namespace Pellmark;
 
 /// <summary>
 /// Writes every active UI element that takes pointer hits (drop targets included) as JSON, with
-/// its rectangle in window pixels from the top-left, so a script can find and drive the controls.
+/// its rectangle in window pixels from the top-left, so a script can find and drive the controls;
+/// and every visible text with the rectangle its letters cover and its box, so a script can tell a
+/// text that spills its box or lies on another.
 /// </summary>
 public static class UiDump
 {
@@ -34,11 +36,38 @@ public static class UiDump
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteTexts(w, UiCheck.Visible());
             w.WriteEndObject();
         }
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, buffer.ToArray());
+    }
+
+    /// <summary>The "texts" array: name (its control's, or its own), text, drawn and box rectangles.</summary>
+    public static void WriteTexts(Utf8JsonWriter w, List<TextBox> texts)
+    {
+        w.WriteStartArray("texts");
+        foreach (var t in texts)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", t.name);
+            w.WriteString("text", t.text);
+            WriteRect(w, "drawn", t.drawn);
+            WriteRect(w, "box", t.box);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteRect(Utf8JsonWriter w, string name, UIRect r)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("x", MathF.Round(r.x, 1));
+        w.WriteNumber("y", MathF.Round(r.y, 1));
+        w.WriteNumber("width", MathF.Round(r.width, 1));
+        w.WriteNumber("height", MathF.Round(r.height, 1));
+        w.WriteEndObject();
     }
 
     private static bool TakesPointer(GameObject go)

@@ -55,6 +55,8 @@ internal static class HudScreen
         UiKit.Panel(roll, Palette.Panel.WithAlpha(0.85f), 28f, 4f);
         UiKit.Headline(UiKit.Rect("Text", roll.transform, Vector2.Zero, Vector2.One, new Vector2(40, 0), new Vector2(-120, 0)), "HOLD TO ROLL!\n<size=22>Keep the mouse button (or Space) down to drive.</size>", 32, Color.white, TextAnchor.MiddleCenter, 3f);
         UiKit.Picture(UiKit.At("Hand", roll.transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(84, 84)), WeaponArt.Hand);
+        roll.gameObject.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
+        roll.gameObject.AddComponent<HintFade>();
         roll.gameObject.SetActive(false);
         refs.tutorialRoll = roll.gameObject;
 
@@ -85,6 +87,30 @@ internal static class HudScreen
         });
         _ = group;
         return screen.gameObject;
+    }
+}
+
+/// <summary>
+/// The tutorial hint steps aside while the player drives: it fades out as the drive is held and
+/// comes back once it has been let go for <see cref="BackAfter"/> seconds. Only its opacity changes;
+/// the hint object stays active as the start-up set it.
+/// </summary>
+public sealed class HintFade : Behaviour
+{
+    public const float BackAfter = 2f;
+    public const float FadeTime = 0.3f;
+    private float _idle = BackAfter;
+
+    protected override void Update()
+    {
+        var group = GetComponent<CanvasGroup>();
+        var gc = GameController.instance;
+        if (group is null || gc is null) return;
+        bool driving = gc.boulder.GetComponent<Pusher>() is { pushed: true };
+        _idle = driving ? 0f : _idle + Time.deltaTime;
+        float target = _idle >= BackAfter ? 1f : 0f;
+        float step = Time.deltaTime / FadeTime;
+        group.alpha = Mathf.MoveTowards(group.alpha, target, step);
     }
 }
 

@@ -211,12 +211,13 @@ public sealed class SettingsTests : FreshApp
         var gc = Garage();
         var keys = EngineObject.FindObjectsOfType<GarageKeys>().Single();
         var slots = gc.weaponsItemsSlots.ToArray();
+        int mount = keys.mount;
         Press(KeyCode.S);
         var menu = Menu;
         Press(KeyCode.RightArrow);
         Press(KeyCode.UpArrow);
         Assert.Equal(0, keys.card);
-        Assert.Equal(0, keys.mount);
+        Assert.Equal(mount, keys.mount);
         // Up from the first row wraps to Done; Enter closes the screen and fits nothing.
         Assert.Same(menu.doneButton, menu.screen!.GetComponent<FocusNavigator>()!.items[^1]);
         Press(KeyCode.Return);

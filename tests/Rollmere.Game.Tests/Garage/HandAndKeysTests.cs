@@ -73,10 +73,13 @@ public sealed class HandAndKeysTests : GarageScene
     public void The_keys_choose_a_card_and_a_mount_fit_by_the_drop_rule_and_take_off()
     {
         Open(3, new[] { 0 }, 0, 1);
+        // The choice starts on the first free mount.
+        Assert.Equal(1, Gc.screenMainMenu.GetComponent<GarageKeys>()!.mount);
         Key(KeyCode.RightArrow); // the laser
         Assert.StartsWith("Laser", Gc.weaponInfoLabel!.text);
         Key(KeyCode.Tab);
         Key(KeyCode.Tab);
+        Key(KeyCode.UpArrow);
         Key(KeyCode.UpArrow); // mount 1
         Key(KeyCode.Return);
         Assert.Equal(new[] { 0, 1, -1, -1, -1, -1 }, Stored());
@@ -111,5 +114,41 @@ public sealed class HandAndKeysTests : GarageScene
         Assert.Equal(0, SettingsStore.GetInt("PLAYER_COINS", -1));
         Key(KeyCode.U); // bought, but no coins left for the next step
         Assert.Equal(0, GameData.Current.Weapons[1].currUpgradeIndex);
+    }
+
+    [Fact]
+    public void On_a_machine_with_every_mount_taken_the_choice_starts_on_Go_and_Enter_goes()
+    {
+        rawFitting = new[] { 0, 0, 0, 0, 0, 0 };
+        Open(3, new[] { 0 });
+        var keys = Gc.screenMainMenu.GetComponent<GarageKeys>()!;
+        Assert.Equal(GarageKeys.GoStop, keys.mount);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, Stored());
+        Frames(2);
+        Assert.Equal(GameController.State.GameRunning, Gc.gameState);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.G)]
+    [InlineData(KeyCode.Return)]
+    public void In_the_tutorials_garage_Go_keys_say_in_the_hint_line_what_opens_Go(KeyCode key)
+    {
+        // The first run: the scene opens into the tutorial's run; its end brings the garage without Go.
+        SceneManager.LoadScene(RollmereScene.Name);
+        Frames(3);
+        Gc.SetGameState(GameController.State.MainMenu);
+        Frames(3);
+        Assert.False(Gc.buttonGo!.activeSelf);
+        var keys = Gc.screenMainMenu.GetComponent<GarageKeys>()!;
+        var hint = keys.hint!;
+        string usual = hint.text;
+        if (key == KeyCode.Return)
+            while (keys.mount != GarageKeys.GoStop) Key(KeyCode.Tab);
+        Key(key);
+        Assert.Contains("two spikes", hint.text);
+        Assert.Equal(GameController.State.MainMenu, Gc.gameState);
+        Frames((int)(GarageHint.ShowFor * 60) + 10);
+        Assert.Equal(usual, hint.text);
     }
 }
