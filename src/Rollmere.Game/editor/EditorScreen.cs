@@ -382,7 +382,7 @@ public sealed class EditorScreen : Behaviour
             return;
         }
         EditorSession.playing = _listChosen;
-        if (!OwnLevel.Begin(data, EditorScene.Name, null, EditorSession.TestFittings[EditorSession.testFitting].fitting, out var problem)) EditorSession.message = problem ?? "";
+        if (!OwnLevel.Begin(data, EditorScene.Name, null, EditorSession.TestFittings[EditorSession.testFitting].fitting, EditorSession.store.GhostOf(_listChosen, level), out var problem)) EditorSession.message = problem ?? "";
     }
 
     private void ListDuplicate()

@@ -249,7 +249,8 @@ public static class EditorSession
             level = from;
         }
         playing = externalPath is null && at is null ? file : null;
-        if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, out var problem))
+        var ghostAt = playing is { } f ? store.GhostOf(f, doc.level) : ((string, string, string)?)null;
+        if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, ghostAt, out var problem))
         {
             message = problem ?? "The run could not start";
             return false;
