@@ -137,17 +137,61 @@ public sealed class EditorOverlay : DrawnBehaviour
             Ring(list, rule.at, 1.2f + 4 * pixel, 4f * pixel, Broken, L, O + 5);
             list.Circle(rule.at + new Vector2(1.2f, 1.2f), 11f * pixel, Broken, L, O + 6);
             Label(list, "!", rule.at + new Vector2(1.2f, 1.2f + 9 * pixel), Color.white, pixel, TextAlign.Center, 16);
-            // The loader's words on a dark strip, readable over any sky.
-            string words = Log.OneLine(rule.path + ": " + rule.message, 90);
+            // The loader's words on a dark strip, readable over any sky, kept between the palette and the side panel.
             var from = rule.at + new Vector2(1.2f + 14 * pixel, 1.2f + 12 * pixel);
-            float w = words.Length * 7.3f * pixel + 12 * pixel, h = 24 * pixel;
+            var (left, right) = Clear(cam);
+            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(220f, right - left - 16f) - 12f);
+            float widest = 0;
+            foreach (var line in lines) widest = MathF.Max(widest, TextMeasure.Measure(line, 15f).X);
+            float w = (widest + 16) * pixel, h = (lines.Count * LineHeight + 6) * pixel;
+            float viewLeft = cam.transform.position.X - cam.orthographicSize * cam.pixelRect.w / MathF.Max(1f, cam.pixelRect.h);
+            float px = (from.X - viewLeft) / pixel;
+            px = MathF.Max(left + 6, MathF.Min(px, right - 10 - w / pixel));
+            from.X = viewLeft + px * pixel;
             strip[0] = from;
             strip[1] = from + new Vector2(w, 0);
             strip[2] = from + new Vector2(w, -h);
             strip[3] = from + new Vector2(0, -h);
             list.FillConvex(strip, Palette.Ink.WithAlpha(0.82f), 0, 8990);
-            Label(list, words, from + new Vector2(6 * pixel, -4 * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
+            for (int i = 0; i < lines.Count; i++)
+                Label(list, lines[i], from + new Vector2(6 * pixel, -(4 + i * LineHeight) * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
         }
+    }
+
+    private const float LineHeight = 19f;
+
+    /// <summary>The window's pixels from the palette's right edge to the side panel's left edge (the canvas keeps the UI's 640×960 design).</summary>
+    private static (float left, float right) Clear(Camera cam)
+    {
+        float ui = MathF.Min(cam.pixelRect.w / 640f, cam.pixelRect.h / 960f);
+        return (112f * ui, cam.pixelRect.w - 252f * ui);
+    }
+
+    /// <summary>Words in lines of at most <paramref name="width"/> pixels at 15 px, three lines at most (the last cut short).</summary>
+    private static List<string> WrapWords(string text, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in Log.OneLine(text, 300).Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && TextMeasure.Measure(next, 15f).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+        if (line.Length > 0) lines.Add(line);
+        if (lines.Count > 3)
+        {
+            lines.RemoveRange(3, lines.Count - 3);
+            lines[2] += " ...";
+        }
+        return lines;
     }
 
     private static void Label(DrawList list, string text, Vector2 at, Color color, float pixel, TextAlign align, float px = 16f)
