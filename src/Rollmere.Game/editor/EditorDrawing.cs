@@ -70,6 +70,8 @@ public sealed class EditorOverlay : DrawnBehaviour
         var cam = Camera.main;
         if (cam is null) return;
         float pixel = 2f * cam.orthographicSize / MathF.Max(1f, cam.pixelRect.h);
+        // The marks' words grow with the UI on a large window and with the player's text size.
+        s_words = MathF.Max(0.85f, MathF.Min(cam.pixelRect.w / 640f, cam.pixelRect.h / 960f)) * MathF.Max(0.5f, Text.globalScale);
         int L = sortingLayer, O = sortingOrder;
         var level = tools.preview ?? doc.level;
 
@@ -140,10 +142,11 @@ public sealed class EditorOverlay : DrawnBehaviour
             // The loader's words on a dark strip, readable over any sky, kept between the palette and the side panel.
             var from = rule.at + new Vector2(1.2f + 14 * pixel, 1.2f + 12 * pixel);
             var (left, right) = Clear(cam);
-            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(220f, right - left - 16f) - 12f);
+            float size = 15f * s_words, step = LineHeight * s_words;
+            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(220f, right - left - 16f) - 12f, size);
             float widest = 0;
-            foreach (var line in lines) widest = MathF.Max(widest, TextMeasure.Measure(line, 15f).X);
-            float w = (widest + 16) * pixel, h = (lines.Count * LineHeight + 6) * pixel;
+            foreach (var line in lines) widest = MathF.Max(widest, TextMeasure.Measure(line, size).X);
+            float w = (widest + 16) * pixel, h = (lines.Count * step + 6) * pixel;
             float viewLeft = cam.transform.position.X - cam.orthographicSize * cam.pixelRect.w / MathF.Max(1f, cam.pixelRect.h);
             float px = (from.X - viewLeft) / pixel;
             px = MathF.Max(left + 6, MathF.Min(px, right - 10 - w / pixel));
@@ -154,11 +157,14 @@ public sealed class EditorOverlay : DrawnBehaviour
             strip[3] = from + new Vector2(0, -h);
             list.FillConvex(strip, Palette.Ink.WithAlpha(0.82f), 0, 8990);
             for (int i = 0; i < lines.Count; i++)
-                Label(list, lines[i], from + new Vector2(6 * pixel, -(4 + i * LineHeight) * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
+                Label(list, lines[i], from + new Vector2(6 * pixel, -(4 + i * step) * pixel), new Color(1f, 0.55f, 0.55f, 1f), pixel, TextAlign.Left, 15);
         }
     }
 
     private const float LineHeight = 19f;
+
+    // How much the marks' words are grown this frame.
+    private static float s_words = 1f;
 
     /// <summary>The window's pixels from the palette's right edge to the side panel's left edge (the canvas keeps the UI's 640×960 design).</summary>
     private static (float left, float right) Clear(Camera cam)
@@ -167,15 +173,15 @@ public sealed class EditorOverlay : DrawnBehaviour
         return (112f * ui, cam.pixelRect.w - 252f * ui);
     }
 
-    /// <summary>Words in lines of at most <paramref name="width"/> pixels at 15 px, three lines at most (the last cut short).</summary>
-    private static List<string> WrapWords(string text, float width)
+    /// <summary>Words in lines of at most <paramref name="width"/> pixels at <paramref name="size"/> px, three lines at most (the last cut short).</summary>
+    private static List<string> WrapWords(string text, float width, float size)
     {
         var lines = new List<string>();
         var line = "";
         foreach (var word in Log.OneLine(text, 300).Split(' '))
         {
             string next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && TextMeasure.Measure(next, 15f).X > width)
+            if (line.Length > 0 && TextMeasure.Measure(next, size).X > width)
             {
                 lines.Add(line);
                 line = word;
@@ -196,6 +202,7 @@ public sealed class EditorOverlay : DrawnBehaviour
 
     private static void Label(DrawList list, string text, Vector2 at, Color color, float pixel, TextAlign align, float px = 16f)
     {
+        px *= s_words;
         list.Text(text, at + new Vector2(1.5f * pixel, -1.5f * pixel), px * pixel, Palette.Ink, align, 0, 9000);
         list.Text(text, at, px * pixel, color, align, 0, 9001);
     }

@@ -124,7 +124,7 @@ public sealed class EditorScreen : Behaviour
     {
         var bar = UiKit.Rect("Status", parent.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, StatusHeight), new Vector2(0.5f, 1));
         UiKit.Panel(bar, Palette.Ink.WithAlpha(0.85f), 0f, 0f, raycast: true);
-        return UiKit.Label(UiKit.Rect("Line", bar.transform, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, -4)), "", StatusSize, Color.white, TextAnchor.MiddleLeft);
+        return UiKit.Label(UiKit.Rect("Line", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -4)), "", StatusSize, Color.white, TextAnchor.MiddleLeft);
     }
 
     private const float StatusHeight = 48, TitleLeft = 128, TitleRight = 352;
@@ -154,17 +154,15 @@ public sealed class EditorScreen : Behaviour
     private float _fitWidth;
     private string _fitted = "";
 
-    /// <summary>A line fitted to its label's present width; the same text and width give the cached answer.</summary>
-    private string FitTo(Text label, string text, int size, int lines)
+    /// <summary>The title fitted to its present width, the name shortened and the marks kept; cached while neither changes.</summary>
+    private string FittedTitle()
     {
-        float width = label.GetComponent<RectTransform>()!.rect.width;
-        if (ReferenceEquals(label, _title))
-        {
-            if (_fitFor == text && MathF.Abs(_fitWidth - width) < 0.5f) return _fitted;
-            (_fitFor, _fitWidth) = (text, width);
-            return _fitted = Fit(text, width, size, lines);
-        }
-        return Fit(text, width, size, lines);
+        var (name, marks) = EditorSession.TitleParts();
+        string text = name + marks;
+        float width = _title.GetComponent<RectTransform>()!.rect.width;
+        if (_fitFor == text && MathF.Abs(_fitWidth - width) < 0.5f) return _fitted;
+        (_fitFor, _fitWidth) = (text, width);
+        return _fitted = Fit(name, width - TextMeasure.Measure(marks, TitleSize).X, TitleSize) + marks;
     }
 
     private void CycleGrid()
@@ -229,7 +227,7 @@ public sealed class EditorScreen : Behaviour
             if (o.kind == LevelObject.Rocket)
                 Chooser(ref y, "hunts", o.targetTag ?? "Player", new[] { "Player", "Zombie" }, v => Set(index, o with { targetTag = v == "Player" ? null : v }, "Rocket target"));
             foreach (var f in EditorObject.FieldsOf(o.kind))
-                NumberRow(ref y, f.name, o.Get(f.name), StepOf(f.name), f.min, f.max, true, v => Set(index, o.With(f.name, v), f.name));
+                NumberRow(ref y, Shown(f.name), o.Get(f.name), StepOf(f.name), f.min, f.max, true, v => Set(index, o.With(f.name, v), f.name));
             Note(ref y, "Delete removes, Ctrl+D copies; - below the least clears a field");
             return y;
         }
@@ -290,10 +288,21 @@ public sealed class EditorScreen : Behaviour
 
     private void Note(ref float y, string text)
     {
-        var rt = UiKit.Rect("Note", _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-24, 40), new Vector2(0.5f, 0));
+        // As tall as its lines need at the panel's width (236 less the margins), two at least.
+        int lines = Math.Max(2, (int)MathF.Ceiling(TextMeasure.Measure(text, 14).X / (212f * 0.85f)));
+        float h = MathF.Max(40f, lines * 14 * 1.17f + 4);
+        var rt = UiKit.Rect("Note", _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-24, h), new Vector2(0.5f, 0));
         UiKit.Label(rt, text, 14, Palette.Steel, TextAnchor.MiddleLeft);
-        y += 42;
+        y += h + 2;
     }
+
+    /// <summary>A field's name as the panel shows it: the file's long names cut to fit beside the buttons.</summary>
+    private static string Shown(string field) => field switch
+    {
+        "focusDistance" => "sight",
+        "rotateSpeed" => "turning",
+        _ => field,
+    };
 
     private RectTransform Row(ref float y, string label, string value, float valueRightPad = 0)
     {
@@ -676,7 +685,7 @@ public sealed class EditorScreen : Behaviour
         }
         if (_dialog.activeSelf) return;
         if (EditorSession.doc is { } doc && doc.version != _builtFor) Refresh();
-        _title.text = FitTo(_title, EditorSession.Title(), TitleSize, 1);
+        _title.text = FittedTitle();
         _status.text = Fit(StatusLine(), StatusWidth(_status), StatusSize, 2);
         _listStatus.text = Fit(EditorSession.message, StatusWidth(_listStatus), StatusSize, 2);
     }
@@ -720,7 +729,7 @@ public sealed class EditorScreen : Behaviour
         }
         _gridCaption.text = "GRID " + DataReader.Show(EditorSession.gridUnit);
         _snapCaption.text = EditorSession.snap ? "SNAP ON" : "SNAP OFF";
-        _title.text = FitTo(_title, EditorSession.Title(), TitleSize, 1);
+        _title.text = FittedTitle();
         BuildSide();
         _builtFor = EditorSession.doc!.version;
     }
