@@ -143,7 +143,7 @@ public sealed class EditorOverlay : DrawnBehaviour
             var from = rule.at + new Vector2(1.2f + 14 * pixel, 1.2f + 12 * pixel);
             var (left, right) = Clear(cam);
             float size = 15f * s_words, step = LineHeight * s_words;
-            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(220f, right - left - 16f) - 12f, size);
+            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(120f, right - left - 16f) - 16f, size);
             float widest = 0;
             foreach (var line in lines) widest = MathF.Max(widest, TextMeasure.Measure(line, size).X);
             float w = (widest + 16) * pixel, h = (lines.Count * step + 6) * pixel;
@@ -173,7 +173,7 @@ public sealed class EditorOverlay : DrawnBehaviour
         return (112f * ui, cam.pixelRect.w - 252f * ui);
     }
 
-    /// <summary>Words in lines of at most <paramref name="width"/> pixels at <paramref name="size"/> px, three lines at most (the last cut short).</summary>
+    /// <summary>Words in lines of at most <paramref name="width"/> pixels at <paramref name="size"/> px, four lines at most (the last cut short).</summary>
     private static List<string> WrapWords(string text, float width, float size)
     {
         var lines = new List<string>();
@@ -192,10 +192,10 @@ public sealed class EditorOverlay : DrawnBehaviour
             }
         }
         if (line.Length > 0) lines.Add(line);
-        if (lines.Count > 3)
+        if (lines.Count > 4)
         {
-            lines.RemoveRange(3, lines.Count - 3);
-            lines[2] += " ...";
+            lines.RemoveRange(4, lines.Count - 4);
+            lines[3] += " ...";
         }
         return lines;
     }
