@@ -109,7 +109,7 @@ public sealed record HostOptions
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--replay needs a replay file") : (o with { replay = Path.GetFullPath(v) }, null)) with { withReplay = true },
         new("--editor", OptionValue.Optional, "[FILE]", "open the level editor (on FILE, a level file, when given)", OptionGroup.Playing,
             (o, v) => (o with { editor = v is null ? "" : Path.GetFullPath(v) }, null)),
-        Valued("--check-level", "FILE", "check a level file with the game's rules, print the verdict in one\nline and quit (exit 0 good, 2 broken)", OptionGroup.Playing,
+        Valued("--check-level", "FILE", "check a level file with the game's rules, print the verdict in one\nline and quit (exit 0 good, 2 broken or unreadable)", OptionGroup.Playing,
             (o, v) => string.IsNullOrWhiteSpace(v) ? Fail("--check-level needs a level file") : (o with { checkLevel = v }, null)),
         Flag("--verbose", "show the whole log on the console (it is always in log.txt)", OptionGroup.Playing, o => o with { verbose = true }) with { hostOnly = true, withReplay = true },
         Flag("--version", "print the game's version", OptionGroup.Playing, o => o with { version = true }),

@@ -55,14 +55,51 @@ public sealed class EditorLevelTests : IDisposable
         Assert.Equal("won", run["outcome"]!.GetValue<string>());
     }
 
-    [Fact]
-    public void Check_level_prints_one_line_and_exits_two_for_a_broken_level()
+    public static TheoryData<string, Func<string, string>, int, string> CheckCases() => new()
     {
-        string path = Path.Combine(_dir, "broken.json");
-        File.WriteAllText(path, (Made() with { finishX = 400 }).ToJson());
-        var r = GameProcess.Run(new[] { "--check-level", path });
-        Assert.Equal(2, r.exitCode);
-        Assert.Equal("broken.json: finishX: expected the ground to run on 30 past the finish (finishX at most 130), got 400", r.stdout.Trim());
+        // what, writes the file (returns its path), exit code, the one line (its start for a good level)
+        { "a good level", d => Write(d, "good.json", EditorLevel.Template("Small Hill").ToJson()), 0, "good.json: good: \"Small Hill\", " },
+        { "a broken level", d => Write(d, "broken.json", (Made() with { finishX = 400 }).ToJson()),
+            2, "broken.json: finishX: expected the ground to run on 30 past the finish (finishX at most 130), got 400" },
+        { "a missing file", d => Path.Combine(d, "missing.json"), 2, "missing.json: expected the file, but it is missing" },
+        { "a file in a missing folder", d => Path.Combine(d, "gone", "level.json"), 2, "level.json: expected the file, but its folder is missing" },
+        { "a file that is not JSON", d => Write(d, "notes.json", "just some words"), 2, "notes.json: expected valid JSON (line 1, byte 1)" },
+        { "an empty file", d => Write(d, "empty.json", ""), 2, "empty.json: expected valid JSON (line 1, byte 1)" },
+    };
+
+    private static string Write(string dir, string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Theory]
+    [MemberData(nameof(CheckCases))]
+    public void Check_level_prints_one_line_and_exits_zero_for_a_good_level_and_two_for_any_other(string what, Func<string, string> make, int exitCode, string line)
+    {
+        var r = GameProcess.Run(new[] { "--check-level", make(_dir) });
+        Assert.True(exitCode == r.exitCode, $"{what}: exit {r.exitCode}, {r.stdout}{r.stderr}");
+        var printed = Assert.Single(r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (exitCode == 0) Assert.StartsWith(line, printed, StringComparison.Ordinal);
+        else Assert.Equal(line, printed);
         Assert.Equal("", r.stderr);
+    }
+
+    [Theory]
+    // the command line, the editor option read (null: none), the check option read, the one error line
+    [InlineData(new[] { "--editor" }, "", null, null)]
+    [InlineData(new[] { "--editor", "mine.json" }, "mine.json", null, null)]
+    [InlineData(new[] { "--editor", "--verbose" }, "", null, null)]
+    [InlineData(new[] { "--check-level", "mine.json" }, null, "mine.json", null)]
+    [InlineData(new[] { "--check-level" }, null, null, "--check-level needs a level file")]
+    [InlineData(new[] { "--check-level", " " }, null, null, "--check-level needs a level file")]
+    public void The_editors_options_come_from_the_option_table(string[] args, string? editor, string? check, string? error)
+    {
+        var (options, problem) = HostOptions.Parse(args);
+        Assert.Equal(error, problem);
+        if (error is not null) return;
+        Assert.Equal(editor is null ? null : editor == "" ? "" : Path.GetFullPath(editor), options!.editor);
+        Assert.Equal(check, options.checkLevel);
     }
 }

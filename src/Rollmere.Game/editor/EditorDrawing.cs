@@ -70,6 +70,8 @@ public sealed class EditorOverlay : DrawnBehaviour
         var cam = Camera.main;
         if (cam is null) return;
         float pixel = 2f * cam.orthographicSize / MathF.Max(1f, cam.pixelRect.h);
+        // The marks' words grow with the UI on a large window and with the player's text size.
+        s_words = MathF.Max(0.85f, MathF.Min(cam.pixelRect.w / 640f, cam.pixelRect.h / 960f)) * MathF.Max(0.5f, Text.globalScale);
         int L = sortingLayer, O = sortingOrder;
         var level = tools.preview ?? doc.level;
 
@@ -137,21 +139,70 @@ public sealed class EditorOverlay : DrawnBehaviour
             Ring(list, rule.at, 1.2f + 4 * pixel, 4f * pixel, Broken, L, O + 5);
             list.Circle(rule.at + new Vector2(1.2f, 1.2f), 11f * pixel, Broken, L, O + 6);
             Label(list, "!", rule.at + new Vector2(1.2f, 1.2f + 9 * pixel), Color.white, pixel, TextAlign.Center, 16);
-            // The loader's words on a dark strip, readable over any sky.
-            string words = Log.OneLine(rule.path + ": " + rule.message, 90);
+            // The loader's words on a dark strip, readable over any sky, kept between the palette and the side panel.
             var from = rule.at + new Vector2(1.2f + 14 * pixel, 1.2f + 12 * pixel);
-            float w = words.Length * 7.3f * pixel + 12 * pixel, h = 24 * pixel;
+            var (left, right) = Clear(cam);
+            float size = 15f * s_words, step = LineHeight * s_words;
+            var lines = WrapWords(rule.path + ": " + rule.message, MathF.Max(120f, right - left - 16f) - 16f, size);
+            float widest = 0;
+            foreach (var line in lines) widest = MathF.Max(widest, TextMeasure.Measure(line, size).X);
+            float w = (widest + 16) * pixel, h = (lines.Count * step + 6) * pixel;
+            float viewLeft = cam.transform.position.X - cam.orthographicSize * cam.pixelRect.w / MathF.Max(1f, cam.pixelRect.h);
+            float px = (from.X - viewLeft) / pixel;
+            px = MathF.Max(left + 6, MathF.Min(px, right - 10 - w / pixel));
+            from.X = viewLeft + px * pixel;
             strip[0] = from;
             strip[1] = from + new Vector2(w, 0);
             strip[2] = from + new Vector2(w, -h);
             strip[3] = from + new Vector2(0, -h);
             list.FillConvex(strip, Palette.Ink.WithAlpha(0.82f), 0, 8990);
-            Label(list, words, from + new Vector2(6 * pixel, -4 * pixel), Palette.EditorFault, pixel, TextAlign.Left, 15);
+            for (int i = 0; i < lines.Count; i++)
+                Label(list, lines[i], from + new Vector2(6 * pixel, -(4 + i * step) * pixel), Palette.EditorFault, pixel, TextAlign.Left, 15);
         }
+    }
+
+    private const float LineHeight = 19f;
+
+    // How much the marks' words are grown this frame.
+    private static float s_words = 1f;
+
+    /// <summary>The window's pixels from the palette's right edge to the side panel's left edge (the canvas keeps the UI's 640×960 design).</summary>
+    private static (float left, float right) Clear(Camera cam)
+    {
+        float ui = MathF.Min(cam.pixelRect.w / 640f, cam.pixelRect.h / 960f);
+        return (112f * ui, cam.pixelRect.w - 252f * ui);
+    }
+
+    /// <summary>Words in lines of at most <paramref name="width"/> pixels at <paramref name="size"/> px, four lines at most (the last cut short).</summary>
+    private static List<string> WrapWords(string text, float width, float size)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in Log.OneLine(text, 300).Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && TextMeasure.Measure(next, size).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+        if (line.Length > 0) lines.Add(line);
+        if (lines.Count > 4)
+        {
+            lines.RemoveRange(4, lines.Count - 4);
+            lines[3] += " ...";
+        }
+        return lines;
     }
 
     private static void Label(DrawList list, string text, Vector2 at, Color color, float pixel, TextAlign align, float px = 16f)
     {
+        px *= s_words;
         list.Text(text, at + new Vector2(1.5f * pixel, -1.5f * pixel), px * pixel, Palette.Ink, align, 0, 9000);
         list.Text(text, at, px * pixel, color, align, 0, 9001);
     }

@@ -151,6 +151,16 @@ public sealed record EditorLevel
     // --- the file ---------------------------------------------------------------------------------
 
     /// <summary>The level file's text: one stable layout, so the same level always writes the same bytes.</summary>
+    /// <summary>
+    /// What the run of this level depends on, as a short hex key: its name, sky, expected time and
+    /// verified mark left out, so a renamed level keeps its ghost and a reshaped one drops it.
+    /// </summary>
+    public string RunKey()
+    {
+        var bare = this with { name = "", sky = "", expectedSeconds = 0, verified = null };
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(bare.ToJson())), 0, 8).ToLowerInvariant();
+    }
+
     public string ToJson()
     {
         var sb = new StringBuilder();

@@ -40,10 +40,7 @@ public sealed class EditorScreen : Behaviour
         // As tall as what it shows, so a narrow window keeps canvas below it.
         _side = UiKit.Rect("Side panel", _edit.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-8, 130), new Vector2(236, 400), new Vector2(1, 0));
         UiKit.Panel(_side, Palette.Panel.WithAlpha(0.92f), 18f, 4f, raycast: true);
-        var bar = UiKit.Rect("Status", _edit.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, 40), new Vector2(0.5f, 1));
-        UiKit.Panel(bar, Palette.Ink.WithAlpha(0.85f), 0f, 0f);
-        _status = UiKit.Label(UiKit.Rect("Line", bar.transform, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 18, Color.white, TextAnchor.MiddleLeft);
-        _status.horizontalOverflow = HorizontalWrapMode.Overflow;
+        _status = StatusBar(_edit);
         BuildList(_root);
         BuildDialog(_root);
         tools.blocked = () => _dialog.activeSelf || _entry is not null;
@@ -57,8 +54,9 @@ public sealed class EditorScreen : Behaviour
         var bar = UiKit.Rect("Top bar", parent.transform, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 124), new Vector2(0.5f, 0));
         UiKit.Panel(bar, Palette.Panel.WithAlpha(0.94f), 0f, 0f, raycast: true);
         UiKit.Button("Levels", bar.transform, new Vector2(0, 0), new Vector2(8, 8), new Vector2(112, 50), Palette.Purple, Palette.Panel, "< LEVELS", 18, () => Leave(toGarage: false));
-        var title = UiKit.Rect("Title", bar.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-105, 8), new Vector2(-460, 50), new Vector2(0.5f, 0));
-        _title = UiKit.Headline(title, "", 26, Color.white, TextAnchor.MiddleCenter, 3f);
+        // Between LEVELS and the three buttons on the right, whatever the window's width.
+        var title = UiKit.Rect("Title", bar.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-(TitleRight - TitleLeft) / 2, 8), new Vector2(-(TitleLeft + TitleRight), 50), new Vector2(0.5f, 0));
+        _title = UiKit.Headline(title, "", TitleSize, Color.white, TextAnchor.MiddleCenter, 3f);
         float x = -8;
         foreach (var (name, caption, face, lip, act) in new (string, string, Color, Color, Action)[]
         {
@@ -82,34 +80,89 @@ public sealed class EditorScreen : Behaviour
             (EditorTool.Select, "Select", "MOVE", "V"), (EditorTool.Ground, "Ground", "GROUND", "G"), (EditorTool.Brush, "Brush", "BRUSH", "B"),
             (EditorTool.Eraser, "Eraser", "ERASE", "E"), (EditorTool.Place, "Place", "PLACE", "O"),
         };
+        // Sized for the narrowest window (640 canvas units): every caption on one line inside its button.
         float bx = 4;
-        const float W = 65, Gap = 3;
+        const float W = 66, Gap = 3;
         foreach (var (tool, name, caption, key) in tools)
         {
             var t = tool;
-            var b = UiKit.Button(name, row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.Steel, Palette.PanelLight, caption, 13, () => this.tools.SetTool(t));
-            foreach (var text in b.GetComponentsInChildren<Text>()) text.horizontalOverflow = HorizontalWrapMode.Overflow;
-            // The tool's key in the button's corner.
-            var badge = UiKit.At("Key", b.transform, new Vector2(0, 0), new Vector2(4, 3), new Vector2(16, 16));
+            var b = RowButton(name, row, ref bx, W, Palette.Steel, Palette.PanelLight, caption, () => this.tools.SetTool(t));
+            // The tool's key in a badge over the button's top corner, clear of its caption.
+            var badge = UiKit.At("Key", b.transform, new Vector2(1, 0), new Vector2(2, -7), new Vector2(16, 16));
             UiKit.Panel(badge, Palette.Ink, 6f, 0f);
             UiKit.Label(badge, key, 11, Color.white);
             _toolFaces.Add((tool, b.transform.Find("Face")!.GetComponent<Image>()!, Palette.Steel));
-            bx += W + Gap;
+            bx += Gap;
         }
-        bx += 6;
-        UiKit.Button("Undo", row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.PanelLight, Palette.Ink, "UNDO", 13, () => this.tools.Undo());
-        bx += W + Gap;
-        UiKit.Button("Redo", row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.PanelLight, Palette.Ink, "REDO", 13, () => this.tools.Redo());
-        bx += W + Gap + 6;
-        var grid = UiKit.Button("Grid", row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.PanelLight, Palette.Ink, "GRID 1", 13, CycleGrid);
+        bx += 4;
+        RowButton("Undo", row, ref bx, 56, Palette.PanelLight, Palette.Ink, "UNDO", () => this.tools.Undo());
+        bx += Gap;
+        RowButton("Redo", row, ref bx, 56, Palette.PanelLight, Palette.Ink, "REDO", () => this.tools.Redo());
+        bx += Gap + 4;
+        var grid = RowButton("Grid", row, ref bx, 74, Palette.PanelLight, Palette.Ink, "GRID 1", CycleGrid);
         _gridCaption = grid.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
-        bx += W + Gap;
-        var snap = UiKit.Button("Snap", row.transform, new Vector2(0, 0), new Vector2(bx, 0), new Vector2(W, 48), Palette.PanelLight, Palette.Ink, "SNAP ON", 13, () =>
+        bx += Gap;
+        var snap = RowButton("Snap", row, ref bx, 82, Palette.PanelLight, Palette.Ink, "SNAP ON", () =>
         {
             EditorSession.snap = !EditorSession.snap;
             Refresh();
         });
         _snapCaption = snap.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
+    }
+
+    /// <summary>A button of the tool row at <paramref name="x"/>, its caption with room to the button's edges.</summary>
+    private static Button RowButton(string name, RectTransform row, ref float x, float width, Color face, Color lip, string caption, Action act)
+    {
+        var b = UiKit.Button(name, row.transform, new Vector2(0, 0), new Vector2(x, 0), new Vector2(width, 48), face, lip, caption, 13, act);
+        b.transform.Find("Caption")!.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-8, -6);
+        x += width;
+        return b;
+    }
+
+    /// <summary>The line of news along the bottom: two lines at most, a longer one shortened.</summary>
+    private static Text StatusBar(RectTransform parent)
+    {
+        var bar = UiKit.Rect("Status", parent.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, StatusHeight), new Vector2(0.5f, 1));
+        UiKit.Panel(bar, Palette.Ink.WithAlpha(0.85f), 0f, 0f, raycast: true);
+        return UiKit.Label(UiKit.Rect("Line", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-32, -4)), "", StatusSize, Color.white, TextAnchor.MiddleLeft);
+    }
+
+    private const float StatusHeight = 48, TitleLeft = 128, TitleRight = 352;
+    private const int StatusSize = 16, TitleSize = 26;
+
+    /// <summary>
+    /// <paramref name="text"/> cut short with "..." to fit <paramref name="lines"/> lines of <paramref name="width"/>
+    /// canvas units at <paramref name="size"/> (a larger text size then grows it only as far as the box holds).
+    /// </summary>
+    internal static string Fit(string text, float width, int size, int lines = 1)
+    {
+        // Wrapped lines break at words, so several lines hold a little less than their sum.
+        float room = lines == 1 ? width : width * lines * 0.9f;
+        static float Wide(string t, int size) => TextMeasure.Measure(t, size).X;
+        if (Wide(text, size) <= room) return text;
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Wide(text[..mid].TrimEnd() + "...", size) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return text[..lo].TrimEnd() + "...";
+    }
+
+    private string? _fitFor;
+    private float _fitWidth;
+    private string _fitted = "";
+
+    /// <summary>The title fitted to its present width, the name shortened and the marks kept; cached while neither changes.</summary>
+    private string FittedTitle()
+    {
+        var (name, marks) = EditorSession.TitleParts();
+        string text = name + marks;
+        float width = _title.GetComponent<RectTransform>()!.rect.width;
+        if (_fitFor == text && MathF.Abs(_fitWidth - width) < 0.5f) return _fitted;
+        (_fitFor, _fitWidth) = (text, width);
+        return _fitted = Fit(name, width - TextMeasure.Measure(marks, TitleSize).X, TitleSize) + marks;
     }
 
     private void CycleGrid()
@@ -130,7 +183,8 @@ public sealed class EditorScreen : Behaviour
             int k = i;
             var (kind, _, caption) = EditorScene.Palette[i];
             var face = kind == LevelObject.Zombie ? Palette.ZombieSkinDark : kind == LevelObject.Coin ? Palette.GoldDark : Palette.Red;
-            var b = UiKit.Button("Palette " + caption.ToLowerInvariant(), column.transform, new Vector2(0.5f, 0), new Vector2(0, 8 + i * 50), new Vector2(84, 44), face, Palette.Ink, caption, 14, () => Choose(k));
+            var b = UiKit.Button("Palette " + caption.ToLowerInvariant(), column.transform, new Vector2(0.5f, 0), new Vector2(0, 8 + i * 50), new Vector2(84, 44), face, Palette.Ink, caption, 13, () => Choose(k));
+            b.transform.Find("Caption")!.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-6, -6);
             _paletteFaces.Add((i, b.transform.Find("Face")!.GetComponent<Image>()!, face));
         }
     }
@@ -173,7 +227,7 @@ public sealed class EditorScreen : Behaviour
             if (o.kind == LevelObject.Rocket)
                 Chooser(ref y, "hunts", o.targetTag ?? "Player", new[] { "Player", "Zombie" }, v => Set(index, o with { targetTag = v == "Player" ? null : v }, "Rocket target"));
             foreach (var f in EditorObject.FieldsOf(o.kind))
-                NumberRow(ref y, f.name, o.Get(f.name), StepOf(f.name), f.min, f.max, true, v => Set(index, o.With(f.name, v), f.name));
+                NumberRow(ref y, Shown(f.name), o.Get(f.name), StepOf(f.name), f.min, f.max, true, v => Set(index, o.With(f.name, v), f.name));
             Note(ref y, "Delete removes, Ctrl+D copies; - below the least clears a field");
             return y;
         }
@@ -185,7 +239,10 @@ public sealed class EditorScreen : Behaviour
         }
         var l = doc.level;
         Heading(ref y, "LEVEL");
-        var nameRow = Row(ref y, "name", Log.OneLine(l.name, 11), valueRightPad: 66);
+        var nameRow = Row(ref y, "name", "");
+        // The name takes the row from its label to the EDIT button, shortened to one line.
+        var nameValue = UiKit.Rect("Value", nameRow.transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-6, 0), new Vector2(-124, 0));
+        UiKit.Label(nameValue, Fit(Log.OneLine(l.name, 60), 96, 17), 17, Color.white, TextAnchor.MiddleCenter);
         SmallButton(nameRow, "Rename", "EDIT", new Vector2(-6, 0), 58, () => AskText("The level's name", l.name, v => tools.Change("Name", x => EditorOps.SetSettings(x, name: v))));
         Chooser(ref y, "sky", l.sky, LevelBuilder.SkyThemes, v => tools.Change("Sky", x => EditorOps.SetSettings(x, sky: v)));
         Chooser(ref y, "ground", l.particleFxName.Replace("Ground", ""), LevelBuilder.GroundEffects.Select(g => g.Replace("Ground", "")).ToList(), v => tools.Change("Ground effect", x => EditorOps.SetSettings(x, particleFxName: "Ground" + v)));
@@ -231,10 +288,21 @@ public sealed class EditorScreen : Behaviour
 
     private void Note(ref float y, string text)
     {
-        var rt = UiKit.Rect("Note", _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-24, 40), new Vector2(0.5f, 0));
+        // As tall as its lines need at the panel's width (236 less the margins), two at least.
+        int lines = Math.Max(2, (int)MathF.Ceiling(TextMeasure.Measure(text, 14).X / (212f * 0.85f)));
+        float h = MathF.Max(40f, lines * 14 * 1.17f + 4);
+        var rt = UiKit.Rect("Note", _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-24, h), new Vector2(0.5f, 0));
         UiKit.Label(rt, text, 14, Palette.Steel, TextAnchor.MiddleLeft);
-        y += 42;
+        y += h + 2;
     }
+
+    /// <summary>A field's name as the panel shows it: the file's long names cut to fit beside the buttons.</summary>
+    private static string Shown(string field) => field switch
+    {
+        "focusDistance" => "sight",
+        "rotateSpeed" => "turning",
+        _ => field,
+    };
 
     private RectTransform Row(ref float y, string label, string value, float valueRightPad = 0)
     {
@@ -304,10 +372,7 @@ public sealed class EditorScreen : Behaviour
                 Refresh();
             });
         }
-        var bar = UiKit.Rect("Status", _list.transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 40), new Vector2(0.5f, 1));
-        UiKit.Panel(bar, Palette.Ink.WithAlpha(0.85f), 0f, 0f);
-        _listStatus = UiKit.Label(UiKit.Rect("Line", bar.transform, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-28, 0)), "", 18, Color.white, TextAnchor.MiddleLeft);
-        _listStatus.horizontalOverflow = HorizontalWrapMode.Overflow;
+        _listStatus = StatusBar(_list);
     }
 
     private void Page(int by)
@@ -382,7 +447,7 @@ public sealed class EditorScreen : Behaviour
             return;
         }
         EditorSession.playing = _listChosen;
-        if (!OwnLevel.Begin(data, EditorScene.Name, null, EditorSession.TestFittings[EditorSession.testFitting].fitting, out var problem)) EditorSession.message = problem ?? "";
+        if (!OwnLevel.Begin(data, EditorScene.Name, null, EditorSession.TestFittings[EditorSession.testFitting].fitting, EditorSession.store.GhostOf(_listChosen, level), out var problem)) EditorSession.message = problem ?? "";
     }
 
     private void ListDuplicate()
@@ -620,10 +685,12 @@ public sealed class EditorScreen : Behaviour
         }
         if (_dialog.activeSelf) return;
         if (EditorSession.doc is { } doc && doc.version != _builtFor) Refresh();
-        _title.text = EditorSession.Title();
-        _status.text = StatusLine();
-        _listStatus.text = EditorSession.message;
+        _title.text = FittedTitle();
+        _status.text = Fit(StatusLine(), StatusWidth(_status), StatusSize, 2);
+        _listStatus.text = Fit(EditorSession.message, StatusWidth(_listStatus), StatusSize, 2);
     }
+
+    private static float StatusWidth(Text line) => line.GetComponent<RectTransform>()!.rect.width;
 
     private static string StatusLine()
     {
@@ -662,7 +729,7 @@ public sealed class EditorScreen : Behaviour
         }
         _gridCaption.text = "GRID " + DataReader.Show(EditorSession.gridUnit);
         _snapCaption.text = EditorSession.snap ? "SNAP ON" : "SNAP OFF";
-        _title.text = EditorSession.Title();
+        _title.text = FittedTitle();
         BuildSide();
         _builtFor = EditorSession.doc!.version;
     }

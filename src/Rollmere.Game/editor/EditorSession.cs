@@ -181,9 +181,16 @@ public static class EditorSession
     /// <summary>The level's title with the unsaved mark.</summary>
     public static string Title()
     {
-        if (doc is null) return "MY LEVELS";
+        var (name, marks) = TitleParts();
+        return name + marks;
+    }
+
+    /// <summary>The title's name and its marks apart: a narrow window shortens the name, never the marks.</summary>
+    public static (string name, string marks) TitleParts()
+    {
+        if (doc is null) return ("MY LEVELS", "");
         string name = doc.level.name.Trim().Length > 0 ? doc.level.name : "(no name)";
-        return Log.OneLine(name, 40) + (doc.unsaved ? " *" : "") + (doc.level.verified is not null ? "  VERIFIED" : "");
+        return (Log.OneLine(name, 40), (doc.unsaved ? " *" : "") + (doc.level.verified is not null ? "  VERIFIED" : ""));
     }
 
     /// <summary>
@@ -249,7 +256,8 @@ public static class EditorSession
             level = from;
         }
         playing = externalPath is null && at is null ? file : null;
-        if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, out var problem))
+        var ghostAt = playing is { } f ? store.GhostOf(f, doc.level) : ((string, string, string)?)null;
+        if (!OwnLevel.Begin(level, EditorScene.Name, at, TestFittings[testFitting].fitting, ghostAt, out var problem))
         {
             message = problem ?? "The run could not start";
             return false;

@@ -112,7 +112,7 @@ public sealed class MyLevels
     {
         try
         {
-            foreach (var f in new[] { PathOf(file), PathOf(DraftName(file)), RecordsPath(file) })
+            foreach (var f in new[] { PathOf(file), PathOf(DraftName(file)), RecordsPath(file), GhostPath(file) })
                 if (File.Exists(f)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -169,6 +169,15 @@ public sealed class MyLevels
 
     /// <summary>A level's records, kept beside the levels (in records/, apart from the level files the game lists).</summary>
     public string RecordsPath(string file) => Path.Combine(dir, "records", file);
+
+    /// <summary>
+    /// Where the ghost of a level's best run from the start is kept: beside its file (a .ghost the level
+    /// list never reads), apart from the game's ghosts and the settings store.
+    /// </summary>
+    public string GhostPath(string file) => PathOf(Path.GetFileNameWithoutExtension(file) + ".ghost");
+
+    /// <summary>The ghost's place and key for a run of <paramref name="level"/> from <paramref name="file"/>'s start.</summary>
+    public (string path, string key, string shown) GhostOf(string file, EditorLevel level) => (GhostPath(file), level.RunKey(), "\"" + Log.OneLine(level.name, 60) + "\"");
 
     /// <summary>The best winning time from the start and the number of such wins; null before the first.</summary>
     public (float best, int wins)? Records(string file)

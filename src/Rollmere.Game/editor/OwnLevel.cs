@@ -19,6 +19,9 @@ public static class OwnLevel
     /// <summary>The time and fitting of the last win from the start, once, for the editor to mark.</summary>
     public static LevelVerified? won { get; private set; }
 
+    /// <summary>Where this run's ghost is kept and what it must match; null when the run keeps none (from a point of the level, or a file from elsewhere).</summary>
+    public static (string path, string key, string shown)? ghost { get; private set; }
+
     private static GameData? _players;
     private static IGameAnalytics? _reporter;
     private static string? _playersStore;
@@ -28,6 +31,7 @@ public static class OwnLevel
     {
         active = fromStart = false;
         won = null;
+        ghost = null;
         _players = null;
         _reporter = null;
         _playersStore = _throwaway = null;
@@ -44,7 +48,10 @@ public static class OwnLevel
     /// As <see cref="Begin(LevelData, string, Vector2?, out string?)"/>, with <paramref name="fitting"/> (a weapon
     /// index per mount) on the machine instead of the player's, the machine stepped up to carry it.
     /// </summary>
-    public static bool Begin(LevelData level, string back, Vector2? startAt, int[]? fitting, out string? problem)
+    public static bool Begin(LevelData level, string back, Vector2? startAt, int[]? fitting, out string? problem) => Begin(level, back, startAt, fitting, null, out problem);
+
+    /// <summary>As above, a run from the start recording its ghost at <paramref name="ghostAt"/> (the level's own place, see <see cref="MyLevels.GhostOf"/>).</summary>
+    public static bool Begin(LevelData level, string back, Vector2? startAt, int[]? fitting, (string path, string key, string shown)? ghostAt, out string? problem)
     {
         problem = null;
         if (active) return false;
@@ -95,6 +102,7 @@ public static class OwnLevel
         GameAnalytics.Use(null);
         active = true;
         fromStart = startAt is null;
+        ghost = fromStart ? ghostAt : null;
         won = null;
         backScene = back;
         Log.Info($"Playing the own level \"{Log.OneLine(level.name, 80)}\"{(fromStart ? "" : " from x " + DataReader.Show(level.machineStart.X))}");
@@ -166,6 +174,7 @@ public static class OwnLevel
     {
         if (!active) return;
         active = false;
+        ghost = null;
         if (_playersStore is not null) SettingsStore.Open(_playersStore);
         if (_players is not null) GameData.Current = _players;
         // The garage's own scene puts its reporter in again; one installed from outside (a tool's) comes back now.

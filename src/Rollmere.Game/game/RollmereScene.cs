@@ -243,6 +243,7 @@ public static class RollmereScene
         else if (OwnLevel.active)
         {
             controllerGo.AddComponent<OwnLevelRun>();
+            if (OwnLevel.ghost is { } own) controllerGo.AddComponent<GhostRecorder>(g => (g.machine, g.keptAt) = (machine, own));
         }
         else
         {

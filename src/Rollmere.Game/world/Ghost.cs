@@ -102,9 +102,11 @@ public sealed class GhostRun
     public static string PathFor(int level) => Path.Combine(AppPaths.dataDir, "ghosts", "level" + level.ToString(CultureInfo.InvariantCulture) + ".ghost");
 
     /// <summary>The kept ghost of a level, or null: none yet, another level's, or a broken file (said in one line).</summary>
-    public static GhostRun? Load(int level, string levelName)
+    public static GhostRun? Load(int level, string levelName) => Load(PathFor(level), level, levelName, "level " + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The run kept in <paramref name="path"/> when it is of this level, else null; <paramref name="shown"/> names it in the log.</summary>
+    public static GhostRun? Load(string path, int level, string levelName, string shown)
     {
-        string path = PathFor(level);
         if (!File.Exists(path) || s_broken.Contains(path)) return null;
         (GhostRun? run, string? error) read;
         try
@@ -118,16 +120,18 @@ public sealed class GhostRun
         if (read.run is null)
         {
             s_broken.Add(path);
-            Log.Warning($"The ghost of level {level} ({path}) is ignored: {read.error}");
+            Log.Warning($"The ghost of {shown} ({path}) is ignored: {read.error}");
             return null;
         }
         return read.run.level == level && read.run.levelName == levelName ? read.run : null;
     }
 
     /// <summary>Keeps this run as its level's ghost; a disk that refuses it costs the ghost only.</summary>
-    public bool Save()
+    public bool Save() => Save(PathFor(level), "level " + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Keeps this run in <paramref name="path"/>; <paramref name="shown"/> names its level in the log.</summary>
+    public bool Save(string path, string shown)
     {
-        string path = PathFor(level);
         try
         {
             AtomicFile.WriteAllBytes(path, ToBytes());
@@ -136,7 +140,7 @@ public sealed class GhostRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The ghost of level {level} could not be kept: {e.Message}");
+            Log.Warning($"The ghost of {shown} could not be kept: {e.Message}");
             return false;
         }
     }
@@ -156,6 +160,12 @@ public sealed class GhostRecorder : Behaviour
     private static float[]? s_buffer;
 
     public GameObject machine = null!;
+
+    /// <summary>
+    /// Where the kept run lives and what it must match instead of the game's level (an own level's ghost
+    /// beside its file, matched by the level's content); null for the game's levels.
+    /// </summary>
+    public (string path, string key, string shown)? keptAt;
 
     /// <summary>The kept run being replayed, or null.</summary>
     public GhostRun? kept { get; private set; }
@@ -192,7 +202,7 @@ public sealed class GhostRecorder : Behaviour
     /// <summary>The kept run is read as the run starts: a scene that stays in the garage reads nothing.</summary>
     private void BeginRun(GameController gc)
     {
-        kept = GhostRun.Load(gc.levelNumber, gc.levels[gc.levelIndex].name);
+        kept = keptAt is { } own ? GhostRun.Load(own.path, 0, own.key, own.shown) : GhostRun.Load(gc.levelNumber, gc.levels[gc.levelIndex].name);
         if (kept is not null) ghost = GhostLook.Build();
     }
 
@@ -253,8 +263,8 @@ public sealed class GhostRecorder : Behaviour
         int count = Math.Min(recorded, GhostRun.MaxSteps);
         var run = new GhostRun
         {
-            level = gc.levelNumber,
-            levelName = gc.levels[gc.levelIndex].name,
+            level = keptAt is null ? gc.levelNumber : 0,
+            levelName = keptAt?.key ?? gc.levels[gc.levelIndex].name,
             won = won,
             distance = _furthest,
             count = count,
@@ -263,7 +273,7 @@ public sealed class GhostRecorder : Behaviour
         if (!GhostRun.IsBetter(run, kept)) return;
         run.poses = new float[count * 3];
         Array.Copy(s_buffer!, run.poses, run.poses.Length);
-        if (run.Save()) kept = run;
+        if (keptAt is { } at ? run.Save(at.path, at.shown) : run.Save()) kept = run;
     }
 }
 

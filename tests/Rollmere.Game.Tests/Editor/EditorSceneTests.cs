@@ -344,6 +344,89 @@ public sealed class EditorSceneTests : FreshApp
         Assert.Null(Doc.level.verified);
     }
 
+    /// <summary>Plays the open level from its start (P), drives a little and wrecks the machine; back to the editor at the end.</summary>
+    private static GhostRecorder DriveAndWreck(float seconds, Action<GhostRecorder>? during = null)
+    {
+        Key(KeyCode.P);
+        Frames(3);
+        Assert.True(OwnLevel.active);
+        var gc = GameController.instance!;
+        var recorder = gc.GetComponent<GhostRecorder>()!;
+        Assert.NotNull(recorder);
+        Input.SetButton(0, true);
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            Frames(1);
+            during?.Invoke(recorder);
+        }
+        Input.SetButton(0, false);
+        gc.boulder.GetComponent<Boulder>()!.GetDamage(100000f);
+        Frames(60 * 2 + 30);
+        Assert.Equal(GameController.State.GameOver, gc.gameState);
+        Click(Centre("Back to editor"));
+        Frames(3);
+        Assert.True(EditorTools.open);
+        return recorder;
+    }
+
+    [Fact]
+    public void An_own_levels_best_run_is_kept_as_its_ghost_beside_its_file_and_shown_in_the_next_run_until_the_level_is_reshaped()
+    {
+        string file = OpenNew();
+        string ghostFile = EditorSession.store.GhostPath(file);
+        Assert.Equal(Path.GetDirectoryName(EditorSession.store.PathOf(file)), Path.GetDirectoryName(ghostFile));
+
+        var first = DriveAndWreck(3f);
+        Assert.Null(first.ghost);
+        Assert.True(File.Exists(ghostFile));
+        // Never among the game's own ghosts, and the player's store knows nothing of it.
+        Assert.False(Directory.Exists(Path.Combine(dataDirOf(), "ghosts")));
+        Assert.DoesNotContain("ghost", File.ReadAllText(Path.Combine(dataDirOf(), "settings.json")), StringComparison.OrdinalIgnoreCase);
+        var kept = GhostRun.FromBytes(File.ReadAllBytes(ghostFile)).run!;
+        Assert.False(kept.won);
+        Assert.Equal(first.recorded, kept.count);
+
+        // The next run from the start shows it, pose for pose, a step behind the recorder; a worse run leaves it.
+        int shown = 0;
+        var second = DriveAndWreck(1f, r =>
+        {
+            if (r.shownStep < 0) return;
+            var p = r.ghost!.transform.position;
+            Assert.Equal(kept.PositionAt(r.shownStep), new Vector2(p.X, p.Y));
+            shown++;
+        });
+        Assert.True(shown > 30, $"the ghost showed in {shown} steps");
+        Assert.Equal(kept.ToBytes(), File.ReadAllBytes(ghostFile));
+
+        // A rename keeps it; the tutorial's erasure of the store leaves it; a run from a point records nothing.
+        Assert.True(EditorSession.Apply("name", l => EditorOps.SetSettings(l, name: "Renamed hill")));
+        SettingsStore.DeleteAll();
+        Assert.True(File.Exists(ghostFile));
+        Input.SetPointerPosition(Screen(OnGround(20)));
+        Frames(1);
+        Key(KeyCode.F);
+        Frames(3);
+        Assert.True(OwnLevel.active);
+        Assert.Null(GameController.instance!.GetComponent<GhostRecorder>());
+        Assert.True(Application.backHandler!.Invoke());
+        Frames(2);
+        Click(Centre("Back to editor"));
+        Frames(3);
+        var renamed = DriveAndWreck(0.5f);
+        Assert.NotNull(renamed.ghost);
+
+        // Reshaped, the level's old ghost is not shown, and the next run takes its place.
+        Key(KeyCode.G);
+        Drag(Screen(Doc.level.ground[15]), Screen(Doc.level.ground[15] + new Vector2(0, 2)));
+        var reshaped = DriveAndWreck(0.5f);
+        Assert.Null(reshaped.ghost);
+        Assert.Equal(reshaped.recorded, GhostRun.FromBytes(File.ReadAllBytes(ghostFile)).run!.count);
+
+        // Deleting the level takes its ghost with it.
+        Assert.True(EditorSession.store.Delete(file));
+        Assert.False(File.Exists(ghostFile));
+    }
+
     [Fact]
     public void The_pause_overlays_back_to_editor_returns_to_the_same_view_and_from_here_starts_at_the_pointer()
     {
