@@ -29,6 +29,9 @@ public static class SceneManager
         World.DestroySceneObjects();
         Templates.ClearPools();
         PhysicsWorld.SceneUnloaded();
+        // The old scene is garbage now and the load is a pause anyway: collect it here, compacted, so it
+        // does not pile up in the old generation load after load and lift the resident size with it.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         EngineCounters.betweenScenes = EngineCounters.Take();
         activeSceneName = sceneName;
         Time.levelLoadTime = Time.time;

@@ -198,13 +198,17 @@ public sealed class RandomPlay : Behaviour
         return true;
     }
 
-    /// <summary>What a slow rise of memory would show: resident size and each heap generation after the last collection.</summary>
+    /// <summary>
+    /// What a slow rise of memory would show: resident size, the live heap (after a full collection, so
+    /// garbage waiting in the old generation does not read as growth) and each heap generation after it.
+    /// </summary>
     private static string MemoryLine()
     {
+        long live = GC.GetTotalMemory(forceFullCollection: true);
         var info = GC.GetGCMemoryInfo();
         var gens = info.GenerationInfo;
         var sb = new System.Text.StringBuilder("memory: resident ");
-        sb.Append(Environment.WorkingSet >> 20).Append(" MB, heap");
+        sb.Append(Environment.WorkingSet >> 20).Append(" MB, live ").Append(live >> 10).Append(" KB, heap");
         string[] names = { "gen0", "gen1", "gen2", "large", "pinned" };
         for (int i = 0; i < gens.Length && i < names.Length; i++)
             sb.Append(' ').Append(names[i]).Append(' ').Append((gens[i].SizeAfterBytes >> 10).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" KB");

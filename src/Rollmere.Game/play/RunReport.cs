@@ -18,6 +18,8 @@ public sealed class RunReport : Behaviour
     private float _seconds;
     private float _hpStart;
     private int _startFrame;
+    private int _frames;
+    private int _nearGroundFrames;
     private bool _lossHeard;
     private bool _winHeard;
     private readonly HashSet<Zombie> _counted = new();
@@ -101,6 +103,8 @@ public sealed class RunReport : Behaviour
             _seconds = 0f;
             _hpStart = -1f;
             _startFrame = Time.frameCount;
+            _frames = 0;
+            _nearGroundFrames = 0;
         }
         if (_running) _seconds += Time.deltaTime;
     }
@@ -113,6 +117,7 @@ public sealed class RunReport : Behaviour
         // Taken after the run's first whole frame, once a new scene's machine has counted its weapons.
         if (_hpStart < 0 && Time.frameCount > _startFrame) _hpStart = Hp(gc);
         CountKills(gc);
+        CountGround(gc);
         if (_winHeard) Write(gc, "won", "finish");
         else if (_lossHeard) Write(gc, "lost", Autoplay.timedOut ? "timeout" : Hp(gc) <= 0 ? "destroyed" : "stalled");
         // The tutorial's run ends quietly in the garage when the machine stalls.
@@ -138,6 +143,47 @@ public sealed class RunReport : Behaviour
             string by = KilledBy(gc, z);
             _killsByWeapon[by] = _killsByWeapon.TryGetValue(by, out int k) ? k + 1 : 1;
         }
+    }
+
+    /// <summary>
+    /// How far the machine's lowest point may be from the ground and still count as on it: one
+    /// body-height (the hexagon corner to corner).
+    /// </summary>
+    public const float NearGroundGap = 2f * MachineBuilder.Radius;
+
+    private void CountGround(GameController gc)
+    {
+        if (gc.boulder is null || !Exists(gc.boulder) || !gc.boulder.activeInHierarchy) return;
+        var levels = GameData.Current.Levels;
+        if (gc.levelIndex < 0 || gc.levelIndex >= levels.Count) return;
+        var outline = levels[gc.levelIndex].groundOutline;
+        var pos = gc.boulder.transform.position;
+        var p = new Vector2(pos.X, pos.Y);
+        _frames++;
+        if (GroundClearance(outline, p) <= NearGroundGap) _nearGroundFrames++;
+    }
+
+    /// <summary>
+    /// The gap between a machine centred at <paramref name="centre"/> and the ground's surface: its
+    /// centre's distance to the nearest point of the outline less its radius (slopes count as they lie).
+    /// </summary>
+    public static float GroundClearance(IReadOnlyList<Vector2> outline, Vector2 centre)
+    {
+        if (outline.Count == 0) return 0f;
+        float best = float.PositiveInfinity;
+        if (outline.Count == 1) best = Vector2.Distance(outline[0], centre);
+        for (int i = 1; i < outline.Count; i++)
+        {
+            Vector2 a = outline[i - 1], b = outline[i];
+            Vector2 ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 0f ? Math.Clamp(Vector2.Dot(centre - a, ab) / len2, 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(a + ab * t, centre));
+        }
+        // Off either end of the outline the game adds flat ground at the end's height.
+        if (centre.X < outline[0].X) best = MathF.Min(best, MathF.Abs(centre.Y - outline[0].Y));
+        if (centre.X > outline[^1].X) best = MathF.Min(best, MathF.Abs(centre.Y - outline[^1].Y));
+        return MathF.Max(best - MachineBuilder.Radius, 0f);
     }
 
     // No weapon claimed the kill: the wrecked machine's blast, a zombie worn out while clinging,
@@ -174,6 +220,7 @@ public sealed class RunReport : Behaviour
             w.WriteNumber("seconds", R(_seconds, 2));
             w.WriteNumber("distance", R(counter?.distance ?? 0f, 2));
             w.WriteNumber("levelDistance", R(counter?.totalDistance ?? 0f, 2));
+            w.WriteNumber("nearGround", R(_frames > 0 ? (double)_nearGroundFrames / _frames : 0.0, 3));
             w.WriteNumber("hp", R(Hp(gc), 2));
             w.WriteNumber("hpStart", R(MathF.Max(_hpStart, 0f), 2));
             w.WriteNumber("fuelLeft", R(gc.fuel.Value, 2));

@@ -7,7 +7,7 @@ public sealed class AutoplayTests : FreshApp
 {
     private static readonly string[] ReportFields =
     {
-        "level", "levelName", "outcome", "reason", "seconds", "distance", "levelDistance", "hp", "hpStart",
+        "level", "levelName", "outcome", "reason", "seconds", "distance", "levelDistance", "nearGround", "hp", "hpStart",
         "fuelLeft", "kills", "killsByKind", "killsByWeapon", "actionsByWeapon", "coins", "coinsTotal", "fitting", "seed",
     };
 
