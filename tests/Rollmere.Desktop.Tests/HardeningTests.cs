@@ -127,6 +127,33 @@ public sealed class StartAndQuitWithoutTracesTests : IDisposable
     }
 }
 
+/// <summary>The log file does not depend on stderr: a stderr that cannot be written leaves log.txt whole.</summary>
+public sealed class LogWithoutStderrTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-no-stderr-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_stderr_on_a_full_disk_leaves_the_log_file_written_and_says_so_there_once()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$0\" --headless --frames 30 --data-dir \"$1\" 2>/dev/full");
+        psi.ArgumentList.Add(GameProcess.ExecutablePath);
+        psi.ArgumentList.Add(_dir);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+
+        Assert.Equal(0, p.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(_dir, LogFile.FileName));
+        Assert.Contains(log, l => l.Contains(" starting (headless)", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("ran 30 headless frames", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("standard error cannot be written", StringComparison.Ordinal));
+    }
+}
+
 /// <summary>A test that needs a small disk of its own: skipped, with the reason, where nothing can be mounted.</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
