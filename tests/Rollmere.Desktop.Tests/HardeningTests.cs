@@ -315,6 +315,29 @@ public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDispo
         Assert.Equal(1.5, (double)img.height / img.width, 2);
     }
 
+    [WindowFact]
+    public void A_thin_window_size_is_fitted_to_the_screen_and_held_at_the_smallest_window()
+    {
+        Assert.True(_display.Display is not null, _display.Reason);
+        foreach (var size in new[] { "200x100000", "100000x200" })
+        {
+            string shot = Path.Combine(_dir, size + ".png");
+            var r = GameProcess.Run(
+                new[] { "--frames", "5", "--size", size, "--screenshot", shot, "--data-dir", _dir },
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+
+            Assert.True(r.exitCode == 0, r.stderr);
+            var said = System.Text.RegularExpressions.Regex.Match(r.stderr, $@"--size {size} is larger than the screen \((\d+)x(\d+)\); the window is (\d+)x(\d+)");
+            Assert.True(said.Success, r.stderr);
+            int Said(int g) => int.Parse(said.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var img = PngReader.Read(shot);
+            Assert.Equal((Said(3), Said(4)), (img.width, img.height));
+            Assert.True(img.width >= WindowMemory.MinWidth && img.height >= WindowMemory.MinHeight, $"{size} opened a {img.width}x{img.height} window");
+            // The long side is the screen's.
+            Assert.Equal(size.StartsWith("200x", StringComparison.Ordinal) ? Said(2) : Said(1), Math.Max(img.width, img.height));
+        }
+    }
+
     [Theory]
     [InlineData(9999999, 6666666, 1280, 1200, 1280, 853)]
     [InlineData(6666666, 9999999, 1280, 1200, 800, 1200)]
@@ -323,4 +346,22 @@ public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDispo
     [InlineData(640, 960, 0, 0, 640, 960)]
     public void An_asked_size_is_shrunk_to_the_screen_with_its_shape_kept(int w, int h, int sw, int sh, int ew, int eh)
         => Assert.Equal((ew, eh), WindowSize.Fit(w, h, sw, sh));
+
+    [Theory]
+    // A thin shape: fitted to the screen first, then held at the smallest window.
+    [InlineData(200, 100000, 1280, 1200, 240, 360, 240, 1200)]
+    [InlineData(100000, 200, 1280, 1200, 240, 360, 1280, 360)]
+    [InlineData(200, 100000, 1920, 1080, 480, 480, 480, 1080)]
+    [InlineData(100000, 200, 1920, 1080, 480, 480, 1920, 480)]
+    // Large in both directions: the shape kept, nothing held.
+    [InlineData(6666666, 9999999, 1280, 1200, 240, 360, 800, 1200)]
+    // Fits the screen but is smaller than the smallest window.
+    [InlineData(200, 200, 1280, 1200, 240, 360, 240, 360)]
+    [InlineData(640, 960, 1280, 1200, 240, 360, 640, 960)]
+    // A screen smaller than the smallest window: the smallest window wins.
+    [InlineData(2000, 3000, 300, 300, 240, 360, 240, 360)]
+    // A screen of unknown size: only the smallest window holds.
+    [InlineData(200, 100000, 0, 0, 240, 360, 240, 100000)]
+    public void An_asked_size_is_fitted_to_the_screen_and_then_held_at_the_smallest_window(int w, int h, int sw, int sh, int minW, int minH, int ew, int eh)
+        => Assert.Equal((ew, eh), WindowSize.Fit(w, h, sw, sh, minW, minH));
 }
