@@ -115,6 +115,8 @@ internal sealed partial class Host
         var (width, height) = WindowPlacement.FitToScreen(window.width, window.height, sizeAsked: _options.width is not null);
         startup = new StartupClock();
         Raylib.InitWindow(width, height, Application.productName);
+        // Only now: the window's connection to X was made while the check's was still open.
+        DisplayCheck.Release();
         startup.Mark("window");
         Log.Info($"Window open, {width}x{height}");
         WindowIcon.Apply();
