@@ -59,6 +59,7 @@ internal sealed partial class Host
                 break;
             }
         }
+        QuitSignals.LoopEnded();
         if (gc is not null) Log.Info(gc.Describe(frames));
         int code = EndSession(endedBy, frames, diverged);
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);

@@ -83,6 +83,7 @@ internal sealed partial class Host
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The player sees what happened and where the log is, rather than a window that vanishes.
+            QuitSignals.LoopEnded();
             crashed = true;
             // A frame that failed mid-draw may have left the smoothing framebuffer bound: the crash screen goes to the window.
             drawing.msaa.Release();
@@ -190,6 +191,7 @@ internal sealed partial class Host
             // A timing run lifts the cap, so its frame times are the work and not the wait.
             if (!_options.timing) Pace(loopStart, Application.targetFrameRate);
         }
+        QuitSignals.LoopEnded();
         if (Application.quitRequested && endedBy == RunEnd.WindowClosed) endedBy = RunEnd.Quit;
         return endedBy;
     }

@@ -246,6 +246,59 @@ public sealed class QuitSignalTests : IDisposable
     }
 }
 
+/// <summary>
+/// A game whose main thread is stuck (here in a run report that is a FIFO nobody reads) still ends on signals: at
+/// once on a second one, or a few seconds after the first, with one line and exit 128 plus the signal's number.
+/// </summary>
+public sealed class StuckQuitSignalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-stuck-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("TERM", null, 143, "did not quit within 5 s of SIGTERM")]
+    [InlineData("INT", null, 130, "did not quit within 5 s of SIGINT")]
+    [InlineData("TERM", "INT", 130, "got SIGINT again")]
+    [InlineData("HUP", "HUP", 129, "got SIGHUP again")]
+    public void A_stuck_game_ends_on_a_second_signal_or_soon_after_the_first_with_one_line(string first, string? second, int code, string said)
+    {
+        string report = Path.Combine(_dir, "report");
+        Fifo.Make(report);
+        string data = Path.Combine(_dir, "data");
+        using var g = new RunningGame(new[] { "--headless", "--autoplay", "--frames", "2600", "--report", report, "--data-dir", data });
+        // The run's end opens the report, which blocks the main thread for good.
+        WaitUntilStuck(g);
+
+        g.Signal(first);
+        if (second is not null)
+        {
+            g.WaitForLine($"got SIG{first}; quitting");
+            g.Signal(second);
+        }
+
+        Assert.Equal(code, g.WaitForExit(30));
+        Traces.AssertNone(g.Stderr);
+        Assert.Single(Traces.Lines(g.Stderr), l => l.Contains("ending at once", StringComparison.Ordinal));
+        Assert.Contains("warning: Rollmere " + said + "; ending at once without the last save (the last autosave stands)", g.Stderr);
+        Assert.Contains(said, File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        // What the autosave wrote is whole.
+        Assert.True(SettingsStore.TryReadFile(Path.Combine(data, SettingsStore.FileName), out _, out var error), error);
+    }
+
+    // The kernel says where the main thread waits: a FIFO's open waits for the other end.
+    private static void WaitUntilStuck(RunningGame g)
+    {
+        string wchan = $"/proc/{g.Id}/task/{g.Id}/wchan";
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(wchan) || File.ReadAllText(wchan) != "wait_for_partner")
+        {
+            if (until.Elapsed.TotalSeconds > 120) throw new TimeoutException($"the game's main thread never waited on the report:\n{g.Stderr}");
+            Thread.Sleep(100);
+        }
+    }
+}
+
 /// <summary>The smaller host faults: a missing home folder, a huge window, two copies on one data folder.</summary>
 public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDisposable
 {
