@@ -3,13 +3,13 @@
 #
 #   tools/window-start-soak.sh [STARTS] [LOAD]        (defaults: 200 starts, a load of 40)
 #
-# ROLLMERE is the game to start (default: the Release build under src/Rollmere.Desktop/bin, built when missing),
+# ROLLMERE is the game to start (default: a Release build of this tree, built first),
 # SOAK_DISPLAY an X display number of your own for the private Xvfb (default 113), SOAK_LOG the folder that
-# keeps every start's stderr (default: a fresh temporary folder, printed at the end).
+# keeps the output of every start that did not end well (default: a fresh temporary folder, printed at the end).
 #
 # The load is LOAD busy processes for the whole soak, spinning at normal priority. A start counts as:
 #   ok        exit 0 after its frames
-#   refused   exit 2 with the game's one line that no OpenGL context could be made
+#   refused   exit 2 with the game's one line that it cannot open its window (the display does not answer)
 #   crashed   anything else: a signal (139 is SIGSEGV), another exit code, or no line at all
 # The script exits 1 when any start crashed.
 set -u
@@ -23,11 +23,8 @@ mkdir -p "$log"
 
 game=${ROLLMERE:-}
 if [[ -z $game ]]; then
-    game=$(ls "$here"/src/Rollmere.Desktop/bin/Release/net*/Rollmere 2>/dev/null | head -1)
-    if [[ -z $game ]]; then
-        dotnet build "$here/src/Rollmere.Desktop" -c Release -v q -nologo >&2 || exit 2
-        game=$(ls "$here"/src/Rollmere.Desktop/bin/Release/net*/Rollmere | head -1)
-    fi
+    dotnet build "$here/src/Rollmere.Desktop" -c Release -v q -nologo >&2 || exit 2
+    game=$(ls "$here"/src/Rollmere.Desktop/bin/Release/net*/Rollmere | head -1)
 fi
 
 pids=()
@@ -60,7 +57,7 @@ for i in $(seq "$starts"); do
     if [[ $code == 0 ]]; then
         ok=$((ok + 1))
         rm -f "$out"
-    elif [[ $code == 2 ]] && grep -q "no OpenGL 3.3 context could be made" "$out"; then
+    elif [[ $code == 2 ]] && grep -q "^Rollmere needs a desktop session" "$out"; then
         refused=$((refused + 1))
     else
         crashed=$((crashed + 1))
