@@ -9,8 +9,9 @@ namespace Rollmere.Desktop;
 /// <remarks>
 /// An X server under load now and then hangs up on a connection made right after another one closed (it handles
 /// the old one's hang-up against the new one's descriptor); that is what made window starts die. So the check's
-/// connection is made with retries and held open until the window is up: the window's own connection then never
-/// follows a close of ours, and a failed attempt of ours costs only a retry.
+/// connection is made with retries and held open until the window has closed: the window's own connection then
+/// never follows a close of ours, nor does the next client's while the game runs, and a failed attempt of ours costs
+/// only a retry.
 /// </remarks>
 internal static partial class DisplayCheck
 {
@@ -35,7 +36,7 @@ internal static partial class DisplayCheck
     private const int OpenAttempts = 10;
     private const int RetryPauseMs = 50;
 
-    // The connection held until the window is open (Release).
+    // The connection held from the check until the window has closed (Release).
     private static IntPtr _held;
 
     /// <summary>The X screen's size in pixels, or (0, 0) when it cannot be had (then nothing is clamped before the window opens).</summary>
@@ -59,7 +60,7 @@ internal static partial class DisplayCheck
 
     /// <summary>
     /// Why no window can be opened (naming the variable looked at), or null when one can; then the connection it
-    /// made stays open until <see cref="Release"/>, after InitWindow.
+    /// made stays open until <see cref="Release"/>, once the window has closed.
     /// </summary>
     public static string? WhyNoDisplay()
     {
@@ -77,7 +78,7 @@ internal static partial class DisplayCheck
         return _held != IntPtr.Zero ? null : $"DISPLAY is '{display}', which does not answer";
     }
 
-    /// <summary>Closes the connection held since the check; call once the window has its own.</summary>
+    /// <summary>Closes the connection held since the check; call once the window has closed.</summary>
     public static void Release()
     {
         if (_held == IntPtr.Zero) return;

@@ -20,6 +20,7 @@ internal sealed partial class Host
         var endedBy = RunEnd.Quit;
         bool diverged = false;
         var none = default(WindowMemory.Plan);
+        QuitSignals.LoopStarted();
         while (!Application.quitRequested)
         {
             HostFrame f;

@@ -7,17 +7,20 @@ namespace Rollmere.Desktop;
 /// does: the behaviours hear it, the store is saved and the exit code is 0. A game that cannot get there (a main
 /// thread stuck in a file that never answers) is not left running: a second signal, or <see cref="GraceSeconds"/>
 /// after the first without the main loop reaching its quit, ends the process at once with one line, exit 128 plus
-/// the signal's number. The store's last autosave stands.
+/// the signal's number. The store's last autosave stands. A signal before the main loop runs allows
+/// <see cref="StartUpGraceSeconds"/>: a start on a loaded machine can take longer than a frame's quit.
 /// </summary>
 internal sealed partial class QuitSignals : IDisposable
 {
     public const int GraceSeconds = 5;
+    public const int StartUpGraceSeconds = 30;
 
     // How long the last line may take to get out before the process ends without it.
     private const int LastLineMs = 1000;
 
     private static readonly object Gate = new();
     private static int _heard;
+    private static bool _loopRunning;
     private static bool _loopEnded;
     private static Timer? _deadline;
 
@@ -28,6 +31,7 @@ internal sealed partial class QuitSignals : IDisposable
         lock (Gate)
         {
             _heard = 0;
+            _loopRunning = false;
             _loopEnded = false;
         }
         var q = new QuitSignals();
@@ -42,6 +46,12 @@ internal sealed partial class QuitSignals : IDisposable
             }
         }
         return q;
+    }
+
+    /// <summary>The main loop runs: a quit asked for from here on is heard within a frame.</summary>
+    public static void LoopStarted()
+    {
+        lock (Gate) _loopRunning = true;
     }
 
     /// <summary>The main loop has reached its quit: from here on only a second signal ends the game early.</summary>
@@ -68,19 +78,22 @@ internal sealed partial class QuitSignals : IDisposable
                 return;
             }
             if (!_loopEnded)
-                _deadline = new Timer(_ => OnDeadline(signal), null, GraceSeconds * 1000, Timeout.Infinite);
+            {
+                int seconds = _loopRunning ? GraceSeconds : StartUpGraceSeconds;
+                _deadline = new Timer(_ => OnDeadline(signal, seconds), null, seconds * 1000, Timeout.Infinite);
+            }
         }
         Log.Info($"Rollmere got {signal}; quitting");
         Application.Quit();
     }
 
-    private static void OnDeadline(PosixSignal signal)
+    private static void OnDeadline(PosixSignal signal, int seconds)
     {
         lock (Gate)
         {
             if (_loopEnded || _deadline is null) return;
         }
-        EndNow($"Rollmere did not quit within {GraceSeconds} s of {signal}; ending at once without the last save (the last autosave stands)", signal);
+        EndNow($"Rollmere did not quit within {seconds} s of {signal}; ending at once without the last save (the last autosave stands)", signal);
     }
 
     private static void EndNow(string line, PosixSignal signal)

@@ -100,6 +100,9 @@ internal sealed partial class Host
             // GPU resources go before the window: the GL context dies with it.
             drawing.Dispose();
             Raylib.CloseWindow();
+            // The check's connection lives as long as the window: closed any earlier, it would be the close that
+            // makes the next client's connection fail (an input tool's, another window's).
+            DisplayCheck.Release();
         }
         return crashed ? CrashReport.ExitCode : code;
     }
@@ -116,8 +119,6 @@ internal sealed partial class Host
         var (width, height) = WindowPlacement.FitToScreen(window.width, window.height, sizeAsked: _options.width is not null);
         startup = new StartupClock();
         Raylib.InitWindow(width, height, Application.productName);
-        // Only now: the window's connection to X was made while the check's was still open.
-        DisplayCheck.Release();
         startup.Mark("window");
         Log.Info($"Window open, {width}x{height}");
         WindowIcon.Apply();
@@ -132,6 +133,7 @@ internal sealed partial class Host
     private RunEnd RunFrames(WindowRun run, in WindowMemory.Plan window, Drawing drawing, StartupClock startup)
     {
         var endedBy = RunEnd.WindowClosed;
+        QuitSignals.LoopStarted();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             long loopStart = Stopwatch.GetTimestamp();
