@@ -67,7 +67,7 @@ internal static class CrashReport
         }
         string line = $"Rollmere stopped on an unexpected error ({e.GetType().Name}: {Log.OneLine(e.Message, 160)}); the details are in {logPath}"
             + (replayNote is null ? "" : "; " + replayNote);
-        Console.Error.WriteLine(line);
+        ConsoleLog.TryWriteError(line, out _);
         return line;
     }
 

@@ -25,6 +25,7 @@ internal sealed partial class Host
         var endedBy = RunEnd.Quit;
         bool diverged = false;
         var none = default(WindowMemory.Plan);
+        QuitSignals.LoopStarted();
         while (!Application.quitRequested)
         {
             HostFrame f;
@@ -65,6 +66,7 @@ internal sealed partial class Host
                 break;
             }
         }
+        QuitSignals.LoopEnded();
         if (gc is not null) Log.Info(gc.Describe(frames));
         int code = EndSession(endedBy, frames, diverged);
         if (_options.uiDump is not null) WriteUiDump(_options.uiDump);

@@ -72,6 +72,7 @@ internal sealed partial class Host
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The last net: one line for the player, the details only in the log file, the store saved.
+            QuitSignals.LoopEnded();
             CrashReport.Report(e, _logFile, () => ReplayAfterCrash(e));
             return CrashReport.ExitCode;
         }

@@ -93,6 +93,7 @@ internal sealed partial class Host
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The player sees what happened and where the log is, rather than a window that vanishes.
+            QuitSignals.LoopEnded();
             crashed = true;
             // A frame that failed mid-draw may have left the smoothing framebuffer bound: the crash screen goes to the window.
             drawing.msaa.Release();
@@ -109,6 +110,9 @@ internal sealed partial class Host
             // GPU resources go before the window: the GL context dies with it.
             drawing.Dispose();
             Raylib.CloseWindow();
+            // The check's connection lives as long as the window: closed any earlier, it would be the close that
+            // makes the next client's connection fail (an input tool's, another window's).
+            DisplayCheck.Release();
         }
         return crashed ? CrashReport.ExitCode : code;
     }
@@ -139,6 +143,7 @@ internal sealed partial class Host
     private RunEnd RunFrames(WindowRun run, in WindowMemory.Plan window, Drawing drawing, StartupClock startup)
     {
         var endedBy = RunEnd.WindowClosed;
+        QuitSignals.LoopStarted();
         while (!Raylib.WindowShouldClose() && !Application.quitRequested)
         {
             long loopStart = Stopwatch.GetTimestamp();
@@ -201,6 +206,7 @@ internal sealed partial class Host
             // A timing run lifts the cap, so its frame times are the work and not the wait.
             if (!_options.timing) Pace(loopStart, Application.targetFrameRate);
         }
+        QuitSignals.LoopEnded();
         if (Application.quitRequested && endedBy == RunEnd.WindowClosed) endedBy = RunEnd.Quit;
         return endedBy;
     }

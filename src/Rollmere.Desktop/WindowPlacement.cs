@@ -8,13 +8,17 @@ namespace Rollmere.Desktop;
 /// </summary>
 internal static class WindowPlacement
 {
-    // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen.
+    // A window far larger than the screen makes X or the GL driver fail; an asked size is kept on the screen, and
+    // then held at the smallest window.
     public static (int, int) FitToScreen(int width, int height, bool sizeAsked)
     {
         var (sw, sh) = DisplayCheck.ScreenSize();
-        var fitted = WindowSize.Fit(width, height, sw, sh);
+        var fitted = Fit(width, height, sw, sh);
         if (sizeAsked && fitted != (width, height))
-            Log.Warning($"--size {width}x{height} is larger than the screen ({sw}x{sh}); the window is {fitted.width}x{fitted.height}");
+        {
+            string why = sw > 0 && sh > 0 && (width > sw || height > sh) ? $"is larger than the screen ({sw}x{sh})" : $"is smaller than the smallest window ({WindowMemory.MinWidth}x{WindowMemory.MinHeight})";
+            Log.Warning($"--size {width}x{height} {why}; the window is {fitted.width}x{fitted.height}");
+        }
         return fitted;
     }
 
@@ -22,9 +26,12 @@ internal static class WindowPlacement
     public static void FollowRecordedSize(int width, int height)
     {
         var (sw, sh) = DisplayCheck.ScreenSize();
-        var fitted = WindowSize.Fit(width, height, sw, sh);
+        var fitted = Fit(width, height, sw, sh);
         if (fitted != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fitted.width, fitted.height);
     }
+
+    private static (int width, int height) Fit(int width, int height, int screenWidth, int screenHeight)
+        => WindowSize.Fit(width, height, screenWidth, screenHeight, WindowMemory.MinWidth, WindowMemory.MinHeight);
 
     private static void FitPortrait()
     {

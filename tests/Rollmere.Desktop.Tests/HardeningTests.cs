@@ -127,6 +127,33 @@ public sealed class StartAndQuitWithoutTracesTests : IDisposable
     }
 }
 
+/// <summary>The log file does not depend on stderr: a stderr that cannot be written leaves log.txt whole.</summary>
+public sealed class LogWithoutStderrTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-no-stderr-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_stderr_on_a_full_disk_leaves_the_log_file_written_and_says_so_there_once()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$0\" --headless --frames 30 --data-dir \"$1\" 2>/dev/full");
+        psi.ArgumentList.Add(GameProcess.ExecutablePath);
+        psi.ArgumentList.Add(_dir);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+
+        Assert.Equal(0, p.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(_dir, LogFile.FileName));
+        Assert.Contains(log, l => l.Contains(" starting (headless)", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("ran 30 headless frames", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("standard error cannot be written", StringComparison.Ordinal));
+    }
+}
+
 /// <summary>A test that needs a small disk of its own: skipped, with the reason, where nothing can be mounted.</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
@@ -219,6 +246,59 @@ public sealed class QuitSignalTests : IDisposable
     }
 }
 
+/// <summary>
+/// A game whose main thread is stuck (here in a run report that is a FIFO nobody reads) still ends on signals: at
+/// once on a second one, or a few seconds after the first, with one line and exit 128 plus the signal's number.
+/// </summary>
+public sealed class StuckQuitSignalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-stuck-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("TERM", null, 143, "did not quit within 5 s of SIGTERM")]
+    [InlineData("INT", null, 130, "did not quit within 5 s of SIGINT")]
+    [InlineData("TERM", "INT", 130, "got SIGINT again")]
+    [InlineData("HUP", "HUP", 129, "got SIGHUP again")]
+    public void A_stuck_game_ends_on_a_second_signal_or_soon_after_the_first_with_one_line(string first, string? second, int code, string said)
+    {
+        string report = Path.Combine(_dir, "report");
+        Fifo.Make(report);
+        string data = Path.Combine(_dir, "data");
+        using var g = new RunningGame(new[] { "--headless", "--autoplay", "--frames", "2600", "--report", report, "--data-dir", data });
+        // The run's end opens the report, which blocks the main thread for good.
+        WaitUntilStuck(g);
+
+        g.Signal(first);
+        if (second is not null)
+        {
+            g.WaitForLine($"got SIG{first}; quitting");
+            g.Signal(second);
+        }
+
+        Assert.Equal(code, g.WaitForExit(30));
+        Traces.AssertNone(g.Stderr);
+        Assert.Single(Traces.Lines(g.Stderr), l => l.Contains("ending at once", StringComparison.Ordinal));
+        Assert.Contains("warning: Rollmere " + said + "; ending at once without the last save (the last autosave stands)", g.Stderr);
+        Assert.Contains(said, File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        // What the autosave wrote is whole.
+        Assert.True(SettingsStore.TryReadFile(Path.Combine(data, SettingsStore.FileName), out _, out var error), error);
+    }
+
+    // The kernel says where the main thread waits: a FIFO's open waits for the other end.
+    private static void WaitUntilStuck(RunningGame g)
+    {
+        string wchan = $"/proc/{g.Id}/task/{g.Id}/wchan";
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(wchan) || File.ReadAllText(wchan) != "wait_for_partner")
+        {
+            if (until.Elapsed.TotalSeconds > 120) throw new TimeoutException($"the game's main thread never waited on the report:\n{g.Stderr}");
+            Thread.Sleep(100);
+        }
+    }
+}
+
 /// <summary>The smaller host faults: a missing home folder, a huge window, two copies on one data folder.</summary>
 public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDisposable
 {
@@ -288,6 +368,29 @@ public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDispo
         Assert.Equal(1.5, (double)img.height / img.width, 2);
     }
 
+    [WindowFact]
+    public void A_thin_window_size_is_fitted_to_the_screen_and_held_at_the_smallest_window()
+    {
+        Assert.True(_display.Display is not null, _display.Reason);
+        foreach (var size in new[] { "200x100000", "100000x200" })
+        {
+            string shot = Path.Combine(_dir, size + ".png");
+            var r = GameProcess.Run(
+                new[] { "--frames", "5", "--size", size, "--screenshot", shot, "--data-dir", _dir },
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+
+            Assert.True(r.exitCode == 0, r.stderr);
+            var said = System.Text.RegularExpressions.Regex.Match(r.stderr, $@"--size {size} is larger than the screen \((\d+)x(\d+)\); the window is (\d+)x(\d+)");
+            Assert.True(said.Success, r.stderr);
+            int Said(int g) => int.Parse(said.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var img = PngReader.Read(shot);
+            Assert.Equal((Said(3), Said(4)), (img.width, img.height));
+            Assert.True(img.width >= WindowMemory.MinWidth && img.height >= WindowMemory.MinHeight, $"{size} opened a {img.width}x{img.height} window");
+            // The long side is the screen's.
+            Assert.Equal(size.StartsWith("200x", StringComparison.Ordinal) ? Said(2) : Said(1), Math.Max(img.width, img.height));
+        }
+    }
+
     [Theory]
     [InlineData(9999999, 6666666, 1280, 1200, 1280, 853)]
     [InlineData(6666666, 9999999, 1280, 1200, 800, 1200)]
@@ -296,4 +399,22 @@ public sealed class HostEnvironmentTests : IClassFixture<DisplayFixture>, IDispo
     [InlineData(640, 960, 0, 0, 640, 960)]
     public void An_asked_size_is_shrunk_to_the_screen_with_its_shape_kept(int w, int h, int sw, int sh, int ew, int eh)
         => Assert.Equal((ew, eh), WindowSize.Fit(w, h, sw, sh));
+
+    [Theory]
+    // A thin shape: fitted to the screen first, then held at the smallest window.
+    [InlineData(200, 100000, 1280, 1200, 240, 360, 240, 1200)]
+    [InlineData(100000, 200, 1280, 1200, 240, 360, 1280, 360)]
+    [InlineData(200, 100000, 1920, 1080, 480, 480, 480, 1080)]
+    [InlineData(100000, 200, 1920, 1080, 480, 480, 1920, 480)]
+    // Large in both directions: the shape kept, nothing held.
+    [InlineData(6666666, 9999999, 1280, 1200, 240, 360, 800, 1200)]
+    // Fits the screen but is smaller than the smallest window.
+    [InlineData(200, 200, 1280, 1200, 240, 360, 240, 360)]
+    [InlineData(640, 960, 1280, 1200, 240, 360, 640, 960)]
+    // A screen smaller than the smallest window: the smallest window wins.
+    [InlineData(2000, 3000, 300, 300, 240, 360, 240, 360)]
+    // A screen of unknown size: only the smallest window holds.
+    [InlineData(200, 100000, 0, 0, 240, 360, 240, 100000)]
+    public void An_asked_size_is_fitted_to_the_screen_and_then_held_at_the_smallest_window(int w, int h, int sw, int sh, int minW, int minH, int ew, int eh)
+        => Assert.Equal((ew, eh), WindowSize.Fit(w, h, sw, sh, minW, minH));
 }
