@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Rollmere.Engine;
 
 /// <summary>
-/// Compiles the game's code on a background thread of low priority while the first screen waits for the
+/// Compiles the game's code on a background thread while the first screen waits for the
 /// player, so the first run does not pay the compiler on its first frames. It only compiles: no code of
 /// the game runs on that thread, and the game's single thread and its order of work are untouched.
 /// </summary>
@@ -30,8 +30,9 @@ public static class CodeWarmup
             .Select(t => t.Assembly).Distinct().ToArray();
         var thread = new Thread(() => Run(assemblies))
         {
+            // Not below normal: the game's thread waits for any method this one is compiling, so a starved
+            // warm-up on a busy machine would stall the game.
             IsBackground = true,
-            Priority = ThreadPriority.Lowest,
             Name = "Code warm-up",
         };
         thread.Start();

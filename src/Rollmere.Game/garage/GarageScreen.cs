@@ -87,6 +87,7 @@ internal static class GarageScreen
         refs.levelNumberLabel = UiKit.Headline(UiKit.Rect("Number", levelPill.transform, Vector2.Zero, Vector2.One, new Vector2(48, 0), new Vector2(-76, 0)), "1", 34, Color.white, TextAnchor.MiddleCenter, 3f);
 
         var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-20, 16), new Vector2(58, 58));
+        SoundManager.soundButton = sound.gameObject;
         var soundFace = UiKit.Panel(sound, Palette.Purple, 29f, 4f, raycast: true);
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
         refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);
