@@ -338,7 +338,12 @@ public sealed class SpreadZombies : Behaviour
                 if (LevelBuilder.Place(o, member, parent) is { } go) made.Add(go);
             }
         });
-        foreach (var go in made) GameController.instance?.Adopt(go);
+        foreach (var go in made)
+        {
+            // Whole before a weapon or a blast can meet it: a zombie's hit points are set in its Start.
+            go.StartNow();
+            GameController.instance?.Adopt(go);
+        }
         if (_next >= pending.Count) enabled = false;
     }
 }
