@@ -5,8 +5,11 @@ namespace Rollmere.Engine;
 
 /// <summary>
 /// Compiles the game's code on a background thread while the first screen waits for the
-/// player, so the first run does not pay the compiler on its first frames. It only compiles: no code of
-/// the game runs on that thread, and the game's single thread and its order of work are untouched.
+/// player, so the first run does not pay the compiler on its first frames. It only compiles: the game's single
+/// thread and its order of work are untouched. Static constructors written out stay the game thread's (of such
+/// types only instance methods are prepared); the runtime may still run a type's plain static field initialisers
+/// while compiling code that reads them, so those stay free of shared state (no random draws, registrations or
+/// data reads).
 /// </summary>
 public static class CodeWarmup
 {
