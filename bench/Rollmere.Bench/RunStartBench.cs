@@ -12,11 +12,19 @@ namespace Rollmere.Bench;
 /// </summary>
 /// <remarks><c>dotnet run -c Release --project bench/Rollmere.Bench -- runstart [level ...]</c>; with RUNSTART_PARTS set,
 /// each round also times the skies, the level, the machine and the level's zombies built once more on their own
-/// (those extra objects stay, so the later rounds' removals grow: read the parts, not the removal, then).</remarks>
+/// (those extra objects stay, so the later rounds' removals grow: read the parts, not the removal, then).
+/// <c>runstart flow [level ...]</c> plays the way a player starts runs instead: the garage first, left a second
+/// (wall time) as a player leaves it before pressing GO, then GO, 5 s of the run, a restart and 5 s more, each
+/// level in turn in the one process; per start its frame and the slowest of the 300 after, wall and thread CPU.</remarks>
 internal static class RunStartBench
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "flow")
+        {
+            Flow(args[1..]);
+            return;
+        }
         var levels = args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
         if (levels.Count == 0) levels.AddRange(new[] { 1, 12 });
         Console.WriteLine("| level | start | removal | build | frame 1 | frame 2 | frame 3 | slowest of frames 4–120 |");
@@ -114,5 +122,92 @@ internal static class RunStartBench
                 }
             }
         }
+    }
+
+    private static void Flow(string[] args)
+    {
+        var levels = args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+        if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, 12));
+        Console.WriteLine("| level | garage's slowest frame after 1 s | GO frame | slowest of the next 300 | restart frame | slowest of the next 300 | thread CPU: GO, slowest after; restart, slowest after |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        var process = Stopwatch.StartNew();
+        foreach (int level in levels)
+        {
+            string dir = Directory.CreateTempSubdirectory("rollmere-runstart-").FullName;
+            try
+            {
+                AppRuntime.Reset(7);
+                AppPaths.dataDir = dir;
+                SettingsStore.Open(dir);
+                Preferences.Open(dir);
+                LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
+                GameData.Load();
+                var own = Balance.Plausible(GameData.Current)[level - 1];
+                PlaySetup.Apply(level, own.fitting, own.coins, byTheGaragesRules: true, steps: own.steps, machineStep: own.machineStep);
+                SettingsStore.SetInt(GameController.TUTORIAL_ROLL_STATE, 1);
+                RollmereScene.Register();
+                SceneManager.LoadScene(RollmereScene.Name);
+                // The garage, for a second of wall time at least, as a player looks at it before GO.
+                var shown = Stopwatch.StartNew();
+                double garageSlowest = 0;
+                int garageFrames = 0;
+                while (shown.Elapsed.TotalSeconds < 1.0 || garageFrames < 60)
+                {
+                    var (w, _) = Timed(() => GameLoop.Frame(1f / 60f));
+                    if (process.Elapsed.TotalSeconds > 1.0) garageSlowest = Math.Max(garageSlowest, w);
+                    garageFrames++;
+                    Thread.Sleep(Math.Max(0, (int)(1000.0 / 60 - w)));
+                }
+                var (goWall, goCpu) = Timed(() =>
+                {
+                    GameController.instance!.Restart();
+                    GameLoop.Frame(1f / 60f);
+                });
+                var afterGo = Slowest(300);
+                var (reWall, reCpu) = Timed(() =>
+                {
+                    GameController.instance!.Restart();
+                    GameLoop.Frame(1f / 60f);
+                });
+                var afterRe = Slowest(300);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {level} | {garageSlowest:F1} | {goWall:F1} | {afterGo.wall:F1} | {reWall:F1} | {afterRe.wall:F1} | {goCpu:F1}, {afterGo.cpu:F1}; {reCpu:F1}, {afterRe.cpu:F1} |"));
+            }
+            finally
+            {
+                Application.NotifyQuit();
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A file still held: the temporary folder is left for the system to clear.
+                }
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"code warm-up: {CodeWarmup.compiled} methods compiled, {(CodeWarmup.done ? "done" : "not done")}"));
+    }
+
+    /// <summary>The slowest of the frames, wall and thread CPU (each its own slowest).</summary>
+    private static (double wall, double cpu) Slowest(int frames)
+    {
+        double wall = 0, cpu = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            var (w, c) = Timed(() => GameLoop.Frame(1f / 60f));
+            wall = Math.Max(wall, w);
+            cpu = Math.Max(cpu, c);
+        }
+        return (wall, cpu);
+    }
+
+    /// <summary>Wall and thread CPU milliseconds of one call.</summary>
+    private static (double wall, double cpu) Timed(Action run)
+    {
+        double cpu = ThreadTime.Microseconds();
+        long start = Stopwatch.GetTimestamp();
+        run();
+        return (Stopwatch.GetElapsedTime(start).TotalMilliseconds, (ThreadTime.Microseconds() - cpu) / 1000.0);
     }
 }

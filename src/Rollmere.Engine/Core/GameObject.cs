@@ -176,6 +176,12 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds an active object by name anywhere in the scene; "a/b" walks a path from a root.</summary>
     public static GameObject? Find(string name) => World.Find(name);
 
+    /// <summary>
+    /// Runs now the Start still pending on this object's behaviours and its children's (otherwise at the next
+    /// frame's start): for an object made during an update that others may meet before then.
+    /// </summary>
+    public void StartNow() => World.StartNow(this);
+
     /// <summary>Calls the named method on every behaviour of this object that has it (reflection, as authored bindings do).</summary>
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = true)
         => MessageDispatch.Send(this, methodName, argument, requireReceiver);

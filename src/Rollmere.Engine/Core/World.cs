@@ -254,6 +254,25 @@ internal static class World
         _pendingStart.Clear();
     }
 
+    /// <summary>Runs now, in creation order, the pending Start of the live behaviours on <paramref name="root"/> and under it.</summary>
+    internal static void StartNow(GameObject root)
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.started || !b.live || IsDoomed(b) || !IsUnder(b.gameObject, root)) continue;
+            b.started = true;
+            Guard(b, static x => x.CallStart());
+        }
+    }
+
+    private static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
     // ---- activation ----
 
     internal static void RefreshActive(GameObject go) => RefreshActive(go, top: true);

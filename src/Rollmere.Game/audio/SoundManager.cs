@@ -58,6 +58,7 @@ public sealed class SoundManager : Behaviour
         isEnabled = false;
         wasMenu = false;
         isMainMenu = null;
+        soundButton = null;
     });
 
     protected override void Awake()
@@ -142,10 +143,14 @@ public sealed class SoundManager : Behaviour
         else audioSourceMusic.Stop();
     }
 
+    /// <summary>The scene's sound switch, when the scene names it; otherwise the active object named "ButtonSound" is looked for.</summary>
+    public static GameObject? soundButton;
+
     /// <summary>Shows the sound switch's state on the active "ButtonSound" picture, if there is one.</summary>
     public void SoundButtonUpdate()
     {
-        var button = GameObject.Find("ButtonSound");
+        // The garage names its button, which saves a search of the whole scene every frame (a crowd is thousands of objects).
+        var button = Exists(soundButton) ? (soundButton!.activeInHierarchy ? soundButton : null) : GameObject.Find("ButtonSound");
         if (button is null) return;
         var image = button.GetComponent<Image>();
         if (image is null) return;

@@ -609,6 +609,26 @@ public sealed partial class GameController : Behaviour
         }
     }
 
+    /// <summary>
+    /// A zombie the level built after the controller's start (<see cref="SpreadZombies"/>): it joins the
+    /// lists the weapons and the culling read, and is culled at once if the run has the machine far from it.
+    /// </summary>
+    public void Adopt(GameObject made)
+    {
+        foreach (var z in made.GetComponentsInChildren<Zombie>(includeInactive: true))
+        {
+            Array.Resize(ref zombies, zombies.Length + 1);
+            zombies[^1] = z;
+        }
+        foreach (var f in made.GetComponentsInChildren<ZombieFriend>(includeInactive: true))
+        {
+            Array.Resize(ref zombiesFriends, zombiesFriends.Length + 1);
+            zombiesFriends[^1] = f;
+        }
+        if (gameState == State.GameRunning)
+            EnableGameObj(made, PlaneDistance(made.transform.position, boulder.transform.position) <= disableZombiesByDistance.Value);
+    }
+
     private static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
     /// <summary>The hidden garage control: held for <see cref="timeDuration"/> seconds, its release toggles the build type.</summary>

@@ -51,6 +51,8 @@ public static class RollmereScene
     /// <summary>Registers the scene and every template the game spawns with the engine.</summary>
     public static void Register()
     {
+        // The run's code compiles while the garage waits, not in the first run's first frames.
+        CodeWarmup.Start(typeof(RollmereScene));
         RegisterTemplates();
         SceneManager.Register(Name, Build);
         EditorScene.Register();
@@ -117,7 +119,8 @@ public static class RollmereScene
             string path = "Levels/" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Templates.Register(path, root =>
             {
-                LevelBuilder.Build(level, root.transform);
+                // The far zombies come over the next frames, so the run's first frame stays short.
+                LevelBuilder.Build(level, root.transform, spread: true);
                 if (machine is not null) PlaceMachine(machine, level.machineStart);
             });
             var sky = LevelBuilder.BuildSky(level, skies.transform);

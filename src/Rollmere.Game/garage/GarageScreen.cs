@@ -111,6 +111,7 @@ internal static class GarageScreen
         levelPill.gameObject.AddComponent<StoredLevelLabel>(l => l.label = levelLabel);
 
         var sound = UiKit.At("ButtonSound", screen.transform, new Vector2(1, 0), new Vector2(-20, 16), new Vector2(58, 58));
+        SoundManager.soundButton = sound.gameObject;
         var soundFace = UiKit.Panel(sound, Palette.Purple, 29f, 4f, raycast: true);
         // The sound manager swaps the picture of the "ButtonSound" object itself; the face stays under it.
         refs.soundButton = sound.gameObject.AddComponent<Button>(b => b.targetGraphic = soundFace);

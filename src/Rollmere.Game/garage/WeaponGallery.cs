@@ -61,6 +61,8 @@ public sealed class WeaponStage : Behaviour
         var gc = GameController.instance;
         if (gc is null) return;
         var data = GameData.Current.Levels[gc.levelIndex];
+        // The level's far zombies too, which it would otherwise go on building.
+        foreach (var spread in FindObjectsOfType<SpreadZombies>()) spread.BuildAll();
         foreach (var z in gc.zombies)
             if (Exists(z)) Destroy(z.gameObject);
         gc.zombies = Array.Empty<Zombie>();

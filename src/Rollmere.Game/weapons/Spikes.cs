@@ -16,6 +16,9 @@ public sealed class Spikes : Behaviour
     private string _hillFx = "";
     private int _hillFxLevel = -1;
 
+    // The ground's mask, found once per level rather than searched for over the scene at every kill.
+    private GameObject? _mask;
+
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         var other = collision.collider.gameObject;
@@ -41,7 +44,8 @@ public sealed class Spikes : Behaviour
 
         using (SoundPlace.At(zombie.transform.position)) SoundManager.PlaySound(SoundManager.SmashSoundName(), true);
         if (zombie.zombieType == Zombie.ZombieType.Block || contacts.Length == 0) return;
-        var mask = GameObject.Find("GroundMask");
+        if (!Exists(_mask)) _mask = GameObject.Find("GroundMask");
+        var mask = _mask;
         if (mask is null) return;
         var at = contacts[0].point;
         Templates.Instantiate(Marks[Random.Range(0, Marks.Length)], new Vector3(at.X, at.Y - 0.4f, 0), 0f, mask.transform);

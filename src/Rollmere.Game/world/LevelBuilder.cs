@@ -30,8 +30,19 @@ public static class LevelBuilder
 
     static LevelBuilder() => AppRuntime.RegisterReset(() => s_warned.Clear());
 
-    /// <summary>The level's object: ground ("Hill", with "GroundMask"), "FinishLine", "ZombiesRoot" and the placed objects.</summary>
-    public static GameObject Build(LevelData level, Transform? parent = null)
+    /// <summary>
+    /// Ragdoll zombies further than this from the machine's start are built over the frames after the
+    /// level's (<paramref name="spread"/> in <see cref="Build"/>): the run culls zombies beyond 40 units
+    /// of the machine, and the machine cannot cover the margin before the last of them is built.
+    /// </summary>
+    public const float SpreadBeyond = 50f;
+
+    /// <summary>
+    /// The level's object: ground ("Hill", with "GroundMask"), "FinishLine", "ZombiesRoot" and the placed
+    /// objects. With <paramref name="spread"/>, the far ragdoll zombies come a few a frame afterwards
+    /// (<see cref="SpreadZombies"/>), so a run's start does not build them all in its one frame.
+    /// </summary>
+    public static GameObject Build(LevelData level, Transform? parent = null, bool spread = false)
     {
         GameObject root = null!;
         Templates.Batch(() =>
@@ -45,11 +56,38 @@ public static class LevelBuilder
             start.transform.position = new Vector3(level.machineStart, 0);
             var zombiesRoot = new GameObject("ZombiesRoot", root.transform);
             var others = new GameObject("Objects", root.transform);
+            var later = new List<(LevelObject o, int member)>();
             foreach (var o in level.objects)
-                Place(o, o.kind == LevelObject.Zombie ? zombiesRoot.transform : others.transform);
+            {
+                var into = o.kind == LevelObject.Zombie ? zombiesRoot.transform : others.transform;
+                if (!Templates.Has(o.templatePath))
+                {
+                    Place(o, 0, into);
+                    continue;
+                }
+                for (int k = 0; k < o.positions.Count; k++)
+                {
+                    if (spread && Spreadable(o) && MathF.Abs(o.positions[k].X - level.machineStart.X) > SpreadBeyond) later.Add((o, k));
+                    else Place(o, k, into);
+                }
+            }
+            if (later.Count > 0)
+            {
+                // Nearest first, so the order of building follows the order the machine meets them in.
+                var from = level.machineStart.X;
+                var ordered = later.OrderBy(e => MathF.Abs(e.o.positions[e.member].X - from)).ToList();
+                root.AddComponent<SpreadZombies>(z =>
+                {
+                    z.pending = ordered;
+                    z.parent = zombiesRoot.transform;
+                });
+            }
         });
         return root;
     }
+
+    // Blocks are never culled, so they stay in the level's first frame like every other object.
+    private static bool Spreadable(LevelObject o) => o.kind == LevelObject.Zombie && o.zombieKind != "Block";
 
     /// <summary>The level's background, inactive until the level is chosen.</summary>
     public static GameObject BuildSky(LevelData level, Transform? parent = null)
@@ -63,24 +101,22 @@ public static class LevelBuilder
         return sky;
     }
 
-    private static void Place(LevelObject o, Transform parent)
+    /// <summary>Places the entry's member <paramref name="member"/>; null (with one warning per path) for a template nobody registered.</summary>
+    internal static GameObject? Place(LevelObject o, int member, Transform parent)
     {
         string path = o.templatePath;
         if (!Templates.Has(path))
         {
             if (s_warned.Add(path)) Log.Warning($"Level objects need the template '{path}', which is not registered; they are left out");
-            return;
+            return null;
         }
-        for (int k = 0; k < o.positions.Count; k++)
+        var made = Templates.Instantiate(path, new Vector3(o.positions[member], 0), 0f, parent);
+        made.AddComponent<LevelPlacement>(p =>
         {
-            var made = Templates.Instantiate(path, new Vector3(o.positions[k], 0), 0f, parent);
-            int member = k;
-            made.AddComponent<LevelPlacement>(p =>
-            {
-                p.data = o;
-                p.member = member;
-            });
-        }
+            p.data = o;
+            p.member = member;
+        });
+        return made;
     }
 
     // --- the ground --------------------------------------------------------------------------------
@@ -260,6 +296,55 @@ public static class LevelBuilder
             r.sprite = Sprite.Rect(new Vector2(0.18f, 0.9f), Color.white.WithAlpha(0.85f));
             r.sortingOrder = 1;
         });
+    }
+}
+
+/// <summary>
+/// The level's far zombies, built a few each frame after the level, nearest to the machine's start first;
+/// each joins the controller's lists (and its culling) as it is made.
+/// </summary>
+public sealed class SpreadZombies : Behaviour
+{
+    /// <summary>Zombies built a frame: about 0.7 ms each.</summary>
+    public const int PerFrame = 4;
+
+    public List<(LevelObject o, int member)> pending = new();
+    public Transform? parent;
+    private int _next;
+
+    /// <summary>How many are still to be built.</summary>
+    public int left => pending.Count - _next;
+
+    protected override void Update() => BuildSome(PerFrame);
+
+    /// <summary>Builds every one still waiting (for scenes that take the level's zombies over at once).</summary>
+    public void BuildAll() => BuildSome(int.MaxValue);
+
+    private void BuildSome(int count)
+    {
+        if (parent is null || !Exists(parent.gameObject))
+        {
+            _next = pending.Count;
+            return;
+        }
+        int end = (int)Math.Min(pending.Count, (long)_next + count);
+        if (_next >= end) return;
+        var made = new List<GameObject>(end - _next);
+        Templates.Batch(() =>
+        {
+            for (; _next < end; _next++)
+            {
+                var (o, member) = pending[_next];
+                if (LevelBuilder.Place(o, member, parent) is { } go) made.Add(go);
+            }
+        });
+        foreach (var go in made)
+        {
+            // Whole before a weapon or a blast can meet it: a zombie's hit points are set in its Start.
+            go.StartNow();
+            GameController.instance?.Adopt(go);
+        }
+        if (_next >= pending.Count) enabled = false;
     }
 }
 

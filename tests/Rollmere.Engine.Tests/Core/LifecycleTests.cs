@@ -22,6 +22,20 @@ public sealed class LifecycleTests : EngineTest
             }
         },
         {
+            "StartNow runs the pending Starts of an object and its children at once, in creation order, others' at the next frame, none twice",
+            () =>
+            {
+                var a = Make("A");
+                Make("B");
+                Make("C", a.transform);
+                Probe.Journal.Clear();
+                a.StartNow();
+                Probe.Journal.Add("-- started");
+                GameLoop.Frame(0);
+            },
+            new[] { "A.Start", "C.Start", "-- started", "B.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate" }
+        },
+        {
             "deactivating a parent disables its child too; reactivating enables both without a second Awake or Start",
             () =>
             {

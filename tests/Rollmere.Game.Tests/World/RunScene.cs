@@ -35,6 +35,8 @@ public abstract class RunScene : FreshApp
     /// <summary>Removes every zombie of the level, so nothing but the rule under test touches the machine.</summary>
     protected static void ClearZombies()
     {
+        // The far ones the level would build over the next frames as well.
+        foreach (var spread in EngineObject.FindObjectsOfType<SpreadZombies>()) spread.BuildAll();
         foreach (var z in EngineObject.FindObjectsOfType<Zombie>()) EngineObject.Destroy(z.gameObject);
     }
 
