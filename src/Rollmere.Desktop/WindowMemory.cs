@@ -19,8 +19,8 @@ internal static class WindowMemory
 
     public static Plan Choose(HostOptions options)
     {
-        // The screens are laid out for no side under the minimum: a smaller asked size is raised to it.
-        if (options.width is int w && options.height is int h) return new Plan(Math.Max(MinWidth, w), Math.Max(MinHeight, h), false, false, false);
+        // An asked size goes as asked: the window placement fits it to the screen first, then holds it at the minimum.
+        if (options.width is int w && options.height is int h) return new Plan(w, h, false, false, false);
         bool full = Preferences.GetBool(FullScreenKey);
         int pw = Preferences.GetInt(WidthKey), ph = Preferences.GetInt(HeightKey);
         // Nothing remembered (or nonsense): the default portrait window, fitted to the monitor.

@@ -79,7 +79,8 @@ public sealed class WindowMemoryTests : IDisposable
 
         var sized = WindowMemory.Choose(Options("--size", "480x720"));
         Assert.Equal(new WindowMemory.Plan(480, 720, false, false, false), sized);
-        Assert.Equal(new WindowMemory.Plan(WindowMemory.MinWidth, WindowMemory.MinHeight, false, false, false), WindowMemory.Choose(Options("--size", "320x400")));
+        // A size under the smallest window is held at it by the window placement, after fitting to the screen.
+        Assert.Equal((WindowMemory.MinWidth, WindowMemory.MinHeight), WindowSize.Fit(320, 400, 1920, 1080, WindowMemory.MinWidth, WindowMemory.MinHeight));
         WindowMemory.Remember(sized, 500, 750, false);
         Reopen();
         Assert.Equal(new WindowMemory.Plan(800, 1000, true, false, true), WindowMemory.Choose(Options()));
