@@ -88,14 +88,14 @@ public sealed class EditorScreen : Behaviour
         foreach (var (tool, name, caption) in tools)
         {
             var t = tool;
-            var b = RowButton(name, 66, Palette.Steel, Palette.PanelLight, caption, () => this.tools.SetTool(t), 3);
+            var b = RowButton(name, 50, Palette.Steel, Palette.PanelLight, caption, () => this.tools.SetTool(t), 3);
             _toolFaces.Add((tool, b.transform.Find("Face")!.GetComponent<Image>()!, Palette.Steel));
         }
-        RowButton("Undo", 56, Palette.PanelLight, Palette.Ink, "UNDO", () => this.tools.Undo(), 3, before: 4);
-        RowButton("Redo", 56, Palette.PanelLight, Palette.Ink, "REDO", () => this.tools.Redo(), 3);
-        var grid = RowButton("Grid", 74, Palette.PanelLight, Palette.Ink, "GRID 1", CycleGrid, 3, before: 4);
+        RowButton("Undo", 50, Palette.PanelLight, Palette.Ink, "UNDO", () => this.tools.Undo(), 3, before: 4);
+        RowButton("Redo", 50, Palette.PanelLight, Palette.Ink, "REDO", () => this.tools.Redo(), 3);
+        var grid = RowButton("Grid", 60, Palette.PanelLight, Palette.Ink, "GRID 1", CycleGrid, 3, before: 4);
         _gridCaption = grid.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
-        var snap = RowButton("Snap", 82, Palette.PanelLight, Palette.Ink, "SNAP ON", () =>
+        var snap = RowButton("Snap", 66, Palette.PanelLight, Palette.Ink, "SNAP ON", () =>
         {
             EditorSession.snap = !EditorSession.snap;
             Refresh();
@@ -130,13 +130,23 @@ public sealed class EditorScreen : Behaviour
         if (key == _rowFor) return;
         _rowFor = key;
         float room = _row.rect.width;
-        float x = 4, y = 0;
-        foreach (var (rt, caption, authored, before, after) in _rowButtons)
+        var widths = new float[_rowButtons.Count];
+        float total = 4;
+        for (int i = 0; i < widths.Length; i++)
         {
-            float size = Drawn(caption.fontSize, _row);
-            float w = MathF.Max(authored, TextMeasure.Measure(caption.text, size).X * 1.08f + 14);
+            var (_, caption, authored, before, after) = _rowButtons[i];
+            widths[i] = MathF.Max(authored, TextMeasure.Measure(caption.text, Drawn(caption.fontSize, _row)).X * 1.06f + 12);
+            total += before + widths[i] + after;
+        }
+        // Too long for one row: the tools on the first, undo, redo, the grid and snap on the next.
+        bool split = total > room;
+        float x = 4, y = 0;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            var (rt, _, _, before, after) = _rowButtons[i];
+            float w = widths[i];
             x += before;
-            if (x + w > room && x > 4 + before)
+            if ((x + w > room && x > 4 + before) || (split && i == _toolFaces.Count))
             {
                 x = 4;
                 y += RowHeight + RowGap;
