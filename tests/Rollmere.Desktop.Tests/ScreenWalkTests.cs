@@ -8,7 +8,8 @@ namespace Rollmere.Desktop.Tests;
 /// </summary>
 public sealed class ScreenWalkTests : IClassFixture<WideDisplayFixture>, IDisposable
 {
-    private static readonly string[] Screens = { "consent", "garage", "garage-owned", "reward", "settings", "quit", "run", "pause", "result-lost", "result-won", "try-out" };
+    private static readonly string[] Screens = { "consent", "garage", "garage-owned", "reward", "settings", "quit", "run", "pause", "result-lost", "result-won",
+        "editor-levels", "editor-delete", "editor-canvas", "editor-object", "editor-leave", "editor-name", "try-out" };
     private readonly WideDisplayFixture _display;
     private readonly string _dir = Directory.CreateTempSubdirectory("rollmere-walk-").FullName;
 

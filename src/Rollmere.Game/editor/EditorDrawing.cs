@@ -170,8 +170,11 @@ public sealed class EditorOverlay : DrawnBehaviour
     private static (float left, float right) Clear(Camera cam)
     {
         float ui = MathF.Min(cam.pixelRect.w / 640f, cam.pixelRect.h / 960f);
-        return (112f * ui, cam.pixelRect.w - 252f * ui);
+        return (paletteRight * ui, cam.pixelRect.w - 252f * ui);
     }
+
+    /// <summary>Where the palette ends, in canvas units from the window's left (it widens for a larger text).</summary>
+    public static float paletteRight = 112f;
 
     /// <summary>Words in lines of at most <paramref name="width"/> pixels at <paramref name="size"/> px, four lines at most (the last cut short).</summary>
     private static List<string> WrapWords(string text, float width, float size)

@@ -28,6 +28,10 @@ public sealed class EditorScreen : Behaviour
     private string? _listChosen;
     private int _builtFor = -1;
 
+    /// <summary>Everything the editor shows, and the question (or text entry) over it while one is open.</summary>
+    public GameObject root => _root.gameObject;
+    public GameObject question => _dialog;
+
     /// <summary>Rows per page of My levels.</summary>
     public const int RowsPerPage = 8;
 
@@ -73,50 +77,96 @@ public sealed class EditorScreen : Behaviour
             x -= 112;
         }
 
-        // Second row: the tools with their keys, then undo, redo, the grid and snap.
-        var row = UiKit.Rect("Tools", bar.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 66), new Vector2(-8, 52), new Vector2(0.5f, 0));
-        var tools = new (EditorTool tool, string name, string caption, string key)[]
+        // Below: the tools with their keys, then undo, redo, the grid and snap, laid out by LayoutRow.
+        _bar = bar;
+        _row = UiKit.Rect("Tools", bar.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, RowTop), new Vector2(-8, RowHeight), new Vector2(0.5f, 0));
+        var tools = new (EditorTool tool, string name, string caption)[]
         {
-            (EditorTool.Select, "Select", "MOVE", "V"), (EditorTool.Ground, "Ground", "GROUND", "G"), (EditorTool.Brush, "Brush", "BRUSH", "B"),
-            (EditorTool.Eraser, "Eraser", "ERASE", "E"), (EditorTool.Place, "Place", "PLACE", "O"),
+            (EditorTool.Select, "Select", "MOVE V"), (EditorTool.Ground, "Ground", "GROUND G"), (EditorTool.Brush, "Brush", "BRUSH B"),
+            (EditorTool.Eraser, "Eraser", "ERASE E"), (EditorTool.Place, "Place", "PLACE O"),
         };
-        // Sized for the narrowest window (640 canvas units): every caption on one line inside its button.
-        float bx = 4;
-        const float W = 66, Gap = 3;
-        foreach (var (tool, name, caption, key) in tools)
+        foreach (var (tool, name, caption) in tools)
         {
             var t = tool;
-            var b = RowButton(name, row, ref bx, W, Palette.Steel, Palette.PanelLight, caption, () => this.tools.SetTool(t));
-            // The tool's key in a badge over the button's top corner, clear of its caption.
-            var badge = UiKit.At("Key", b.transform, new Vector2(1, 0), new Vector2(2, -7), new Vector2(16, 16));
-            UiKit.Panel(badge, Palette.Ink, 6f, 0f);
-            UiKit.Label(badge, key, 11, Color.white);
+            var b = RowButton(name, 50, Palette.Steel, Palette.PanelLight, caption, () => this.tools.SetTool(t), 3);
             _toolFaces.Add((tool, b.transform.Find("Face")!.GetComponent<Image>()!, Palette.Steel));
-            bx += Gap;
         }
-        bx += 4;
-        RowButton("Undo", row, ref bx, 56, Palette.PanelLight, Palette.Ink, "UNDO", () => this.tools.Undo());
-        bx += Gap;
-        RowButton("Redo", row, ref bx, 56, Palette.PanelLight, Palette.Ink, "REDO", () => this.tools.Redo());
-        bx += Gap + 4;
-        var grid = RowButton("Grid", row, ref bx, 74, Palette.PanelLight, Palette.Ink, "GRID 1", CycleGrid);
+        RowButton("Undo", 50, Palette.PanelLight, Palette.Ink, "UNDO", () => this.tools.Undo(), 3, before: 4);
+        RowButton("Redo", 50, Palette.PanelLight, Palette.Ink, "REDO", () => this.tools.Redo(), 3);
+        var grid = RowButton("Grid", 60, Palette.PanelLight, Palette.Ink, "GRID 1", CycleGrid, 3, before: 4);
         _gridCaption = grid.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
-        bx += Gap;
-        var snap = RowButton("Snap", row, ref bx, 82, Palette.PanelLight, Palette.Ink, "SNAP ON", () =>
+        var snap = RowButton("Snap", 66, Palette.PanelLight, Palette.Ink, "SNAP ON", () =>
         {
             EditorSession.snap = !EditorSession.snap;
             Refresh();
-        });
+        }, 3);
         _snapCaption = snap.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
     }
 
-    /// <summary>A button of the tool row at <paramref name="x"/>, its caption with room to the button's edges.</summary>
-    private static Button RowButton(string name, RectTransform row, ref float x, float width, Color face, Color lip, string caption, Action act)
+    private const float RowTop = 66, RowHeight = 48, RowGap = 4;
+    private RectTransform _bar = null!, _row = null!, _palette = null!;
+    private readonly List<(RectTransform rt, Text caption, float least, float before, float after)> _rowButtons = new();
+    private (int w, int h, float text, string captions) _rowFor;
+    private readonly List<(RectTransform rt, Text caption)> _paletteButtons = new();
+
+    /// <summary>A button of the tool row, its caption with room to the button's edges; placed by <see cref="LayoutRow"/>.</summary>
+    private Button RowButton(string name, float width, Color face, Color lip, string caption, Action act, float after, float before = 0)
     {
-        var b = UiKit.Button(name, row.transform, new Vector2(0, 0), new Vector2(x, 0), new Vector2(width, 48), face, lip, caption, 13, act);
+        var b = UiKit.Button(name, _row.transform, new Vector2(0, 0), Vector2.Zero, new Vector2(width, RowHeight), face, lip, caption, 13, act);
         b.transform.Find("Caption")!.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-8, -6);
-        x += width;
+        var text = b.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!;
+        _rowButtons.Add((b.GetComponent<RectTransform>()!, text, width, before, after));
         return b;
+    }
+
+    /// <summary>
+    /// The tool row's buttons as wide as their captions at the drawn text size (the smallest text the window
+    /// draws included), in a second row when one does not hold them; the palette and the panel start below.
+    /// </summary>
+    private void LayoutRow()
+    {
+        string captions = string.Concat(_rowButtons.Select(b => b.caption.text));
+        var key = (Camera.screenWidth, Camera.screenHeight, Text.globalScale, captions);
+        if (key == _rowFor) return;
+        _rowFor = key;
+        float room = _row.rect.width;
+        var widths = new float[_rowButtons.Count];
+        float total = 4;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            var (_, caption, authored, before, after) = _rowButtons[i];
+            widths[i] = MathF.Max(authored, TextMeasure.Measure(caption.text, Drawn(caption.fontSize, _row)).X * 1.06f + 12);
+            total += before + widths[i] + after;
+        }
+        // Too long for one row: the tools on the first, undo, redo, the grid and snap on the next.
+        bool split = total > room;
+        float x = 4, y = 0;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            var (rt, _, _, before, after) = _rowButtons[i];
+            float w = widths[i];
+            x += before;
+            if ((x + w > room && x > 4 + before) || (split && i == _toolFaces.Count))
+            {
+                x = 4;
+                y += RowHeight + RowGap;
+            }
+            rt.anchoredPosition = new Vector2(x, y);
+            rt.sizeDelta = new Vector2(w, RowHeight);
+            x += w + after;
+        }
+        float bar = RowTop + y + RowHeight + 10;
+        _bar.sizeDelta = new Vector2(_bar.sizeDelta.X, bar);
+        _row.sizeDelta = new Vector2(_row.sizeDelta.X, y + RowHeight);
+        _palette.anchoredPosition = new Vector2(_palette.anchoredPosition.X, bar + 6);
+        // The palette as wide as its longest name.
+        float button = 84;
+        foreach (var (_, caption) in _paletteButtons)
+            button = MathF.Max(button, TextMeasure.Measure(caption.text, Drawn(caption.fontSize, _palette)).X * 1.08f + 12);
+        foreach (var (rt, _) in _paletteButtons) rt.sizeDelta = new Vector2(button, rt.sizeDelta.Y);
+        _palette.sizeDelta = new Vector2(button + 12, _palette.sizeDelta.Y);
+        EditorOverlay.paletteRight = 8 + button + 12 + 8;
+        _side.anchoredPosition = new Vector2(_side.anchoredPosition.X, bar + 6);
     }
 
     /// <summary>The line of news along the bottom: two lines at most, a longer one shortened.</summary>
@@ -134,11 +184,11 @@ public sealed class EditorScreen : Behaviour
     /// <paramref name="text"/> cut short with "..." to fit <paramref name="lines"/> lines of <paramref name="width"/>
     /// canvas units at <paramref name="size"/> (a larger text size then grows it only as far as the box holds).
     /// </summary>
-    internal static string Fit(string text, float width, int size, int lines = 1)
+    internal static string Fit(string text, float width, float size, int lines = 1)
     {
         // Wrapped lines break at words, so several lines hold a little less than their sum.
         float room = lines == 1 ? width : width * lines * 0.9f;
-        static float Wide(string t, int size) => TextMeasure.Measure(t, size).X;
+        static float Wide(string t, float size) => TextMeasure.Measure(t, size).X;
         if (Wide(text, size) <= room) return text;
         int lo = 0, hi = text.Length;
         while (lo < hi)
@@ -150,8 +200,20 @@ public sealed class EditorScreen : Behaviour
         return text[..lo].TrimEnd() + "...";
     }
 
+    /// <summary>
+    /// The size, in canvas units, a label of <paramref name="size"/> is drawn at in full: the player's text
+    /// size, and never under the smallest text the window draws (which a small window reaches first).
+    /// </summary>
+    internal static float Drawn(float size, RectTransform on)
+    {
+        float scale = MathF.Max(0.01f, on.scaleFactor);
+        float grow = Text.globalScale;
+        float least = Text.minPixelSize * MathF.Max(1f, DeviceInfo.dpi / 96f) * MathF.Max(1f, grow) / scale;
+        return MathF.Max(size * grow, least);
+    }
+
     private string? _fitFor;
-    private float _fitWidth;
+    private float _fitWidth, _fitGrow;
     private string _fitted = "";
 
     /// <summary>The title fitted to its present width, the name shortened and the marks kept; cached while neither changes.</summary>
@@ -160,9 +222,10 @@ public sealed class EditorScreen : Behaviour
         var (name, marks) = EditorSession.TitleParts();
         string text = name + marks;
         float width = _title.GetComponent<RectTransform>()!.rect.width;
-        if (_fitFor == text && MathF.Abs(_fitWidth - width) < 0.5f) return _fitted;
-        (_fitFor, _fitWidth) = (text, width);
-        return _fitted = Fit(name, width - TextMeasure.Measure(marks, TitleSize).X, TitleSize) + marks;
+        if (_fitFor == text && MathF.Abs(_fitWidth - width) < 0.5f && _fitGrow == Text.globalScale) return _fitted;
+        (_fitFor, _fitWidth, _fitGrow) = (text, width, Text.globalScale);
+        float size = Drawn(TitleSize, _title.rectTransform);
+        return _fitted = Fit(name, width - TextMeasure.Measure(marks, size).X, size) + marks;
     }
 
     private void CycleGrid()
@@ -176,7 +239,7 @@ public sealed class EditorScreen : Behaviour
 
     private void BuildPalette(RectTransform parent)
     {
-        var column = UiKit.Rect("Palette", parent.transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 130), new Vector2(96, 16 + EditorScene.Palette.Length * 50), new Vector2(0, 0));
+        var column = _palette = UiKit.Rect("Palette", parent.transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 130), new Vector2(96, 16 + EditorScene.Palette.Length * 50), new Vector2(0, 0));
         UiKit.Panel(column, Palette.Panel.WithAlpha(0.92f), 18f, 4f, raycast: true);
         for (int i = 0; i < EditorScene.Palette.Length; i++)
         {
@@ -186,6 +249,7 @@ public sealed class EditorScreen : Behaviour
             var b = UiKit.Button("Palette " + caption.ToLowerInvariant(), column.transform, new Vector2(0.5f, 0), new Vector2(0, 8 + i * 50), new Vector2(84, 44), face, Palette.Ink, caption, 13, () => Choose(k));
             b.transform.Find("Caption")!.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-6, -6);
             _paletteFaces.Add((i, b.transform.Find("Face")!.GetComponent<Image>()!, face));
+            _paletteButtons.Add((b.GetComponent<RectTransform>()!, b.transform.Find("Caption")!.Find("Text")!.GetComponent<Text>()!));
         }
     }
 
@@ -242,7 +306,7 @@ public sealed class EditorScreen : Behaviour
         var nameRow = Row(ref y, "name", "");
         // The name takes the row from its label to the EDIT button, shortened to one line.
         var nameValue = UiKit.Rect("Value", nameRow.transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-6, 0), new Vector2(-124, 0));
-        UiKit.Label(nameValue, Fit(Log.OneLine(l.name, 60), 96, 17), 17, Color.white, TextAnchor.MiddleCenter);
+        UiKit.Label(nameValue, Fit(Log.OneLine(l.name, 60), 96, Drawn(17, _side)), 17, Color.white, TextAnchor.MiddleCenter);
         SmallButton(nameRow, "Rename", "EDIT", new Vector2(-6, 0), 58, () => AskText("The level's name", l.name, v => tools.Change("Name", x => EditorOps.SetSettings(x, name: v))));
         Chooser(ref y, "sky", l.sky, LevelBuilder.SkyThemes, v => tools.Change("Sky", x => EditorOps.SetSettings(x, sky: v)));
         Chooser(ref y, "ground", l.particleFxName.Replace("Ground", ""), LevelBuilder.GroundEffects.Select(g => g.Replace("Ground", "")).ToList(), v => tools.Change("Ground effect", x => EditorOps.SetSettings(x, particleFxName: "Ground" + v)));
@@ -289,8 +353,9 @@ public sealed class EditorScreen : Behaviour
     private void Note(ref float y, string text)
     {
         // As tall as its lines need at the panel's width (236 less the margins), two at least.
-        int lines = Math.Max(2, (int)MathF.Ceiling(TextMeasure.Measure(text, 14).X / (212f * 0.85f)));
-        float h = MathF.Max(40f, lines * 14 * 1.17f + 4);
+        float size = Drawn(14, _side);
+        int lines = Math.Max(2, (int)MathF.Ceiling(TextMeasure.Measure(text, size).X / (212f * 0.85f)));
+        float h = MathF.Max(40f, lines * size * 1.17f + 4);
         var rt = UiKit.Rect("Note", _side.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, y), new Vector2(-24, h), new Vector2(0.5f, 0));
         UiKit.Label(rt, text, 14, Palette.Steel, TextAnchor.MiddleLeft);
         y += h + 2;
@@ -656,6 +721,12 @@ public sealed class EditorScreen : Behaviour
 
     protected override void Update()
     {
+        // Kept to the window under a question too, as the window may change size behind it.
+        if (!EditorSession.listOnly && EditorSession.doc is not null)
+        {
+            LayoutRow();
+            _title.text = FittedTitle();
+        }
         if (_entry is not null)
         {
             string typed = EditorHost.Typed();
@@ -685,9 +756,8 @@ public sealed class EditorScreen : Behaviour
         }
         if (_dialog.activeSelf) return;
         if (EditorSession.doc is { } doc && doc.version != _builtFor) Refresh();
-        _title.text = FittedTitle();
-        _status.text = Fit(StatusLine(), StatusWidth(_status), StatusSize, 2);
-        _listStatus.text = Fit(EditorSession.message, StatusWidth(_listStatus), StatusSize, 2);
+        _status.text = Fit(StatusLine(), StatusWidth(_status), Drawn(StatusSize, _status.rectTransform), 2);
+        _listStatus.text = Fit(EditorSession.message, StatusWidth(_listStatus), Drawn(StatusSize, _listStatus.rectTransform), 2);
     }
 
     private static float StatusWidth(Text line) => line.GetComponent<RectTransform>()!.rect.width;
@@ -731,6 +801,7 @@ public sealed class EditorScreen : Behaviour
         _snapCaption.text = EditorSession.snap ? "SNAP ON" : "SNAP OFF";
         _title.text = FittedTitle();
         BuildSide();
+        LayoutRow();
         _builtFor = EditorSession.doc!.version;
     }
 }

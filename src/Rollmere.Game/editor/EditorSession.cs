@@ -102,11 +102,18 @@ public static class EditorSession
     private static MyLevels? _store;
     private static EditorRecovery? _recovery;
 
-    static EditorSession() => AppRuntime.RegisterReset(static () => Reset(clearView: true));
+    static EditorSession() => AppRuntime.RegisterReset(static () =>
+    {
+        dataDir = null;
+        Reset(clearView: true);
+    });
 
-    public static MyLevels store => _store ??= MyLevels.Open();
+    /// <summary>The folder the editor keeps its levels and recovery file under; null for the player's data folder (the screen walk gives it a throwaway one).</summary>
+    public static string? dataDir;
 
-    public static EditorRecovery recovery => _recovery ??= new EditorRecovery();
+    public static MyLevels store => _store ??= MyLevels.Open(dataDir);
+
+    public static EditorRecovery recovery => _recovery ??= new EditorRecovery(dataDir);
 
     public static void Reset(bool clearView)
     {

@@ -6,7 +6,8 @@ namespace Pellmark;
 /// <summary>
 /// Walks every screen of a live windowed game at each window size and text size and checks its labels
 /// (<see cref="UiCheck"/>): the consent card, the garage, the first run's reward card, the settings, the
-/// quit question, the run's screen, the pause overlay, a lost and a won result, and the try-out's screen.
+/// quit question, the run's screen, the pause overlay, a lost and a won result, the level editor's screens,
+/// and the try-out's screen.
 /// The host gives it the window (<see cref="resize"/>) and takes the pictures it asks for; the report is
 /// JSON, one entry per screen, size and text size, with its faults.
 /// </summary>
@@ -171,6 +172,7 @@ public static class ScreenWalk
 
         Gc.MainMenu(false);
         yield return 3;
+        foreach (var w in Editor()) yield return w;
         var card = Gc.screenMainMenu.GetComponentsInChildren<ItemWeapon>().FirstOrDefault(c => c.CanTry());
         if (card is not null)
         {
@@ -179,6 +181,90 @@ public static class ScreenWalk
             foreach (var w in Every("try-out", () => Gc.screenInGame)) yield return w;
         }
     }
+
+    /// <summary>
+    /// The level editor, opened from the garage on a throwaway folder of levels: My levels, its delete
+    /// question, the canvas with a broken rule and the level's settings, a rocket chosen, the tool row with
+    /// the grid and snap changed, the question before leaving unsaved, the name entry; then back to the garage.
+    /// </summary>
+    private static IEnumerable<int> Editor()
+    {
+        string folder = Directory.CreateTempSubdirectory("rollmere-walk-levels-").FullName;
+        EditorSession.dataDir = folder;
+        try
+        {
+            var store = MyLevels.Open(folder);
+            store.Add(EditorLevel.Template("Frost Line and the Very Long Valley of Echoes"));
+            var rocket = EditorOps.NewObject(EditorLevel.Template("x"), LevelObject.Rocket, "", new Vector2(20, 3));
+            string? file = store.Add(EditorOps.Place(EditorLevel.Template("Rockets Over the Long Ridge"), rocket));
+            // The garage's own way in.
+            Gc.screenMainMenu.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == "Editor")?.onClick.Invoke();
+            EditorScreen? screen = null;
+            for (int i = 0; i < 60 && (screen = EngineObject.FindObjectsOfType<EditorScreen>().FirstOrDefault()) is null; i++) yield return 1;
+            if (screen is null || file is null)
+            {
+                Log.Warning("screen walk: the level editor did not open");
+                yield break;
+            }
+            yield return 3;
+            GameObject Fresh()
+            {
+                // Built afresh at each text size, as the editor opened at that size would be.
+                screen.Refresh();
+                return screen.root;
+            }
+            foreach (var w in Every("editor-levels", Fresh)) yield return w;
+            Press(screen, "Delete");
+            foreach (var w in Every("editor-delete", () => screen.question)) yield return w;
+            Press(screen, "Keep");
+
+            EditorSession.Open(file);
+            EditorTools.View.Frame(EditorSession.doc!.level);
+            EditorTools.View.Apply();
+            // The start sunk into the ground breaks a rule, marked where it is.
+            EditorSession.Apply("start", l => EditorOps.SetStart(l, l.machineStart - new Vector2(0, 2.2f)));
+            EditorSession.tool = EditorTool.Ground;
+            foreach (var w in Every("editor-canvas", Fresh)) yield return w;
+            EditorSession.selection.Add(0);
+            EditorSession.tool = EditorTool.Select;
+            EditorSession.gridUnit = 0.5f;
+            EditorSession.snap = false;
+            foreach (var w in Every("editor-object", Fresh)) yield return w;
+
+            screen.Leave(toGarage: false);
+            foreach (var w in Every("editor-leave", () => screen.question)) yield return w;
+            Press(screen, "Stay");
+            EditorSession.selection.Clear();
+            screen.Refresh();
+            yield return 2;
+            Press(screen, "Rename");
+            foreach (var w in Every("editor-name", () => screen.question)) yield return w;
+            Press(screen, "Cancel");
+
+            // Back to the garage, nothing kept.
+            screen.Leave(toGarage: true);
+            yield return 2;
+            Press(screen, "Leave unsaved");
+            for (int i = 0; i < 60 && (GameController.instance is null || EngineObject.FindObjectsOfType<EditorScreen>().Any()); i++) yield return 1;
+            yield return 5;
+        }
+        finally
+        {
+            EditorSession.dataDir = null;
+            EditorSession.Reset(clearView: true);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Presses the editor's shown button of this name, as a click would.</summary>
+    private static void Press(EditorScreen screen, string name)
+        => screen.root.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.name == name && b.gameObject.activeInHierarchy)?.onClick.Invoke();
 
     /// <summary>A run that reached this share of the level, as the result screen reads it, and a record that rose to it.</summary>
     private static void RunReached(float share)
