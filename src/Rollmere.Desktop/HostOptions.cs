@@ -62,6 +62,9 @@ public sealed record HostOptions
     {
         var (o, error) = OptionTable.Parse(Table, new HostOptions(), args);
         if (o is null) return (null, error);
+        // The walk buys, sells and fits as it goes: never on the player's own progress.
+        if (o.screenWalk is not null && o.dataDir is null)
+            return (null, "--screen-walk changes the progress it plays on; give it a --data-dir of its own");
         if (o.replay is not null)
         {
             // The recording says how the session was played; anything more would make it another session.

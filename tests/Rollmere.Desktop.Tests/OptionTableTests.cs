@@ -21,6 +21,15 @@ public sealed class OptionTableTests
     }
 
     [Fact]
+    public void The_screen_walk_never_plays_on_the_players_own_progress()
+    {
+        var (options, error) = HostOptions.Parse(new[] { "--screen-walk", "walk.json" });
+        Assert.Null(options);
+        Assert.Equal("--screen-walk changes the progress it plays on; give it a --data-dir of its own", error);
+        Assert.NotNull(HostOptions.Parse(new[] { "--screen-walk", "walk.json", "--data-dir", "walk-data" }).options);
+    }
+
+    [Fact]
     public void The_usage_lists_every_option_once_with_the_playing_ones_apart_from_the_testing_ones()
     {
         var usage = HostOptions.Usage;
