@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Rollmere.Engine;
 
 /// <summary>
-/// A seeded stream of draws of its own (xoshiro128**), for what only looks or sounds different each time:
+/// A seeded stream of draws (xoshiro128**, seeded through splitmix32): the simulation's <see cref="Random"/> is one; a stream of
+/// its own serves what only looks or sounds different each time:
 /// drawing from it leaves the simulation's <see cref="Random"/> untouched, so a seeded run stays the same.
 /// </summary>
 public sealed class RandomStream
