@@ -76,10 +76,10 @@ public sealed record HostOptions
     }
 
     // A flag, an option with a value, or one whose value may be left out; the usage text comes from the help texts.
-    private static OptionSpec<HostOptions> Flag(string name, string help, OptionGroup group, Func<HostOptions, HostOptions> set)
+    private static OptionEntry<HostOptions> Flag(string name, string help, OptionGroup group, Func<HostOptions, HostOptions> set)
         => new(name, OptionValue.None, null, help, group, (o, _) => (set(o), null));
 
-    private static OptionSpec<HostOptions> Valued(string name, string valueName, string help, OptionGroup group, Func<HostOptions, string?, (HostOptions?, string?)> set)
+    private static OptionEntry<HostOptions> Valued(string name, string valueName, string help, OptionGroup group, Func<HostOptions, string?, (HostOptions?, string?)> set)
         => new(name, OptionValue.Required, valueName, help, group, set);
 
     private static (HostOptions?, string?) Fail(string error) => (null, error);
@@ -88,7 +88,7 @@ public sealed record HostOptions
     /// Every option, once: its name, value, help text, group, how it sits with recordings, and how it is read.
     /// An option is added here and nowhere else.
     /// </summary>
-    internal static readonly OptionSpec<HostOptions>[] Table =
+    internal static readonly OptionEntry<HostOptions>[] Table =
     {
         // Playing.
         Valued("--data-dir", "DIR", "keep saves, logs and analytics in DIR", OptionGroup.Playing,

@@ -21,7 +21,7 @@ internal enum OptionGroup
 /// One command-line option, declared once: the parser, the usage text and the recording rules all read it.
 /// <paramref name="read"/> gets the value (null when none was given) and returns the options or the one-line error.
 /// </summary>
-internal sealed record OptionSpec<T>(string name, OptionValue value, string? valueName, string help, OptionGroup group, Func<T, string?, (T?, string?)> read)
+internal sealed record OptionEntry<T>(string name, OptionValue value, string? valueName, string help, OptionGroup group, Func<T, string?, (T?, string?)> read)
     where T : class
 {
     /// <summary>A second spelling (as -h).</summary>
@@ -34,27 +34,27 @@ internal sealed record OptionSpec<T>(string name, OptionValue value, string? val
     public bool withReplay { get; init; }
 }
 
-/// <summary>Parsing, usage text and suggestions from a table of <see cref="OptionSpec{T}"/>.</summary>
+/// <summary>Parsing, usage text and suggestions from a table of <see cref="OptionEntry{T}"/>.</summary>
 internal static class OptionTable
 {
     private const int HelpColumn = 22;
     private const int Width = 100;
 
-    public static string[] Names<T>(OptionSpec<T>[] table, Func<OptionSpec<T>, bool> which) where T : class
+    public static string[] Names<T>(OptionEntry<T>[] table, Func<OptionEntry<T>, bool> which) where T : class
         => table.Where(which).Select(o => o.name).ToArray();
 
-    public static (T? options, string? error) Parse<T>(OptionSpec<T>[] table, T start, IReadOnlyList<string> args) where T : class
+    public static (T? options, string? error) Parse<T>(OptionEntry<T>[] table, T start, IReadOnlyList<string> args) where T : class
     {
         var o = start;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            var spec = Array.Find(table, s => s.name == a || s.alias == a);
-            if (spec is null) return (null, Unknown(table, a));
+            var option = Array.Find(table, s => s.name == a || s.alias == a);
+            if (option is null) return (null, Unknown(table, a));
             // A value never starts with "--": "--data-dir --headless" is a missing folder, not one named so.
             string? value = null;
-            if (spec.value != OptionValue.None && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            var (next, error) = spec.read(o, value);
+            if (option.value != OptionValue.None && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            var (next, error) = option.read(o, value);
             if (next is null) return (null, error);
             o = next;
         }
@@ -62,7 +62,7 @@ internal static class OptionTable
     }
 
     /// <summary>"unknown option '--levle'; did you mean '--level'?" when one name is close enough to be the one meant.</summary>
-    public static string Unknown<T>(OptionSpec<T>[] table, string given) where T : class
+    public static string Unknown<T>(OptionEntry<T>[] table, string given) where T : class
     {
         string? best = null;
         int bestDistance = int.MaxValue;
@@ -99,7 +99,7 @@ internal static class OptionTable
     }
 
     /// <summary>The usage text: the options for playing, then those for testing. "{replay}" in a help text lists what may go with --replay.</summary>
-    public static string Usage<T>(OptionSpec<T>[] table) where T : class
+    public static string Usage<T>(OptionEntry<T>[] table) where T : class
     {
         var replay = string.Join(", ", table.Where(s => s.withReplay && s.name != "--replay").Select(s => s.name));
         var text = new StringBuilder("Usage: Rollmere [options]\n");
