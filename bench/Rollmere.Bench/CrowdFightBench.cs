@@ -32,12 +32,7 @@ internal static class CrowdFightBench
         string dir = Directory.CreateTempSubdirectory("rollmere-fight-").FullName;
         try
         {
-            AppRuntime.Reset(7);
-            AppPaths.dataDir = dir;
-            SettingsStore.Open(dir);
-            Preferences.Open(dir);
-            LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-            GameData.Load();
+            BenchApp.Open(7, dir);
             CrowdBench.Begin(n);
             RollmereScene.Register();
             SceneManager.LoadScene(RollmereScene.Name);

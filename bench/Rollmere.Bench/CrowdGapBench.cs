@@ -56,12 +56,7 @@ internal static class CrowdGapBench
         string dir = Directory.CreateTempSubdirectory("rollmere-fightgaps-").FullName;
         try
         {
-            AppRuntime.Reset(seed);
-            AppPaths.dataDir = dir;
-            SettingsStore.Open(dir);
-            Preferences.Open(dir);
-            LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-            GameData.Load();
+            BenchApp.Open(seed, dir);
             CrowdBench.Begin(n);
             RollmereScene.Register();
             SceneManager.LoadScene(RollmereScene.Name);

@@ -34,12 +34,7 @@ internal static class RunStartBench
             string dir = Directory.CreateTempSubdirectory("rollmere-runstart-").FullName;
             try
             {
-                AppRuntime.Reset(7);
-                AppPaths.dataDir = dir;
-                SettingsStore.Open(dir);
-                Preferences.Open(dir);
-                LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-                GameData.Load();
+                BenchApp.Open(7, dir);
                 var own = Balance.Plausible(GameData.Current)[level - 1];
                 PlaySetup.Apply(level, own.fitting, own.coins, byTheGaragesRules: true, steps: own.steps, machineStep: own.machineStep);
                 RollmereScene.Register();
@@ -136,12 +131,7 @@ internal static class RunStartBench
             string dir = Directory.CreateTempSubdirectory("rollmere-runstart-").FullName;
             try
             {
-                AppRuntime.Reset(7);
-                AppPaths.dataDir = dir;
-                SettingsStore.Open(dir);
-                Preferences.Open(dir);
-                LayerSetup.ApplyFile(Path.Combine(AppContext.BaseDirectory, "data", "layers.json"));
-                GameData.Load();
+                BenchApp.Open(7, dir);
                 var own = Balance.Plausible(GameData.Current)[level - 1];
                 PlaySetup.Apply(level, own.fitting, own.coins, byTheGaragesRules: true, steps: own.steps, machineStep: own.machineStep);
                 SettingsStore.SetInt(GameController.TUTORIAL_ROLL_STATE, 1);
