@@ -181,7 +181,7 @@ internal static class ReplayFormat
     public static ReadOnlySpan<byte> Magic => "RMREPLAY"u8;
 
     /// <summary>Raised whenever the simulation changes (2: a zombie's own parts stopped colliding, the solver's
-    /// settings and the motors' dead band changed, a clinging zombie's pinned hinges let go of their limits), so
+    /// settings and the motors' dead band changed, a clinging zombie's pinned hinges let go of their limits, the machine made heavy with its mass in the hub), so
     /// older recordings are refused instead of failing late.</summary>
     public const byte FormatVersion = 2;
 

@@ -13,8 +13,19 @@ internal static class MachineBuilder
     /// <summary>Height of the floating hit points' canvas, in canvas units (0.01 world units each).</summary>
     private const float LabelCanvasHeight = 330f;
 
-    /// <summary>Mass per unit of area: heavy enough to plough through a crowd.</summary>
-    public const float Density = 3f;
+    /// <summary>
+    /// Mass per unit of area: heavy enough to plough through a crowd, and to stay down. The drive
+    /// spins the machine to its limit whatever it weighs, so a light machine that catches a zombie
+    /// under its edge vaults off it on that spin (3 here flew it a body-height up for over half of a
+    /// level 1 run).
+    /// </summary>
+    public const float Density = 50f;
+
+    /// <summary>
+    /// Spin inertia about the centre, well under a plain hexagon's of this mass (about 54): the mass
+    /// sits in the hub, so the spin the drive gives holds little to throw the machine up with.
+    /// </summary>
+    public const float Inertia = 10f;
 
     /// <summary>The machine's corners: flat top and bottom, corners at 0°, 60°, … counter-clockwise.</summary>
     public static Vector2[] Hexagon(float radius)
@@ -77,6 +88,7 @@ internal static class MachineBuilder
             p.density = Density;
             p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
         });
+        body.inertia = Inertia;
         return body;
     }
 
