@@ -266,7 +266,7 @@ public sealed class StuckQuitSignalTests : IDisposable
         string report = Path.Combine(_dir, "report");
         Fifo.Make(report);
         string data = Path.Combine(_dir, "data");
-        using var g = new RunningGame(new[] { "--headless", "--autoplay", "--frames", "2600", "--report", report, "--data-dir", data });
+        using var g = new RunningGame(new[] { "--headless", "--autoplay", "--frames", "7200", "--report", report, "--data-dir", data });
         // The run's end opens the report, which blocks the main thread for good.
         WaitUntilStuck(g);
 

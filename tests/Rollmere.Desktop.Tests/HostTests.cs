@@ -34,7 +34,7 @@ public sealed class HostTests : IClassFixture<DisplayFixture>, IDisposable
     public void Autoplay_reports_each_ended_run()
     {
         string report = Path.Combine(_dir, "runs.jsonl");
-        var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "4200", "--seed", "5", "--data-dir", _dir, "--report", report });
+        var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "6000", "--seed", "5", "--data-dir", _dir, "--report", report });
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.True(File.Exists(report), r.stderr);
         var lines = File.ReadAllLines(report);

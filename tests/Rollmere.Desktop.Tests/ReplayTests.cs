@@ -124,7 +124,7 @@ public sealed partial class ReplayTests : IClassFixture<DisplayFixture>, IDispos
     public static TheoryData<string, Func<byte[], byte[]>, int, string> Spoiled => new()
     {
         { "not a replay", _ => Encoding.UTF8.GetBytes("hello"), 2, "Rollmere cannot replay: {0} is not a Rollmere replay" },
-        { "another format", f => With(f, 8, 9), 2, "Rollmere cannot replay: {0} is a replay of format 9; this Rollmere plays format 2 only" },
+        { "another format", f => With(f, 8, 9), 2, "Rollmere cannot replay: {0} is a replay of format 9; this Rollmere plays format 3 only" },
         { "cut inside its header", f => f[..20], 2, "Rollmere cannot replay: {0} is a damaged replay: its header is cut short" },
         { "a recorded hash that is not this run's", f => OtherHash(f), 3, "error: replay diverged: final state hash " },
     };

@@ -74,6 +74,7 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
 
     private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
     private float _mass = float.NaN;
+    private float _inertia = float.NaN;
     private float _gravityScale = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
@@ -291,8 +292,21 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
     /// <summary>World position of the centre of mass.</summary>
     public Vector2 worldCenterOfMass => body is not null ? PhysicsWorld.ToNumerics(body.WorldCenter) : position;
 
-    /// <summary>Rotational inertia about the centre of mass.</summary>
-    public float inertia => body is not null && _bodyType == RigidbodyType2D.Dynamic ? body.Inertia - body.Mass * body.LocalCenter.LengthSquared() : 0f;
+    /// <summary>
+    /// Rotational inertia about the centre of mass; derived from the colliders (and scaled with a set
+    /// mass) until set, then kept whatever the colliders or the mass do.
+    /// </summary>
+    public float inertia
+    {
+        get => body is not null && _bodyType == RigidbodyType2D.Dynamic ? body.Inertia - body.Mass * body.LocalCenter.LengthSquared() : 0f;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A body's inertia must be above zero and finite.");
+            _inertia = value;
+            _structureDirty = true;
+            PhysicsWorld.RequestSync(this);
+        }
+    }
 
     /// <summary>Whether the body is simulated now: its object is active and it is in the world.</summary>
     public bool simulated => body is not null && body.Enabled;
@@ -612,7 +626,13 @@ public sealed class Rigidbody2D : Component, IPhysicsSync
         if (b is null || b.BodyType != BodyType.Dynamic) return;
         for (int i = 0; i < attached.Count; i++) attached[i].RestoreDensity();
         b.ResetMassData();
-        if (float.IsNaN(_mass)) return;
+        if (!float.IsNaN(_mass)) ApplySetMass(b);
+        // Aether takes the inertia about the body's origin.
+        if (!float.IsNaN(_inertia) && !b.FixedRotation && b.Mass > 0) b.Inertia = _inertia + b.Mass * b.LocalCenter.LengthSquared();
+    }
+
+    private void ApplySetMass(Body b)
+    {
         float derived = b.Mass;
         bool hasDensity = false;
         for (int i = 0; i < attached.Count; i++) hasDensity |= attached[i].density > 0 && attached[i].fixtures.Count > 0;

@@ -181,9 +181,10 @@ internal static class ReplayFormat
     public static ReadOnlySpan<byte> Magic => "RMREPLAY"u8;
 
     /// <summary>Raised whenever the simulation changes (2: a zombie's own parts stopped colliding, the solver's
-    /// settings and the motors' dead band changed, a clinging zombie's pinned hinges let go of their limits), so
+    /// settings and the motors' dead band changed, a clinging zombie's pinned hinges let go of their limits;
+    /// 3: the machine made heavy with its mass in the hub, the crowds and coins retuned for it), so
     /// older recordings are refused instead of failing late.</summary>
-    public const byte FormatVersion = 2;
+    public const byte FormatVersion = 3;
 
     public const byte Boot = (byte)'B';
     public const byte Frame = (byte)'F';

@@ -13,8 +13,21 @@ internal static class MachineBuilder
     /// <summary>Height of the floating hit points' canvas, in canvas units (0.01 world units each).</summary>
     private const float LabelCanvasHeight = 330f;
 
-    /// <summary>Mass per unit of area: heavy enough to plough through a crowd.</summary>
-    public const float Density = 3f;
+    /// <summary>
+    /// Mass per unit of area (about 130 in all): heavy enough to plough through a crowd, and to stay
+    /// down. The drive's torque is the same whatever the machine weighs, so a light one that catches
+    /// a zombie under its edge levers itself up on it (3 here flew it a body-height up for over half
+    /// of a level 1 run); at this weight the torque barely lifts it. Much heavier and it cannot climb
+    /// over a crowd at all.
+    /// </summary>
+    public const float Density = 50f;
+
+    /// <summary>
+    /// Spin inertia about the centre, a tenth of a plain hexagon's of this mass (about 54): the mass
+    /// sits in the hub, so the spin holds little to throw the machine up with, and the rim weighs
+    /// little against the light zombie parts pinned to it, which the solver holds better.
+    /// </summary>
+    public const float Inertia = 5f;
 
     /// <summary>The machine's corners: flat top and bottom, corners at 0°, 60°, … counter-clockwise.</summary>
     public static Vector2[] Hexagon(float radius)
@@ -77,6 +90,7 @@ internal static class MachineBuilder
             p.density = Density;
             p.sharedMaterial = new PhysicsMaterial2D("Machine", friction: 0.9f);
         });
+        body.inertia = Inertia;
         return body;
     }
 

@@ -101,6 +101,23 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void SetInertiaHoldsThroughMassAndColliderChangesAndSetsTheSpinResponse()
+    {
+        var rb = Box(new Vector2(0, 10), new Vector2(1, 1));
+        rb.gravityScale = 0;
+        rb.angularDrag = 0;
+        rb.inertia = 2f;
+        Assert.Equal(2f, rb.inertia, 3);
+        rb.mass = 5f;
+        rb.gameObject.AddComponent<CircleCollider2D>(c => { c.radius = 0.5f; c.offset = new Vector2(0.5f, 0); });
+        Assert.Equal(2f, rb.inertia, 3);
+        rb.AddTorque(-4f);
+        Step();
+        Assert.Equal(-4f / 2f * Time.FixedStep * Mathf.Rad2Deg, rb.angularVelocity, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.inertia = 0f);
+    }
+
+    [Fact]
     public void NegativeTorqueSpinsClockwiseAndAngularVelocityIsInDegrees()
     {
         var rb = Box(new Vector2(0, 10), new Vector2(1, 1));

@@ -201,8 +201,9 @@ public sealed class ReplayTests : EngineTest
     {
         { "empty", _ => Array.Empty<byte>(), "is not a Rollmere replay" },
         { "another file", _ => Encoding.UTF8.GetBytes("{\"ints\":{}}"), "is not a Rollmere replay" },
-        { "a later format", f => With(f, ReplayFormat.Magic.Length, 3), "is a replay of format 3; this Rollmere plays format 2 only" },
-        { "a recording of the physics before", f => With(f, ReplayFormat.Magic.Length, 1), "is a replay of format 1; this Rollmere plays format 2 only" },
+        { "a later format", f => With(f, ReplayFormat.Magic.Length, 4), "is a replay of format 4; this Rollmere plays format 3 only" },
+        { "a recording of the light machine", f => With(f, ReplayFormat.Magic.Length, 2), "is a replay of format 2; this Rollmere plays format 3 only" },
+        { "a recording of the physics before", f => With(f, ReplayFormat.Magic.Length, 1), "is a replay of format 1; this Rollmere plays format 3 only" },
         { "header cut", f => f[..(ReplayFormat.Magic.Length + 6)], "its header is cut short" },
         { "header not JSON", f => With(f, ReplayFormat.Magic.Length + 3, (byte)'#'), "its header cannot be read" },
         { "a record of no kind", f => With(f, Records(f), (byte)'Z'), "a record of unknown kind 90" },
