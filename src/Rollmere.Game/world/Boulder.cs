@@ -230,5 +230,6 @@ public sealed class Boulder : Behaviour
             j.connectedAnchor = transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
             j.autoConfigureConnectedAnchor = true;
         });
+        part.GetComponentInParent<Zombie>()?.PartPinned();
     }
 }

@@ -368,13 +368,24 @@ public sealed class Zombie : Behaviour
             SetEatAnimation(false);
             boulder?.RemoveZombie(this);
             ReleaseStaticChildren(gameObject);
-            RestoreHingeLimits();
+            // The hinges stay as they clung (no limits back, no loops closed) until the joints go at the end of the
+            // frame: given back while the pins still hold, for the steps between, they would yank limbs wound hundreds
+            // of radians past their limits against the pins and blow the tangle apart.
+            _heldPins.Clear();
             DestroyJointsChildren(gameObject);
         }
     }
 
-    // Hinges whose angle limits are off while the zombie clings.
-    private readonly List<HingeJoint2D> _freedHinges = new();
+    /// <summary>A part of this clinging zombie was just pinned (by the machine or by another zombie): its hinges make way.</summary>
+    internal void PartPinned()
+    {
+        if (!connected.Value) return;
+        FreeHingeLimits();
+        OpenHingeLoops();
+    }
+
+    // Pins that other zombies' parts hold on this zombie's parts (they live on the other zombie).
+    private readonly List<DistanceJoint2D> _heldPins = new();
 
     /// <summary>
     /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
@@ -389,18 +400,51 @@ public sealed class Zombie : Behaviour
         {
             if (!hinge.useLimits || !Pinned(hinge.gameObject) || hinge.connectedBody is not { } other || !Pinned(other.gameObject)) continue;
             hinge.useLimits = false;
-            _freedHinges.Add(hinge);
+        }
+    }
+
+    /// <summary>
+    /// Pins (all of them stay) and hinges must never close a loop: two pinned parts still hinged to each other (straight
+    /// or through the torso) are held twice, by the pins and by the hinges, and once the two disagree (they always do a
+    /// little, and a hit stretches a hinge by a lot) the solver's answers there grow step after step: the tangle spins
+    /// at Aether's limit and at last comes out of a step with no finite pose. So a hinge stays only while it joins what
+    /// the pins and the hinges before it have not joined (everything outside this zombie counts as one body); the
+    /// rest leave the solver while the zombie clings.
+    /// </summary>
+    private void OpenHingeLoops()
+    {
+        var parts = GetComponentsInChildren<Rigidbody2D>(true);
+        var up = new int[parts.Length + 1];
+        for (int i = 0; i < up.Length; i++) up[i] = i;
+        int Root(int i)
+        {
+            while (up[i] != i) i = up[i] = up[up[i]];
+            return i;
+        }
+        int Node(Rigidbody2D? rb)
+        {
+            int k = rb is null ? -1 : Array.IndexOf(parts, rb);
+            return k < 0 ? parts.Length : k;
+        }
+        foreach (var pin in GetComponentsInChildren<DistanceJoint2D>(true))
+            if (Exists(pin) && pin.enabled) up[Root(Node(pin.attachedRigidbody))] = Root(Node(pin.connectedBody));
+        _heldPins.RemoveAll(static p => !Exists(p));
+        foreach (var pin in _heldPins)
+            if (pin.enabled) up[Root(Node(pin.attachedRigidbody))] = Root(Node(pin.connectedBody));
+        foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
+        {
+            if (!Exists(hinge) || !hinge.enabled) continue;
+            int a = Root(Node(hinge.attachedRigidbody)), b = Root(Node(hinge.connectedBody));
+            if (a != b)
+            {
+                up[a] = b;
+                continue;
+            }
+            hinge.enabled = false;
         }
     }
 
     private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
-
-    private void RestoreHingeLimits()
-    {
-        foreach (var hinge in _freedHinges)
-            if (Exists(hinge)) hinge.useLimits = true;
-        _freedHinges.Clear();
-    }
 
     /// <summary>"Bite" or "Idle" on the head's animation; nothing without a head or its animation.</summary>
     public void SetEatAnimation(bool enable)
@@ -480,7 +524,14 @@ public sealed class Zombie : Behaviour
             j.autoConfigureConnectedAnchor = true;
         });
         var zombie = part.GetComponentInParent<Zombie>();
-        if (zombie is not null && zombie.connected.Value) zombie.FreeHingeLimits();
+        zombie?.PartPinned();
+        // The pin ties the zombie it holds on to as well (a free one only by its torso: no loop until it clings too).
+        var holder = to.GetComponentInParent<Zombie>();
+        if (holder is not null && holder != zombie)
+        {
+            holder._heldPins.Add(pin);
+            if (holder.connected.Value) holder.OpenHingeLoops();
+        }
         return pin;
     }
 }
