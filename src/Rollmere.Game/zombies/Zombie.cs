@@ -371,7 +371,6 @@ public sealed class Zombie : Behaviour
             // The hinges stay as they clung (no limits back, no loops closed) until the joints go at the end of the
             // frame: given back while the pins still hold, for the steps between, they would yank limbs wound hundreds
             // of radians past their limits against the pins and blow the tangle apart.
-            _heldPins.Clear();
             DestroyJointsChildren(gameObject);
         }
     }
@@ -381,11 +380,10 @@ public sealed class Zombie : Behaviour
     {
         if (!connected.Value) return;
         FreeHingeLimits();
-        OpenHingeLoops();
+        var gc = GameController.instance;
+        var boulder = gc is not null && Exists(gc.boulder) ? gc.boulder.GetComponent<Boulder>() : null;
+        OpenLoops(boulder?.connectedZombies ?? new List<Zombie> { this });
     }
-
-    // Pins that other zombies' parts hold on this zombie's parts (they live on the other zombie).
-    private readonly List<DistanceJoint2D> _heldPins = new();
 
     /// <summary>
     /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
@@ -404,45 +402,62 @@ public sealed class Zombie : Behaviour
     }
 
     /// <summary>
-    /// Pins (all of them stay) and hinges must never close a loop: two pinned parts still hinged to each other (straight
-    /// or through the torso) are held twice, by the pins and by the hinges, and once the two disagree (they always do a
-    /// little, and a hit stretches a hinge by a lot) the solver's answers there grow step after step: the tangle spins
-    /// at Aether's limit and at last comes out of a step with no finite pose. So a hinge stays only while it joins what
-    /// the pins and the hinges before it have not joined (everything outside this zombie counts as one body); the
-    /// rest leave the solver while the zombie clings.
+    /// The clinging zombies' joints must never close a loop: two parts held to the machine and still joined to each
+    /// other (a hinge, straight or through the torso, or a part pinned to the machine and to a zombie that clings there
+    /// too) are held twice, and once the two holds disagree (they always do a little, and a hit stretches a hinge by a
+    /// lot) the solver's answers there grow step after step: the tangle spins at Aether's limit and at last comes out
+    /// of a step with no finite pose. So every pin the machine made stays; a pin one zombie made on another, then a
+    /// hinge, stays in the solver only while it joins bodies the joints before it have not joined; the rest leave the
+    /// solver while their zombies cling. Chains of zombies, each held by the one before, stay whole.
     /// </summary>
-    private void OpenHingeLoops()
+    private static void OpenLoops(List<Zombie> clinging)
     {
-        var parts = GetComponentsInChildren<Rigidbody2D>(true);
-        var up = new int[parts.Length + 1];
-        for (int i = 0; i < up.Length; i++) up[i] = i;
+        var node = new Dictionary<Rigidbody2D, int>();
+        // Node 0 is the world (a joint with no connected body).
+        var up = new List<int> { 0 };
+        int Node(Rigidbody2D? rb)
+        {
+            if (rb is null) return 0;
+            if (!node.TryGetValue(rb, out int k))
+            {
+                node[rb] = k = up.Count;
+                up.Add(k);
+            }
+            return k;
+        }
         int Root(int i)
         {
             while (up[i] != i) i = up[i] = up[up[i]];
             return i;
         }
-        int Node(Rigidbody2D? rb)
+        // Joins the two ends; false when they were joined already.
+        bool Join(Joint2D j)
         {
-            int k = rb is null ? -1 : Array.IndexOf(parts, rb);
-            return k < 0 ? parts.Length : k;
+            int a = Root(Node(j.attachedRigidbody)), b = Root(Node(j.connectedBody));
+            if (a == b) return false;
+            up[a] = b;
+            return true;
         }
-        foreach (var pin in GetComponentsInChildren<DistanceJoint2D>(true))
-            if (Exists(pin) && pin.enabled) up[Root(Node(pin.attachedRigidbody))] = Root(Node(pin.connectedBody));
-        _heldPins.RemoveAll(static p => !Exists(p));
-        foreach (var pin in _heldPins)
-            if (pin.enabled) up[Root(Node(pin.attachedRigidbody))] = Root(Node(pin.connectedBody));
-        foreach (var hinge in GetComponentsInChildren<HingeJoint2D>(true))
+        var pins = new List<DistanceJoint2D>();
+        var hinges = new List<HingeJoint2D>();
+        foreach (var z in clinging)
         {
-            if (!Exists(hinge) || !hinge.enabled) continue;
-            int a = Root(Node(hinge.attachedRigidbody)), b = Root(Node(hinge.connectedBody));
-            if (a != b)
-            {
-                up[a] = b;
-                continue;
-            }
-            hinge.enabled = false;
+            if (!Exists(z) || !z.connected.Value) continue;
+            foreach (var p in z.GetComponentsInChildren<DistanceJoint2D>(true))
+                if (Exists(p) && p.enabled) pins.Add(p);
+            foreach (var h in z.GetComponentsInChildren<HingeJoint2D>(true))
+                if (Exists(h) && h.enabled) hinges.Add(h);
         }
+        foreach (var pin in pins)
+            if (!ZombiePin(pin)) Join(pin);
+        foreach (var pin in pins)
+            if (ZombiePin(pin) && !Join(pin)) pin.enabled = false;
+        foreach (var hinge in hinges)
+            if (!Join(hinge)) hinge.enabled = false;
     }
+
+    /// <summary>A pin one zombie made on another (the machine's pins hold a part to the machine).</summary>
+    private static bool ZombiePin(DistanceJoint2D pin) => pin.connectedBody is { } to && to.GetComponentInParent<Zombie>() is not null;
 
     private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
 
@@ -525,13 +540,6 @@ public sealed class Zombie : Behaviour
         });
         var zombie = part.GetComponentInParent<Zombie>();
         zombie?.PartPinned();
-        // The pin ties the zombie it holds on to as well (a free one only by its torso: no loop until it clings too).
-        var holder = to.GetComponentInParent<Zombie>();
-        if (holder is not null && holder != zombie)
-        {
-            holder._heldPins.Add(pin);
-            if (holder.connected.Value) holder.OpenHingeLoops();
-        }
         return pin;
     }
 }

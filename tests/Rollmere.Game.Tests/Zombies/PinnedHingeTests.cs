@@ -147,8 +147,8 @@ public sealed class PinnedHingeTests : RunScene
                 foreach (var p in pins)
                     if (p.connectedBody == body) machinePins[p] = z;
                 mostPinnedParts = Math.Max(mostPinnedParts, pins.Select(p => p.gameObject).Distinct().Count());
-                if (loop is null && s % 25 == 0 && !NoClosedLoop(z)) loop = $"step {s}: '{z.name}' has hinges and pins closed into a loop";
             }
+            if (loop is null && s % 25 == 0 && ClosedLoop() is { } closing) loop = $"step {s}: the {closing} closes a loop";
         }
         Input.SetButton(0, false);
         _out.WriteLine($"{kind} x{count}, seed {seed}: {machinePins.Count} pins made by the machine, at most {mostPinnedParts} parts of one zombie pinned, {diedClinging} died clinging");
@@ -165,24 +165,35 @@ public sealed class PinnedHingeTests : RunScene
             p => Assert.True(EngineObject.Exists(p) && (p.isActive || !p.gameObject.activeInHierarchy)));
     }
 
-    /// <summary>Whether the zombie's pins and the hinges in the solver form no loop (everything outside the zombie one body).</summary>
-    private static bool NoClosedLoop(Zombie z)
+    /// <summary>
+    /// Whether the joints in the solver that hold the clinging zombies close no loop: beyond the machine's own pins
+    /// (which stay, whatever they join), every pin and hinge joins bodies nothing else joins.
+    /// </summary>
+    private static string? ClosedLoop()
     {
-        var parts = z.GetComponentsInChildren<Rigidbody2D>(true);
-        var up = Enumerable.Range(0, parts.Length + 1).ToArray();
-        int Root(int i) => up[i] == i ? i : up[i] = Root(up[i]);
-        int Node(Rigidbody2D? rb) => rb is null || Array.IndexOf(parts, rb) < 0 ? parts.Length : Array.IndexOf(parts, rb);
-        // Its own pins and those other zombies' parts hold on it.
-        foreach (var pin in EngineObject.FindObjectsOfType<DistanceJoint2D>())
-            if (pin.isActive && (Array.IndexOf(parts, pin.attachedRigidbody) >= 0 || Array.IndexOf(parts, pin.connectedBody) >= 0))
-                up[Root(Node(pin.attachedRigidbody))] = Root(Node(pin.connectedBody));
-        foreach (var hinge in z.GetComponentsInChildren<HingeJoint2D>(true))
+        var clinging = EngineObject.FindObjectsOfType<Zombie>().Where(z => z.isConnected()).ToArray();
+        var joints = clinging.SelectMany(z => z.GetComponentsInChildren<Joint2D>()).Where(j => j.isActive).ToArray();
+        var ids = new Dictionary<object, int>();
+        var up = new List<int>();
+        int Id(Rigidbody2D? rb)
         {
-            if (!hinge.isActive) continue;
-            int a = Root(Node(hinge.attachedRigidbody)), b = Root(Node(hinge.connectedBody));
-            if (a == b) return false;
+            object key = (object?)rb ?? ids;
+            if (!ids.TryGetValue(key, out int k))
+            {
+                ids[key] = k = up.Count;
+                up.Add(k);
+            }
+            return k;
+        }
+        int Root(int i) => up[i] == i ? i : up[i] = Root(up[i]);
+        bool MachinePin(Joint2D j) => j is DistanceJoint2D && j.connectedBody?.GetComponentInParent<Zombie>() is null;
+        foreach (var j in joints.Where(MachinePin)) up[Root(Id(j.attachedRigidbody))] = Root(Id(j.connectedBody));
+        foreach (var j in joints.Where(j => !MachinePin(j)))
+        {
+            int a = Root(Id(j.attachedRigidbody)), b = Root(Id(j.connectedBody));
+            if (a == b) return $"{j.GetType().Name} on '{j.gameObject.name}' of '{j.gameObject.GetComponentInParent<Zombie>()?.name}'";
             up[a] = b;
         }
-        return true;
+        return null;
     }
 }
