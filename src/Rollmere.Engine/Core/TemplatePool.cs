@@ -220,6 +220,22 @@ internal sealed class PooledCopy
     }
 
     /// <summary>
+    /// Before <paramref name="top"/> is destroyed for good: its spent parts come back from idle, so the destroy
+    /// lets each of them go (OnDestroy, out of the engine's lists) as it does a fresh copy's.
+    /// </summary>
+    internal void Release(GameObject top)
+    {
+        int at = Array.IndexOf(objects, top);
+        if (at < 0) return;
+        var t = top.transform;
+        for (int i = at; i < objects.Length; i++)
+        {
+            var go = objects[i];
+            if (go.parked && (i == at || go.transform.IsChildOf(t))) SetParked(false, i);
+        }
+    }
+
+    /// <summary>
     /// A child of a live pooled copy destroyed on its own is switched off and counts as destroyed, but stays in
     /// place for the copy's next life.
     /// </summary>

@@ -528,6 +528,9 @@ internal static class World
             }
             copy.broken = true;
         }
+        // Parts the copy spent still count as destroyed but were never let go: release them with the rest,
+        // or the engine's lists keep them (and the whole old copy) alive for good.
+        go.pooledIn?.Release(go);
         PhysicsWorld.EndTouchesUnder(go);
         var list = new List<GameObject>();
         go.CollectHierarchy(list);

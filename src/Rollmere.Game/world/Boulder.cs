@@ -223,6 +223,10 @@ public sealed class Boulder : Behaviour
     private void Pin(GameObject part, Vector2 worldPoint)
     {
         var body = rigid2d ?? GetComponent<Rigidbody2D>()!;
+        // One touch, one pin: the touch of a part with two shapes, or reported again before the new pin stops the two
+        // colliding, must not pin it twice over (two pins weld it, and the weld fights its hinges).
+        foreach (var held in part.GetComponents<DistanceJoint2D>())
+            if (held.connectedBody == body && Exists(held)) return;
         part.AddComponent<DistanceJoint2D>(j =>
         {
             j.connectedBody = body;
@@ -230,5 +234,6 @@ public sealed class Boulder : Behaviour
             j.connectedAnchor = transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
             j.autoConfigureConnectedAnchor = true;
         });
+        part.GetComponentInParent<Zombie>()?.PartPinned();
     }
 }

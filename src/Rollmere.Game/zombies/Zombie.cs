@@ -368,13 +368,22 @@ public sealed class Zombie : Behaviour
             SetEatAnimation(false);
             boulder?.RemoveZombie(this);
             ReleaseStaticChildren(gameObject);
-            RestoreHingeLimits();
+            // The hinges stay as they clung (no limits back, no loops closed) until the joints go at the end of the
+            // frame: given back while the pins still hold, for the steps between, they would yank limbs wound hundreds
+            // of radians past their limits against the pins and blow the tangle apart.
             DestroyJointsChildren(gameObject);
         }
     }
 
-    // Hinges whose angle limits are off while the zombie clings.
-    private readonly List<HingeJoint2D> _freedHinges = new();
+    /// <summary>A part of this clinging zombie was just pinned (by the machine or by another zombie): its hinges make way.</summary>
+    internal void PartPinned()
+    {
+        if (!connected.Value) return;
+        FreeHingeLimits();
+        var gc = GameController.instance;
+        var boulder = gc is not null && Exists(gc.boulder) ? gc.boulder.GetComponent<Boulder>() : null;
+        OpenLoops(boulder?.connectedZombies ?? new List<Zombie> { this });
+    }
 
     /// <summary>
     /// A clinging zombie is pinned to the machine (or to another zombie) wherever its parts touched, and the machine
@@ -389,18 +398,68 @@ public sealed class Zombie : Behaviour
         {
             if (!hinge.useLimits || !Pinned(hinge.gameObject) || hinge.connectedBody is not { } other || !Pinned(other.gameObject)) continue;
             hinge.useLimits = false;
-            _freedHinges.Add(hinge);
         }
     }
 
-    private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
-
-    private void RestoreHingeLimits()
+    /// <summary>
+    /// The clinging zombies' joints must never close a loop: two parts held to the machine and still joined to each
+    /// other (a hinge, straight or through the torso, or a part pinned to the machine and to a zombie that clings there
+    /// too) are held twice, and once the two holds disagree (they always do a little, and a hit stretches a hinge by a
+    /// lot) the solver's answers there grow step after step: the tangle spins at Aether's limit and at last comes out
+    /// of a step with no finite pose. So every pin the machine made stays; a pin one zombie made on another, then a
+    /// hinge, stays in the solver only while it joins bodies the joints before it have not joined; the rest leave the
+    /// solver while their zombies cling. Chains of zombies, each held by the one before, stay whole.
+    /// </summary>
+    private static void OpenLoops(List<Zombie> clinging)
     {
-        foreach (var hinge in _freedHinges)
-            if (Exists(hinge)) hinge.useLimits = true;
-        _freedHinges.Clear();
+        var node = new Dictionary<Rigidbody2D, int>();
+        // Node 0 is the world (a joint with no connected body).
+        var up = new List<int> { 0 };
+        int Node(Rigidbody2D? rb)
+        {
+            if (rb is null) return 0;
+            if (!node.TryGetValue(rb, out int k))
+            {
+                node[rb] = k = up.Count;
+                up.Add(k);
+            }
+            return k;
+        }
+        int Root(int i)
+        {
+            while (up[i] != i) i = up[i] = up[up[i]];
+            return i;
+        }
+        // Joins the two ends; false when they were joined already.
+        bool Join(Joint2D j)
+        {
+            int a = Root(Node(j.attachedRigidbody)), b = Root(Node(j.connectedBody));
+            if (a == b) return false;
+            up[a] = b;
+            return true;
+        }
+        var pins = new List<DistanceJoint2D>();
+        var hinges = new List<HingeJoint2D>();
+        foreach (var z in clinging)
+        {
+            if (!Exists(z) || !z.connected.Value) continue;
+            foreach (var p in z.GetComponentsInChildren<DistanceJoint2D>(true))
+                if (Exists(p) && p.enabled) pins.Add(p);
+            foreach (var h in z.GetComponentsInChildren<HingeJoint2D>(true))
+                if (Exists(h) && h.enabled) hinges.Add(h);
+        }
+        foreach (var pin in pins)
+            if (!ZombiePin(pin)) Join(pin);
+        foreach (var pin in pins)
+            if (ZombiePin(pin) && !Join(pin)) pin.enabled = false;
+        foreach (var hinge in hinges)
+            if (!Join(hinge)) hinge.enabled = false;
     }
+
+    /// <summary>A pin one zombie made on another (the machine's pins hold a part to the machine).</summary>
+    private static bool ZombiePin(DistanceJoint2D pin) => pin.connectedBody is { } to && to.GetComponentInParent<Zombie>() is not null;
+
+    private static bool Pinned(GameObject part) => part.GetComponent<DistanceJoint2D>() is { } pin && Exists(pin);
 
     /// <summary>"Bite" or "Idle" on the head's animation; nothing without a head or its animation.</summary>
     public void SetEatAnimation(bool enable)
@@ -480,7 +539,7 @@ public sealed class Zombie : Behaviour
             j.autoConfigureConnectedAnchor = true;
         });
         var zombie = part.GetComponentInParent<Zombie>();
-        if (zombie is not null && zombie.connected.Value) zombie.FreeHingeLimits();
+        zombie?.PartPinned();
         return pin;
     }
 }
