@@ -223,12 +223,15 @@ public sealed class Boulder : Behaviour
     private void Pin(GameObject part, Vector2 worldPoint)
     {
         var body = rigid2d ?? GetComponent<Rigidbody2D>()!;
-        // One touch, one pin: the touch of a part with two shapes, or reported again before the new pin stops the two
-        // colliding, must not pin it twice over (two pins weld it, and the weld fights its hinges).
-        foreach (var held in part.GetComponents<DistanceJoint2D>())
-            if (held.connectedBody == body && Exists(held)) return;
+        // Every touch makes its pin, but a part already pinned here keeps only its first one in the solver: the touch
+        // of a part with two shapes, or one reported again before the first pin stops the two colliding, would weld the
+        // part twice over, and the weld fights its hinges.
+        bool held = false;
+        foreach (var pin in part.GetComponents<DistanceJoint2D>())
+            held |= pin.connectedBody == body && pin.enabled && Exists(pin);
         part.AddComponent<DistanceJoint2D>(j =>
         {
+            j.enabled = !held;
             j.connectedBody = body;
             j.anchor = part.transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
             j.connectedAnchor = transform.InverseTransformPoint(new Vector3(worldPoint, 0)).ToVector2();
