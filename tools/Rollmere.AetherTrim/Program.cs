@@ -5,6 +5,8 @@ using Mono.Cecil.Cil;
 // Aether.Physics2D 2.2.0 ships with its step diagnostics compiled in: a stopwatch started and stopped around
 // every joint solve of every iteration, which costs about a seventh of a crowd's physics. This writes a copy of
 // the package's assembly with those calls taken out, and refuses any build of Aether but the known one.
+// It also turns a rotation's angle into sine and cosine in single precision (the angle and the result are
+// floats; the double-precision calls were a sixteenth of a crowd's physics).
 if (args.Length != 3)
 {
     Console.Error.WriteLine("usage: Rollmere.AetherTrim <Aether.Physics2D.dll> <output.dll> <sha256 of the known build>");
@@ -29,6 +31,15 @@ try
     if (removed != StopwatchTrim.ExpectedCalls)
     {
         Fail($"{input}: found {removed} stopwatch calls to remove, expected {StopwatchTrim.ExpectedCalls}");
+        return 1;
+    }
+    var swapped = 0;
+    foreach (var (type, method) in FloatTrig.Targets)
+        foreach (var m in FindMethods(module, type, method))
+            swapped += FloatTrig.Swap(module, m);
+    if (swapped != FloatTrig.ExpectedCalls)
+    {
+        Fail($"{input}: found {swapped} double-precision sin/cos calls to swap, expected {FloatTrig.ExpectedCalls}");
         return 1;
     }
 
@@ -96,6 +107,45 @@ static class StopwatchTrim
                 default:
                     throw new InvalidOperationException($"{method.FullName}: a stopwatch call returning {target.ReturnType.FullName}");
             }
+            count++;
+        }
+        return count;
+    }
+}
+
+static class FloatTrig
+{
+    public static readonly (string Type, string Method)[] Targets =
+    [
+        ("nkast.Aether.Physics2D.Common.Complex", "FromAngle"),
+        ("nkast.Aether.Physics2D.Common.Complex", "set_Phase"),
+    ];
+
+    // One Cos and one Sin in each.
+    public const int ExpectedCalls = 4;
+
+    /// <summary>`conv.r8; call Math.Sin(double); conv.r4` becomes `nop; call MathF.Sin(float); nop`.</summary>
+    public static int Swap(ModuleDefinition module, MethodDefinition method)
+    {
+        var count = 0;
+        foreach (var call in method.Body.Instructions.ToList())
+        {
+            if (call.OpCode.Code != Code.Call || call.Operand is not MethodReference target
+                || target.DeclaringType.FullName != "System.Math" || target.Name is not ("Sin" or "Cos"))
+                continue;
+            var widen = call.Previous;
+            var narrow = call.Next;
+            if (widen?.OpCode.Code != Code.Conv_R8 || narrow?.OpCode.Code != Code.Conv_R4)
+                throw new InvalidOperationException($"{method.FullName}: a {target.Name} call of an unexpected shape");
+            widen.OpCode = OpCodes.Nop;
+            widen.Operand = null;
+            narrow.OpCode = OpCodes.Nop;
+            narrow.Operand = null;
+            // MathF from the same reference assembly Math comes from, not the tool's own runtime.
+            var mathF = new TypeReference("System", "MathF", module, target.DeclaringType.Scope);
+            var single = new MethodReference(target.Name, module.TypeSystem.Single, mathF);
+            single.Parameters.Add(new ParameterDefinition(module.TypeSystem.Single));
+            call.Operand = single;
             count++;
         }
         return count;
