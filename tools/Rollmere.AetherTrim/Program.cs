@@ -6,7 +6,9 @@ using Mono.Cecil.Cil;
 // every joint solve of every iteration, which costs about a seventh of a crowd's physics. This writes a copy of
 // the package's assembly with those calls taken out, and refuses any build of Aether but the known one.
 // It also turns a rotation's angle into sine and cosine in single precision (the angle and the result are
-// floats; the double-precision calls were a sixteenth of a crowd's physics).
+// floats; the double-precision calls were a sixteenth of a crowd's physics), and narrows the margin the
+// broadphase keeps round each shape: in a packed crowd the wide margin held thousands of pairs of parts that
+// never touched, each one tested by the narrowphase every part-step.
 if (args.Length != 3)
 {
     Console.Error.WriteLine("usage: Rollmere.AetherTrim <Aether.Physics2D.dll> <output.dll> <sha256 of the known build>");
@@ -40,6 +42,16 @@ try
     if (swapped != FloatTrig.ExpectedCalls)
     {
         Fail($"{input}: found {swapped} double-precision sin/cos calls to swap, expected {FloatTrig.ExpectedCalls}");
+        return 1;
+    }
+
+    var margins = 0;
+    foreach (var (type, method) in BroadphaseMargin.Targets)
+        foreach (var m in FindMethods(module, type, method))
+            margins += BroadphaseMargin.Narrow(m);
+    if (margins != BroadphaseMargin.ExpectedConstants)
+    {
+        Fail($"{input}: found {margins} broadphase margins to narrow, expected {BroadphaseMargin.ExpectedConstants}");
         return 1;
     }
 
@@ -146,6 +158,37 @@ static class FloatTrig
             var single = new MethodReference(target.Name, module.TypeSystem.Single, mathF);
             single.Parameters.Add(new ParameterDefinition(module.TypeSystem.Single));
             call.Operand = single;
+            count++;
+        }
+        return count;
+    }
+}
+
+static class BroadphaseMargin
+{
+    public static readonly (string Type, string Method)[] Targets =
+    [
+        ("nkast.Aether.Physics2D.Collision.DynamicTree`1", "AddProxy"),
+        ("nkast.Aether.Physics2D.Collision.DynamicTree`1", "MoveProxy"),
+    ];
+
+    /// <summary>Aether's `Settings.AABBExtension`, a constant the compiler copied into each use.</summary>
+    public const float Package = 0.1f;
+
+    /// <summary>Ours: half the package's. A shape leaves its box a little sooner (a cheap re-insert), and far
+    /// fewer neighbours' boxes overlap it.</summary>
+    public const float Ours = 0.05f;
+
+    // Each method widens the box by the margin in x and in y.
+    public const int ExpectedConstants = 4;
+
+    public static int Narrow(MethodDefinition method)
+    {
+        var count = 0;
+        foreach (var i in method.Body.Instructions)
+        {
+            if (i.OpCode.Code != Code.Ldc_R4 || (float)i.Operand != Package) continue;
+            i.Operand = Ours;
             count++;
         }
         return count;
