@@ -175,9 +175,9 @@ static class BroadphaseMargin
     /// <summary>Aether's `Settings.AABBExtension`, a constant the compiler copied into each use.</summary>
     public const float Package = 0.1f;
 
-    /// <summary>Ours: half the package's. A shape leaves its box a little sooner (a cheap re-insert), and far
-    /// fewer neighbours' boxes overlap it.</summary>
-    public const float Ours = 0.05f;
+    /// <summary>Ours: under a third of the package's. A shape leaves its box a little sooner (a cheap
+    /// re-insert), and far fewer neighbours' boxes overlap it.</summary>
+    public const float Ours = 0.03f;
 
     // Each method widens the box by the margin in x and in y.
     public const int ExpectedConstants = 4;

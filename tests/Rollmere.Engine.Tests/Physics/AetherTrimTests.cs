@@ -57,7 +57,7 @@ public class AetherTrimTests
         {
             Assert.Equal(2, Constants(PackageDll, "nkast.Aether.Physics2D.Collision.DynamicTree`1", method, 0.1f));
             Assert.Equal(0, Constants(ShippedDll, "nkast.Aether.Physics2D.Collision.DynamicTree`1", method, 0.1f));
-            Assert.Equal(2, Constants(ShippedDll, "nkast.Aether.Physics2D.Collision.DynamicTree`1", method, 0.05f));
+            Assert.Equal(2, Constants(ShippedDll, "nkast.Aether.Physics2D.Collision.DynamicTree`1", method, 0.03f));
         }
     }
 
@@ -103,7 +103,7 @@ public class AetherTrimTests
     }
 
     /// <summary>The package's file, stopwatch left in, with the angle's sine and cosine taken in single precision
-    /// (each method's body written anew) and the broadphase margin at 0.05, in a folder of its own.</summary>
+    /// (each method's body written anew) and the broadphase margin at 0.03, in a folder of its own.</summary>
     private static string PackageWithTrigAndMargin()
     {
         var dir = Directory.CreateTempSubdirectory("aether-reference-");
@@ -143,7 +143,7 @@ public class AetherTrimTests
 
             foreach (var method in new[] { "AddProxy", "MoveProxy" })
                 foreach (var i in Body(module, "nkast.Aether.Physics2D.Collision.DynamicTree`1", method))
-                    if (i.OpCode.Code == Code.Ldc_R4 && (float)i.Operand == 0.1f) i.Operand = 0.05f;
+                    if (i.OpCode.Code == Code.Ldc_R4 && (float)i.Operand == 0.1f) i.Operand = 0.03f;
             module.Write(path);
         }
         return path;
