@@ -66,7 +66,8 @@ public sealed class TimingTests : IDisposable
     public void The_headless_crowd_bench_prints_its_timing_lines_and_leaves_the_players_data_alone()
     {
         string xdg = Path.Combine(_dir, "xdg");
-        var r = GameProcess.Run(new[] { "--headless", "--bench-crowd", "20", "--timing", "--frames", "240", "--seed", "4" },
+        // Enough frames to run past the process's first second even with the physics compiled optimised at once.
+        var r = GameProcess.Run(new[] { "--headless", "--bench-crowd", "20", "--timing", "--frames", "900", "--seed", "4" },
             new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = _dir });
         Assert.True(r.exitCode == 0, r.stderr);
         var lines = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -74,7 +75,7 @@ public sealed class TimingTests : IDisposable
         Assert.Matches(@"^timing bench: 20 zombies, level 12, six weapons at their top step, \d+ frames measured, \d+ near the machine at the end$", bench);
         // The crowd was gathered: frames were measured, and most of it stands round the machine.
         var m = Regex.Match(bench, @"(\d+) frames measured, (\d+) near");
-        Assert.InRange(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 100, 240);
+        Assert.InRange(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 100, 900);
         Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 10, 20);
         foreach (var name in new[] { "frame", "engine", "physics" })
             Assert.Single(lines, l => Regex.IsMatch(l, $@"^timing {name}: mean \d+\.\d p95 \d+\.\d p99 \d+\.\d max \d+\.\d ms$"));
