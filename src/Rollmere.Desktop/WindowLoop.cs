@@ -71,6 +71,7 @@ internal sealed partial class Host
             return 2;
         }
         GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
+        GameLoop.holdPictureOnLoad = true;
         Pellmark.ScreenWalk.resize = (w, h) => Raylib.SetWindowSize(w, h);
 
         var run = new WindowRun { asked = (Camera.screenWidth, Camera.screenHeight), loads = SceneManager.loadCount };
@@ -244,15 +245,27 @@ internal sealed partial class Host
     /// <summary>Draws the frame and takes the screenshots it is due; true when it is the session's last.</summary>
     private bool DrawFrame(WindowRun run, in HostFrame f, Drawing drawing)
     {
+        run.frames++;
+        if (f.ran) run.played += f.dt;
+        bool last = _player is not null ? _player.frame >= _player.frameCount : _options.frames is not null && run.frames >= _options.frames;
+        bool shotDue = _options.screenshotAt is { } due && run.nextShot < due.Length && run.played >= due[run.nextShot];
+        if (GameLoop.pictureHeld)
+        {
+            // The frame built a scene: the last picture stays up and the next frame draws the new one, unless this
+            // frame's picture is wanted (a screenshot, the session's end), which then needs its draw list after all.
+            if (!last && !shotDue && run.frames > 1)
+            {
+                Raylib.PollInputEvents();
+                return false;
+            }
+            Camera.BuildDrawList(_drawList);
+        }
         Raylib.BeginDrawing();
         bool smooth = !drawing.governor.low && drawing.msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         drawing.renderer.Draw(_drawList);
         if (smooth) drawing.msaa.End();
-        run.frames++;
-        if (f.ran) run.played += f.dt;
-        bool last = _player is not null ? _player.frame >= _player.frameCount : _options.frames is not null && run.frames >= _options.frames;
-        if (_options.screenshotAt is { } at && run.nextShot < at.Length && run.played >= at[run.nextShot])
+        if (shotDue && _options.screenshotAt is { } at)
         {
             if (_options.screenshot is not null) Screenshot(ShotPath(_options.screenshot, at, run.nextShot));
             last |= ++run.nextShot == at.Length;

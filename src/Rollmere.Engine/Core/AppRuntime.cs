@@ -32,6 +32,7 @@ public static class AppRuntime
         DeviceInfo.Reset();
         AppPaths.Reset();
         GameLoop.drawHook = null;
+        GameLoop.holdPictureOnLoad = false;
         GameLoop.physicsStepHook = null;
         Renderer.ResetAll();
         Camera.ResetAll();

@@ -12,6 +12,16 @@ public static class GameLoop
     /// <summary>Drawing, between LateUpdate and the end of the frame (set by the host).</summary>
     public static Action? drawHook;
 
+    /// <summary>
+    /// Set by a host that draws to a screen: a frame that loads a scene builds no draw list, and <see cref="pictureHeld"/>
+    /// tells the host to leave the last picture up instead of drawing. The build has used most of such a frame; drawing
+    /// the new scene's first picture on top of it would double the pause the player sees at every run's start.
+    /// </summary>
+    public static bool holdPictureOnLoad;
+
+    /// <summary>True after a frame that loaded a scene while <see cref="holdPictureOnLoad"/> is set: no draw list was built.</summary>
+    public static bool pictureHeld { get; private set; }
+
     /// <summary>Called just before (true) and after (false) each physics step, for the host's frame timing.</summary>
     public static Action<bool>? physicsStepHook;
 
@@ -22,6 +32,7 @@ public static class GameLoop
     public static void Frame(float dt)
     {
         if (dt < 0) dt = 0;
+        int loadsAtStart = SceneManager.loadCount;
         Time.frameCount++;
         Time.unscaledDeltaTime = dt;
         float scaled = dt * Time.timeScale;
@@ -64,7 +75,8 @@ public static class GameLoop
         World.AdvanceCoroutines(afterFixedStep: false);
         World.RunDueCalls();
         World.LateUpdateAll();
-        drawHook?.Invoke();
+        pictureHeld = holdPictureOnLoad && SceneManager.loadCount != loadsAtStart;
+        if (!pictureHeld) drawHook?.Invoke();
         World.AdvanceEndOfFrameCoroutines();
         World.ProcessDestroys();
         SettingsStore.FrameEnded(dt);
