@@ -29,10 +29,10 @@ public static class SceneManager
         World.DestroySceneObjects();
         Templates.ClearPools();
         PhysicsWorld.SceneUnloaded();
-        // The old scene is garbage now: start a full collection of it in the background, so it does not pile up
-        // in the old generation load after load and lift the resident size with it, and the run's first frame
-        // does not wait for it (a blocking, compacting one cost 4-6 ms of that frame).
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        // The old scene is garbage now and the load is a pause anyway: collect it here, compacted, so it
+        // does not pile up in the old generation load after load and lift the resident size with it. (A
+        // background collection instead slowed the new scene's build beside it by more than it saved.)
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         EngineCounters.betweenScenes = EngineCounters.Take();
         activeSceneName = sceneName;
         Time.levelLoadTime = Time.time;
