@@ -70,7 +70,7 @@ internal sealed partial class Host
             Raylib.CloseWindow();
             return 2;
         }
-        GameLoop.drawHook = () => Camera.BuildDrawList(_drawList);
+        GameLoop.drawHook = BuildDrawList;
         GameLoop.holdPictureOnLoad = true;
         Pellmark.ScreenWalk.resize = (w, h) => Raylib.SetWindowSize(w, h);
 
@@ -242,13 +242,16 @@ internal sealed partial class Host
     internal static float FrameLength(float measured, bool fresh, int fps)
         => fresh ? 1f / fps : MathF.Min(measured, 0.25f);
 
+    private void BuildDrawList() => Camera.BuildDrawList(_drawList);
+
     /// <summary>Draws the frame and takes the screenshots it is due; true when it is the session's last.</summary>
     private bool DrawFrame(WindowRun run, in HostFrame f, Drawing drawing)
     {
         run.frames++;
         if (f.ran) run.played += f.dt;
         bool last = _player is not null ? _player.frame >= _player.frameCount : _options.frames is not null && run.frames >= _options.frames;
-        bool shotDue = _options.screenshotAt is { } due && run.nextShot < due.Length && run.played >= due[run.nextShot];
+        var at = _options.screenshotAt;
+        bool shotDue = at is not null && run.nextShot < at.Length && run.played >= at[run.nextShot];
         if (GameLoop.pictureHeld)
         {
             // The frame built a scene: the last picture stays up and the next frame draws the new one, unless this
@@ -258,14 +261,14 @@ internal sealed partial class Host
                 Raylib.PollInputEvents();
                 return false;
             }
-            Camera.BuildDrawList(_drawList);
+            BuildDrawList();
         }
         Raylib.BeginDrawing();
         bool smooth = !drawing.governor.low && drawing.msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         drawing.renderer.Draw(_drawList);
         if (smooth) drawing.msaa.End();
-        if (shotDue && _options.screenshotAt is { } at)
+        if (shotDue && at is not null)
         {
             if (_options.screenshot is not null) Screenshot(ShotPath(_options.screenshot, at, run.nextShot));
             last |= ++run.nextShot == at.Length;

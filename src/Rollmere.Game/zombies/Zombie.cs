@@ -410,50 +410,88 @@ public sealed class Zombie : Behaviour
     /// hinge, stays in the solver only while it joins bodies the joints before it have not joined; the rest leave the
     /// solver while their zombies cling. Chains of zombies, each held by the one before, stay whole.
     /// </summary>
-    private static void OpenLoops(List<Zombie> clinging)
+    private static void OpenLoops(List<Zombie> clinging) => Loops.Open(clinging);
+
+    private static readonly LoopOpener Loops = new();
+
+    /// <summary>
+    /// The union-find behind <see cref="OpenLoops"/>, its buffers kept: it runs at every pin a clinging crowd makes, in
+    /// the physics step's contact messages. They are emptied after each use so no old scene stays referenced.
+    /// </summary>
+    private sealed class LoopOpener
     {
-        var node = new Dictionary<Rigidbody2D, int>();
-        // Node 0 is the world (a joint with no connected body).
-        var up = new List<int> { 0 };
-        int Node(Rigidbody2D? rb)
+        private readonly Dictionary<Rigidbody2D, int> _node = new();
+        private readonly List<int> _up = new();
+        private readonly List<DistanceJoint2D> _machinePins = new();
+        private readonly List<DistanceJoint2D> _zombiePins = new();
+        private readonly List<HingeJoint2D> _hinges = new();
+        private readonly List<DistanceJoint2D> _pinsOfOne = new();
+        private readonly List<HingeJoint2D> _hingesOfOne = new();
+
+        public void Open(List<Zombie> clinging)
+        {
+            try
+            {
+                Collect(clinging);
+                foreach (var pin in _machinePins) Join(pin);
+                foreach (var pin in _zombiePins)
+                    if (!Join(pin)) pin.enabled = false;
+                foreach (var hinge in _hinges)
+                    if (!Join(hinge)) hinge.enabled = false;
+            }
+            finally
+            {
+                _node.Clear();
+                _up.Clear();
+                _machinePins.Clear();
+                _zombiePins.Clear();
+                _hinges.Clear();
+                _pinsOfOne.Clear();
+                _hingesOfOne.Clear();
+            }
+        }
+
+        private void Collect(List<Zombie> clinging)
+        {
+            // Node 0 is the world (a joint with no connected body).
+            _up.Add(0);
+            foreach (var z in clinging)
+            {
+                if (!Exists(z) || !z.connected.Value) continue;
+                z.gameObject.GetComponentsInChildren(_pinsOfOne, true);
+                foreach (var p in _pinsOfOne)
+                    if (Exists(p) && p.enabled) (ZombiePin(p) ? _zombiePins : _machinePins).Add(p);
+                z.gameObject.GetComponentsInChildren(_hingesOfOne, true);
+                foreach (var h in _hingesOfOne)
+                    if (Exists(h) && h.enabled) _hinges.Add(h);
+            }
+        }
+
+        private int Node(Rigidbody2D? rb)
         {
             if (rb is null) return 0;
-            if (!node.TryGetValue(rb, out int k))
+            if (!_node.TryGetValue(rb, out int k))
             {
-                node[rb] = k = up.Count;
-                up.Add(k);
+                _node[rb] = k = _up.Count;
+                _up.Add(k);
             }
             return k;
         }
-        int Root(int i)
+
+        private int Root(int i)
         {
-            while (up[i] != i) i = up[i] = up[up[i]];
+            while (_up[i] != i) i = _up[i] = _up[_up[i]];
             return i;
         }
+
         // Joins the two ends; false when they were joined already.
-        bool Join(Joint2D j)
+        private bool Join(Joint2D j)
         {
             int a = Root(Node(j.attachedRigidbody)), b = Root(Node(j.connectedBody));
             if (a == b) return false;
-            up[a] = b;
+            _up[a] = b;
             return true;
         }
-        var pins = new List<DistanceJoint2D>();
-        var hinges = new List<HingeJoint2D>();
-        foreach (var z in clinging)
-        {
-            if (!Exists(z) || !z.connected.Value) continue;
-            foreach (var p in z.GetComponentsInChildren<DistanceJoint2D>(true))
-                if (Exists(p) && p.enabled) pins.Add(p);
-            foreach (var h in z.GetComponentsInChildren<HingeJoint2D>(true))
-                if (Exists(h) && h.enabled) hinges.Add(h);
-        }
-        foreach (var pin in pins)
-            if (!ZombiePin(pin)) Join(pin);
-        foreach (var pin in pins)
-            if (ZombiePin(pin) && !Join(pin)) pin.enabled = false;
-        foreach (var hinge in hinges)
-            if (!Join(hinge)) hinge.enabled = false;
     }
 
     /// <summary>A pin one zombie made on another (the machine's pins hold a part to the machine).</summary>

@@ -41,14 +41,7 @@ public sealed class HudOnTopTests : RunScene
     [InlineData(1280, 720)]
     public void The_floating_hit_points_never_cover_the_hud_and_hide_in_the_garage_and_when_destroyed(int w, int h)
     {
-        Camera.screenWidth = w;
-        Camera.screenHeight = h;
-        Open();
-        ClearZombies();
-        Float();
-        Frames(2);
-        var cam = Camera.main!;
-        cam.GetComponent<CameraFollow>()!.enabled = false;
+        var cam = RunWithCameraHeld(w, h, 2);
         var label = EngineObject.FindObjectsOfType<FloatingLabel>().Single();
         var face = label.faces[0].GetComponent<RectTransform>()!;
         int shown = 0, hidden = 0;
@@ -79,14 +72,7 @@ public sealed class HudOnTopTests : RunScene
     [Fact]
     public void The_floating_hit_points_hide_while_the_machine_explodes()
     {
-        Camera.screenWidth = 1280;
-        Camera.screenHeight = 720;
-        Open();
-        ClearZombies();
-        Float();
-        Frames(2);
-        var cam = Camera.main!;
-        cam.GetComponent<CameraFollow>()!.enabled = false;
+        var cam = RunWithCameraHeld(1280, 720, 2);
         machine.transform.position = cam.ScreenToWorldPoint(new Vector3(640, 500, 0));
         Frames(1);
         var label = EngineObject.FindObjectsOfType<FloatingLabel>().Single();
@@ -105,14 +91,7 @@ public sealed class HudOnTopTests : RunScene
     [InlineData(0.3f, 0.2f)]
     public void The_damage_pop_up_rises_from_the_machine_and_stays_clear_of_the_hud(float u, float v)
     {
-        Camera.screenWidth = 1280;
-        Camera.screenHeight = 720;
-        Open();
-        ClearZombies();
-        Float();
-        Frames(40);
-        var cam = Camera.main!;
-        cam.GetComponent<CameraFollow>()!.enabled = false;
+        var cam = RunWithCameraHeld(1280, 720, 40);
         machine.transform.position = cam.ScreenToWorldPoint(new Vector3(u * 1280, v * 720, 0));
         boulder.GetDamage(5f);
         var popup = gc.screenInGame.GetComponentInChildren<DamagePopup>()!;
@@ -130,5 +109,19 @@ public sealed class HudOnTopTests : RunScene
             foreach (var piece in FloatingLabel.HudPieces(gc.screenInGame))
                 if (piece != r) Assert.False(FloatingLabel.Overlap(r, piece), $"the pop-up at {r} covers the HUD's {piece}");
         }
+    }
+
+    /// <summary>A run in a window of w × h with no zombies, played <paramref name="frames"/> frames, then its camera held still so the machine can be put anywhere on screen.</summary>
+    private Camera RunWithCameraHeld(int w, int h, int frames)
+    {
+        Camera.screenWidth = w;
+        Camera.screenHeight = h;
+        Open();
+        ClearZombies();
+        Float();
+        Frames(frames);
+        var cam = Camera.main!;
+        cam.GetComponent<CameraFollow>()!.enabled = false;
+        return cam;
     }
 }
